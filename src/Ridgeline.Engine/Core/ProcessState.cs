@@ -1,0 +1,28 @@
+
+namespace Ridgeline.Engine;
+
+/// <summary>
+/// Everything that lives for the whole process: the world, the clock, the random source, the
+/// preference store in use, and the process-wide values of game classes (which register their
+/// own reset here). <see cref="ResetAll"/> puts all of it back to a fresh start.
+/// </summary>
+public static class ProcessState
+{
+    private static readonly List<Action> Resets = new();
+
+    /// <summary>Registers a reset for process-wide values owned outside the engine.</summary>
+    public static void Register(Action reset)
+    {
+        lock (Resets) Resets.Add(reset);
+    }
+
+    public static void ResetAll()
+    {
+        World.Current = new World();
+        Time.Reset();
+        GameRandom.Reset();
+        Action[] resets;
+        lock (Resets) resets = Resets.ToArray();
+        foreach (var r in resets) r();
+    }
+}

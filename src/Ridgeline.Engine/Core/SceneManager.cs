@@ -1,0 +1,112 @@
+namespace Ridgeline.Engine;
+
+/// <summary>A background scene load: progress runs 0 to 0.9 while loading, then waits for activation.</summary>
+public sealed class SceneLoad
+{
+    internal SceneLoad(string sceneName) => SceneName = sceneName;
+
+    public string SceneName { get; }
+
+    /// <summary>0 to 0.9 while loading; 1 once the scene is active.</summary>
+    public float Progress { get; internal set; }
+
+    /// <summary>While false, the load stops at 0.9 and the old scene stays.</summary>
+    public bool AllowSceneActivation { get; set; } = true;
+
+    public bool IsDone { get; internal set; }
+}
+
+/// <summary>
+/// Scenes registered by name and built in code. A load destroys every object except those that
+/// survive loads, then builds the new scene with creation calls held until it is complete.
+/// A load asked for during a frame happens at the end of that frame, so no component is torn
+/// down in the middle of its own call.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly World _world;
+    private readonly Dictionary<string, Action> _scenes = new(StringComparer.Ordinal);
+    private string? _pending;
+    private SceneLoad? _background;
+
+    internal SceneManager(World world) => _world = world;
+
+    /// <summary>Frames a background load takes to reach 0.9.</summary>
+    public int BackgroundLoadFrames { get; set; } = 10;
+
+    public string? ActiveScene { get; private set; }
+
+    /// <summary>Number of loads completed (tests watch it).</summary>
+    public int LoadCount { get; private set; }
+
+    public void Register(string name, Action build) => _scenes[name] = build;
+
+    public bool IsRegistered(string name) => _scenes.ContainsKey(name);
+
+    public IEnumerable<string> Names => _scenes.Keys;
+
+    public void Load(string name)
+    {
+        if (!_scenes.ContainsKey(name))
+        {
+            Log.Error($"scene \"{name}\" is not registered");
+            return;
+        }
+        if (_world.InFrame) _pending = name;
+        else LoadNow(name);
+    }
+
+    /// <summary>Reloads the scene that is open.</summary>
+    public void Reload()
+    {
+        if (ActiveScene == null)
+        {
+            Log.Error("no scene is open to reload");
+            return;
+        }
+        Load(ActiveScene);
+    }
+
+    public SceneLoad? LoadAsync(string name)
+    {
+        if (!_scenes.ContainsKey(name))
+        {
+            Log.Error($"scene \"{name}\" is not registered");
+            return null;
+        }
+        _background = new SceneLoad(name);
+        return _background;
+    }
+
+    internal void EndOfFrame()
+    {
+        if (_background != null)
+        {
+            var op = _background;
+            if (op.Progress < 0.9f)
+                op.Progress = Math.Min(0.9f, op.Progress + 0.9f / Math.Max(1, BackgroundLoadFrames));
+            else if (op.AllowSceneActivation)
+            {
+                _background = null;
+                LoadNow(op.SceneName);
+                op.Progress = 1f;
+                op.IsDone = true;
+            }
+        }
+        if (_pending != null)
+        {
+            var name = _pending;
+            _pending = null;
+            LoadNow(name);
+        }
+    }
+
+    private void LoadNow(string name)
+    {
+        _world.DestroySceneObjects();
+        ActiveScene = name;
+        _world.Construct(_scenes[name]);
+        LoadCount++;
+        _world.NotifySceneLoaded(name);
+    }
+}

@@ -1,0 +1,501 @@
+using System.Numerics;
+
+namespace Ridgeline.Engine;
+
+/// <summary>
+/// Owns every scene object and runs the frame. One frame, in order:
+/// <list type="number">
+/// <item>time advances (game time by frame time × time scale);</item>
+/// <item>Start of every component enabled since the last frame;</item>
+/// <item>as many physics steps as game time owes (none at time scale 0): FixedUpdate, then the
+/// systems' fixed step (physics and its contact calls);</item>
+/// <item>Update, then the systems' update (navigation, animation);</item>
+/// <item>delayed calls that are due, then timed routines;</item>
+/// <item>LateUpdate, then the systems' late update;</item>
+/// <item>delayed destruction, a pending scene load, then the systems' end of frame (saving).</item>
+/// </list>
+/// </summary>
+public sealed class World
+{
+    private static World? _current;
+
+    private readonly List<GameObject> _objects = new();
+    private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
+    private readonly List<Component?> _update = new(), _fixed = new(), _late = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Component> _pendingWake = new();
+    private readonly List<(GameObject obj, double due)> _delayedDestroy = new();
+    private readonly List<WorldSystem> _systems = new();
+    private int _constructionDepth;
+    private int _creationCounter;
+    private double _fixedAccumulator;
+    private bool _needsCompaction;
+
+    public World()
+    {
+        Delays = new DelayedCalls();
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneManager(this);
+    }
+
+    /// <summary>The world the game runs in; created on first use.</summary>
+    public static World Current
+    {
+        get => _current ??= new World();
+        set => _current = value;
+    }
+
+    internal DelayedCalls Delays { get; }
+    internal RoutineRunner Routines { get; }
+    public SceneManager Scenes { get; }
+
+    /// <summary>When false, exceptions from components are rethrown instead of logged (tests).</summary>
+    public bool CatchExceptions { get; set; } = true;
+
+    /// <summary>Longest frame time honoured; longer frames are cut so physics cannot spiral.</summary>
+    public float MaximumFrameTime { get; set; } = 0.25f;
+
+    /// <summary>True between the start and the end of a frame.</summary>
+    public bool InFrame { get; private set; }
+
+    internal int FrameIndex { get; private set; }
+
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    public int PendingDelayedCalls => Delays.Count;
+    public int RunningRoutines => Routines.Count;
+
+    // ----- systems -----
+    public T GetSystem<T>() where T : WorldSystem, new()
+    {
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        var created = new T { World = this };
+        _systems.Add(created);
+        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        return created;
+    }
+
+    public T? FindSystem<T>() where T : WorldSystem
+    {
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    // ----- the frame -----
+    public void Step(float frameSeconds)
+    {
+        if (frameSeconds < 0f || float.IsNaN(frameSeconds)) frameSeconds = 0f;
+        frameSeconds = Math.Min(frameSeconds, MaximumFrameTime);
+        InFrame = true;
+        FrameIndex++;
+        try
+        {
+            Time.UnscaledDeltaTime = frameSeconds;
+            Time.UnscaledTime += frameSeconds;
+            float dt = frameSeconds * Time.TimeScale;
+            Time.DeltaTime = dt;
+            Time.GameTime += dt;
+
+            RunStarts();
+
+            _fixedAccumulator += dt;
+            float step = Time.FixedDeltaTime;
+            if (step > 0f)
+            {
+                int guard = 0;
+                while (_fixedAccumulator >= step - 1e-7 && guard++ < 64)
+                {
+                    _fixedAccumulator -= step;
+                    Time.InFixedStep = true;
+                    Time.DeltaTime = step;
+                    RunList(_fixed, static c => c.CallFixedUpdate());
+                    foreach (var s in _systems.ToArray()) Guard(() => s.FixedStep(step));
+                    Time.InFixedStep = false;
+                }
+                Time.DeltaTime = dt;
+            }
+
+            RunList(_update, static c => c.CallUpdate());
+            foreach (var s in _systems.ToArray()) Guard(() => s.Update(dt));
+
+            Delays.Tick();
+            Routines.Tick();
+
+            RunList(_late, static c => c.CallLateUpdate());
+            foreach (var s in _systems.ToArray()) Guard(() => s.LateUpdate(dt));
+
+            RunDelayedDestroys();
+            Scenes.EndOfFrame();
+            Compact();
+            foreach (var s in _systems.ToArray()) Guard(s.EndOfFrame);
+        }
+        finally
+        {
+            InFrame = false;
+            Time.FrameCount++;
+        }
+    }
+
+    private void RunStarts()
+    {
+        int count = _startQueue.Count;
+        if (count == 0) return;
+        var batch = _startQueue.GetRange(0, count);
+        _startQueue.RemoveRange(0, count);
+        foreach (var c in batch)
+        {
+            if (c.Started || c.Destroyed) continue;
+            if (!c.IsActiveAndEnabled)
+            {
+                // Not yet: it starts once it is enabled again.
+                continue;
+            }
+            c.Started = true;
+            Guard(c, static x => x.CallStart());
+        }
+    }
+
+    private void RunList(List<Component?> list, Action<Component> call)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c == null || !c.Started) continue;
+            Guard(c, call);
+        }
+    }
+
+    private void Guard(Component c, Action<Component> call)
+    {
+        if (!CatchExceptions)
+        {
+            call(c);
+            return;
+        }
+        try { call(c); }
+        catch (Exception e) { Log.Error($"{c}: {e}"); }
+    }
+
+    private void Guard(Action call)
+    {
+        if (!CatchExceptions)
+        {
+            call();
+            return;
+        }
+        try { call(); }
+        catch (Exception e) { Log.Error(e.ToString()); }
+    }
+
+    private void Compact()
+    {
+        if (!_needsCompaction) return;
+        _needsCompaction = false;
+        CompactList(_update, static (c, i) => c.UpdateSlot = i);
+        CompactList(_fixed, static (c, i) => c.FixedSlot = i);
+        CompactList(_late, static (c, i) => c.LateSlot = i);
+        _objects.RemoveAll(o => o.Destroyed);
+    }
+
+    private static void CompactList(List<Component?> list, Action<Component, int> setSlot)
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var c = list[r];
+            if (c == null) continue;
+            list[w] = c;
+            setSlot(c, w);
+            w++;
+        }
+        list.RemoveRange(w, list.Count - w);
+    }
+
+    // ----- registration -----
+    internal void Register(GameObject obj)
+    {
+        obj.CreationIndex = _creationCounter++;
+        _objects.Add(obj);
+        AddToTag(obj, obj.Tag);
+    }
+
+    internal void OnTagChanged(GameObject obj, string oldTag)
+    {
+        if (obj.Destroyed) return;
+        if (_byTag.TryGetValue(oldTag, out var list)) list.Remove(obj);
+        AddToTag(obj, obj.Tag);
+    }
+
+    private void AddToTag(GameObject obj, string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<GameObject>();
+        // Keep creation order so "find one" is stable across runs.
+        int i = list.Count;
+        while (i > 0 && list[i - 1].CreationIndex > obj.CreationIndex) i--;
+        list.Insert(i, obj);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (_constructionDepth > 0)
+        {
+            _pendingWake.Add(c);
+            return;
+        }
+        Wake(c);
+    }
+
+    /// <summary>Awake (once, when its object is active) and OnEnable (when enabled).</summary>
+    private void Wake(Component c)
+    {
+        if (c.Destroyed || !c.GameObject.ActiveInHierarchy) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Guard(c, static x => x.CallAwake());
+            if (c.Destroyed || !c.GameObject.ActiveInHierarchy) return;
+        }
+        if (c.Enabled) EnableNow(c);
+    }
+
+    private void EnableNow(Component c)
+    {
+        if (c.EnabledCallbackDone) return;
+        c.EnabledCallbackDone = true;
+        var t = c.TypeInfo;
+        if (t.HasUpdate) { c.UpdateSlot = _update.Count; _update.Add(c); }
+        if (t.HasFixedUpdate) { c.FixedSlot = _fixed.Count; _fixed.Add(c); }
+        if (t.HasLateUpdate) { c.LateSlot = _late.Count; _late.Add(c); }
+        if (!c.Started) _startQueue.Add(c);
+        Guard(c, static x => x.CallOnEnable());
+    }
+
+    private void DisableNow(Component c)
+    {
+        if (!c.EnabledCallbackDone) return;
+        c.EnabledCallbackDone = false;
+        Unschedule(c);
+        Guard(c, static x => x.CallOnDisable());
+    }
+
+    private void Unschedule(Component c)
+    {
+        if (c.UpdateSlot >= 0) { _update[c.UpdateSlot] = null; c.UpdateSlot = -1; _needsCompaction = true; }
+        if (c.FixedSlot >= 0) { _fixed[c.FixedSlot] = null; c.FixedSlot = -1; _needsCompaction = true; }
+        if (c.LateSlot >= 0) { _late[c.LateSlot] = null; c.LateSlot = -1; _needsCompaction = true; }
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.Destroyed || !c.Awoken || !c.GameObject.ActiveInHierarchy) return;
+        if (c.Enabled) EnableNow(c);
+        else DisableNow(c);
+    }
+
+    /// <summary>Recomputes active-in-hierarchy below an object and makes the matching calls.</summary>
+    internal void RefreshActivation(GameObject root)
+    {
+        var parent = root.Transform.Parent;
+        bool parentActive = parent == null || parent.GameObject.ActiveInHierarchyCached;
+        Propagate(root, parentActive);
+    }
+
+    private void Propagate(GameObject obj, bool parentActive)
+    {
+        bool now = parentActive && obj.ActiveSelf;
+        bool was = obj.ActiveInHierarchyCached;
+        obj.ActiveInHierarchyCached = now;
+        if (now != was && !obj.Destroyed)
+        {
+            var comps = obj.Components.ToArray();
+            if (now)
+            {
+                foreach (var c in comps)
+                {
+                    if (_constructionDepth > 0 && !c.Awoken) continue; // woken when construction ends
+                    Wake(c);
+                }
+            }
+            else
+            {
+                // Routines stop with an inactive object; delayed calls do not.
+                Routines.StopAllOf(obj);
+                foreach (var c in comps) DisableNow(c);
+            }
+        }
+        foreach (var child in obj.Transform.Children.ToArray()) Propagate(child.GameObject, now);
+    }
+
+    // ----- construction (templates and scenes) -----
+    internal void BeginConstruction() => _constructionDepth++;
+
+    internal void EndConstruction()
+    {
+        if (--_constructionDepth > 0) return;
+        // Waking may create further objects; those wake immediately (depth is 0 again).
+        var batch = _pendingWake.ToArray();
+        _pendingWake.Clear();
+        foreach (var c in batch) Wake(c);
+    }
+
+    public GameObject Instantiate(Template template, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
+        BeginConstruction();
+        GameObject obj;
+        try
+        {
+            obj = new GameObject(template.Name) { Template = template };
+            if (parent != null) obj.Transform.SetParent(parent, false);
+            template.Build(obj);
+            if (position.HasValue) obj.Transform.Position = position.Value;
+            if (rotation.HasValue) obj.Transform.Rotation = rotation.Value;
+        }
+        finally
+        {
+            EndConstruction();
+        }
+        return obj;
+    }
+
+    /// <summary>Runs a build action with creation calls held until it has finished.</summary>
+    public void Construct(Action build)
+    {
+        BeginConstruction();
+        try { build(); }
+        finally { EndConstruction(); }
+    }
+
+    // ----- destruction -----
+    public void Destroy(GameObject? obj, float delaySeconds = 0f)
+    {
+        if (obj == null || obj.Destroyed) return;
+        if (delaySeconds > 0f)
+        {
+            _delayedDestroy.Add((obj, Time.GameTime + delaySeconds));
+            return;
+        }
+        DestroyNow(obj);
+    }
+
+    private void DestroyNow(GameObject obj)
+    {
+        if (obj.Destroyed) return;
+        // Children first, so a parent's OnDestroy still sees itself intact.
+        foreach (var child in obj.Transform.Children.ToArray()) DestroyNow(child.GameObject);
+        bool wasActive = obj.ActiveInHierarchy;
+        Routines.StopAllOf(obj);
+        Delays.DropObject(obj);
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (wasActive) DisableNow(c);
+            if (c.Awoken) Guard(c, static x => x.CallOnDestroy());
+            Unschedule(c);
+            c.Destroyed = true;
+        }
+        obj.Destroyed = true;
+        if (_byTag.TryGetValue(obj.Tag, out var list)) list.Remove(obj);
+        obj.Transform.Parent?.RemoveChildInternal(obj.Transform);
+        obj.Transform.ClearParentInternal();
+        foreach (var s in _systems.ToArray()) Guard(() => s.ObjectDestroyed(obj));
+        _needsCompaction = true;
+    }
+
+    public void DestroyComponent(Component? c)
+    {
+        if (c == null || c.Destroyed) return;
+        Routines.StopAll(c);
+        Delays.Cancel(c, null);
+        if (c.GameObject.ActiveInHierarchy) DisableNow(c);
+        if (c.Awoken) Guard(c, static x => x.CallOnDestroy());
+        Unschedule(c);
+        c.Destroyed = true;
+        c.GameObject.RemoveComponentInternal(c);
+    }
+
+    private void RunDelayedDestroys()
+    {
+        if (_delayedDestroy.Count == 0) return;
+        var due = _delayedDestroy.Where(d => d.due <= Time.GameTime).ToList();
+        _delayedDestroy.RemoveAll(d => d.due <= Time.GameTime || d.obj.Destroyed);
+        foreach (var (obj, _) in due) DestroyNow(obj);
+    }
+
+    internal void MarkPersistent(GameObject obj) => obj.Transform.Root.GameObject.Persistent = true;
+
+    /// <summary>Destroys every root object that does not survive scene loads.</summary>
+    internal void DestroySceneObjects()
+    {
+        foreach (var obj in _objects.ToArray())
+            if (!obj.Destroyed && obj.Transform.Parent == null && !obj.Persistent) DestroyNow(obj);
+        _delayedDestroy.RemoveAll(d => d.obj.Destroyed);
+        Compact();
+    }
+
+    internal void NotifySceneLoaded(string name)
+    {
+        foreach (var s in _systems.ToArray()) Guard(() => s.SceneLoaded(name));
+    }
+
+    // ----- finding -----
+    public GameObject? FindWithTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return null;
+        foreach (var o in list)
+            if (o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public GameObject[] FindAllWithTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list) || list.Count == 0) return Array.Empty<GameObject>();
+        int n = 0;
+        foreach (var o in list) if (o.ActiveInHierarchy) n++;
+        if (n == 0) return Array.Empty<GameObject>();
+        var result = new GameObject[n];
+        int i = 0;
+        foreach (var o in list) if (o.ActiveInHierarchy) result[i++] = o;
+        return result;
+    }
+
+    /// <summary>How many active objects carry the tag, without allocating.</summary>
+    public int CountWithTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return 0;
+        int n = 0;
+        foreach (var o in list) if (o.ActiveInHierarchy) n++;
+        return n;
+    }
+
+    public GameObject? FindByName(string name)
+    {
+        foreach (var o in _objects)
+            if (!o.Destroyed && o.ActiveInHierarchy && o.Name == name) return o;
+        return null;
+    }
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (o.Destroyed || !o.ActiveInHierarchy) continue;
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public T[] FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in _objects)
+        {
+            if (o.Destroyed || !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (c is T t && !c.Destroyed) list.Add(t);
+        }
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,160 @@
+using Ridgeline.Engine;
+using Ridgeline.Engine.Hosting;
+
+namespace Ridgeline.Engine.Tests.Core;
+
+public class FindAndSceneTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Finding_by_tag_skips_inactive_destroyed_and_retagged_objects()
+    {
+        var a = new GameObject("a") { Tag = "enemy_soldier" };
+        var b = new GameObject("b") { Tag = "enemy_soldier" };
+        var c = new GameObject("c") { Tag = "enemy_soldier" };
+        var d = new GameObject("d") { Tag = "enemy_soldier" };
+        var parent = new GameObject("hidden parent");
+        var e = new GameObject("e", parent.Transform) { Tag = "enemy_soldier" };
+
+        b.SetActive(false);
+        Component.Destroy(c);
+        d.Tag = "dead_soldier";
+        parent.SetActive(false);
+
+        Assert.Equal(new[] { a }, GameObject.FindGameObjectsWithTag("enemy_soldier"));
+        Assert.Same(a, GameObject.FindWithTag("enemy_soldier"));
+        Assert.Equal(1, _host.World.CountWithTag("enemy_soldier"));
+        Assert.Same(d, GameObject.FindWithTag("dead_soldier"));
+        Assert.Null(GameObject.FindWithTag("nobody"));
+        Assert.Null(GameObject.Find("e"));
+        parent.SetActive(true);
+        Assert.Same(e, GameObject.Find("e"));
+    }
+
+    [Fact]
+    public void Find_one_returns_the_earliest_created_even_after_a_retag()
+    {
+        var first = new GameObject("first");
+        var second = new GameObject("second") { Tag = "env" };
+        first.Tag = "env";
+        Assert.Same(first, GameObject.FindWithTag("env"));
+    }
+
+    [Fact]
+    public void A_scene_load_destroys_everything_except_objects_that_survive_loads()
+    {
+        GameObject? record = null;
+        int builds = 0;
+        _host.RegisterScene("main_menu", () =>
+        {
+            builds++;
+            new GameObject("menu root") { Tag = "store" };
+            if (record == null)
+            {
+                record = new GameObject("game_data");
+                new GameObject("child of record", record.Transform);
+                Component.DontDestroyOnLoad(record);
+            }
+        });
+        _host.RegisterScene("1", () => new GameObject("hud") { Tag = "ingamegui" });
+
+        _host.LoadScene("main_menu");
+        var menu = GameObject.FindWithTag("store");
+        _host.LoadScene("1");
+
+        Assert.True(menu!.IsDestroyed);
+        Assert.False(record!.IsDestroyed);
+        Assert.NotNull(GameObject.Find("child of record"));
+        Assert.NotNull(GameObject.FindWithTag("ingamegui"));
+        Assert.Equal("1", _host.World.Scenes.ActiveScene);
+
+        _host.World.Scenes.Reload();
+        Assert.Single(GameObject.FindGameObjectsWithTag("ingamegui"));
+        Assert.Equal(1, builds);
+    }
+
+    [Fact]
+    public void A_load_asked_for_inside_a_frame_happens_at_its_end()
+    {
+        _host.RegisterScene("1", () => new GameObject("hud"));
+        _host.RegisterScene("main_menu", () => new GameObject("menu"));
+        _host.LoadScene("1");
+        var loader = new GameObject("loader").AddComponent<LoadsOnUpdate>();
+        _host.Step();
+        Assert.True(loader.StillAliveAfterAsking);
+        Assert.True(loader.IsDestroyed);
+        Assert.Equal("main_menu", _host.World.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void A_background_load_reports_progress_and_holds_activation_until_allowed()
+    {
+        _host.RegisterScene("1", () => new GameObject("hud"));
+        _host.RegisterScene("main_menu", () => new GameObject("menu"));
+        _host.LoadScene("main_menu");
+        _host.World.Scenes.BackgroundLoadFrames = 5;
+
+        var op = _host.World.Scenes.LoadAsync("1")!;
+        op.AllowSceneActivation = false;
+        var seen = new List<float>();
+        for (int i = 0; i < 20; i++)
+        {
+            _host.Step();
+            seen.Add(op.Progress);
+        }
+
+        Assert.Equal(0.9f, seen[^1], 4);
+        Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second >= p.First));
+        Assert.All(seen, p => Assert.InRange(p, 0f, 0.9f));
+        Assert.False(op.IsDone);
+        Assert.Equal("main_menu", _host.World.Scenes.ActiveScene);
+
+        op.AllowSceneActivation = true;
+        _host.Step();
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+        Assert.NotNull(GameObject.Find("hud"));
+        Assert.Null(GameObject.Find("menu"));
+    }
+
+    [Fact]
+    public void Unknown_scenes_are_reported_and_nothing_changes()
+    {
+        _host.LoadScene("nowhere");
+        Assert.Contains(_host.Log.Errors, e => e.Contains("nowhere"));
+        Assert.Null(_host.World.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void Components_are_found_on_the_object_in_children_in_parents_and_in_the_scene()
+    {
+        var root = new GameObject("root");
+        var mid = new GameObject("mid", root.Transform);
+        var leaf = new GameObject("leaf", mid.Transform);
+        var c1 = mid.AddComponent<Counter>();
+        var c2 = leaf.AddComponent<Counter>();
+        var w = root.AddComponent<Waiter>();
+
+        Assert.Same(c1, root.GetComponentInChildren<Counter>());
+        Assert.Equal(new[] { c1, c2 }, root.GetComponentsInChildren<Counter>());
+        Assert.Same(w, leaf.GetComponentInParent<Waiter>());
+        Assert.Same(root.Transform, leaf.Transform.Root);
+        Assert.Equal(2, Component.FindObjectsOfType<Counter>().Length);
+        mid.SetActive(false);
+        Assert.Null(root.GetComponentInChildren<Counter>());
+        Assert.Same(c1, root.GetComponentInChildren<Counter>(includeInactive: true));
+    }
+
+    private sealed class LoadsOnUpdate : Component
+    {
+        public bool StillAliveAfterAsking;
+        protected override void Update()
+        {
+            World.Current.Scenes.Load("main_menu");
+            StillAliveAfterAsking = !IsDestroyed;
+        }
+    }
+}

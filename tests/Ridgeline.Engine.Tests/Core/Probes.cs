@@ -1,0 +1,87 @@
+using Ridgeline.Engine;
+
+namespace Ridgeline.Engine.Tests.Core;
+
+/// <summary>Small components that write what happens to them into a shared journal.</summary>
+internal static class Journal
+{
+    public static readonly List<string> Lines = new();
+    public static void Add(string line) => Lines.Add(line);
+}
+
+internal sealed class TakesFloat : Component
+{
+    public float Last = float.NaN;
+    public void hit(float amount) { Last = amount; Journal.Add($"float:{amount}"); }
+}
+
+internal sealed class TakesNothing : Component
+{
+    public int Calls;
+    public void hit() { Calls++; Journal.Add("none"); }
+}
+
+internal sealed class TakesInt : Component
+{
+    public void hit(int amount) => Journal.Add($"int:{amount}");
+}
+
+internal sealed class Deaf : Component
+{
+    public void other() => Journal.Add("other");
+}
+
+internal sealed class DestroysOwnerOnHit : Component
+{
+    public void hit() { Journal.Add("destroyer"); Destroy(GameObject); }
+}
+
+internal sealed class Lifecycle : Component
+{
+    public string Id = "";
+    protected override void Awake() => Journal.Add($"{Id}.Awake");
+    protected override void OnEnable() => Journal.Add($"{Id}.OnEnable");
+    protected override void Start() => Journal.Add($"{Id}.Start");
+    protected override void FixedUpdate() => Journal.Add($"{Id}.FixedUpdate");
+    protected override void Update() => Journal.Add($"{Id}.Update");
+    protected override void LateUpdate() => Journal.Add($"{Id}.LateUpdate");
+    protected override void OnDisable() => Journal.Add($"{Id}.OnDisable");
+    protected override void OnDestroy() => Journal.Add($"{Id}.OnDestroy");
+}
+
+internal sealed class Counter : Component
+{
+    public int Fired;
+    public int Updates;
+    public int FixedSteps;
+    public void tick() => Fired++;
+    protected override void Update() => Updates++;
+    protected override void FixedUpdate() => FixedSteps++;
+}
+
+internal sealed class Waiter : Component
+{
+    public int Steps;
+    public bool Flag;
+
+    public System.Collections.IEnumerator wait_then_count(float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        Steps++;
+    }
+
+    public System.Collections.IEnumerator every_frame()
+    {
+        while (true)
+        {
+            Steps++;
+            yield return null;
+        }
+    }
+
+    public System.Collections.IEnumerator until_flag()
+    {
+        yield return new WaitUntil(() => Flag);
+        Steps++;
+    }
+}

@@ -1,0 +1,135 @@
+using Ridgeline.Engine;
+using Ridgeline.Engine.Hosting;
+
+namespace Ridgeline.Engine.Tests.Core;
+
+public class TimingTests : IDisposable
+{
+    private readonly HeadlessHost _host = new() { FrameTime = 0.01f };
+
+    public void Dispose() => _host.Dispose();
+
+    // One real second of frames at various time scales: a 0.6 s delay fires only when game time
+    // has reached it (never at scale 0, after 1.2 real seconds at scale 0.5).
+    [Theory]
+    [InlineData(0f, 1.0f, 0)]
+    [InlineData(0.5f, 1.0f, 0)]
+    [InlineData(0.5f, 1.3f, 1)]
+    [InlineData(1f, 0.5f, 0)]
+    [InlineData(1f, 0.7f, 1)]
+    public void Delayed_calls_and_routine_waits_run_on_game_time(float scale, float realSeconds, int expected)
+    {
+        var obj = new GameObject("timer");
+        var counter = obj.AddComponent<Counter>();
+        var waiter = obj.AddComponent<Waiter>();
+        Time.TimeScale = scale;
+
+        counter.Invoke("tick", 0.6f);
+        waiter.StartCoroutine("wait_then_count", 0.6f);
+        _host.StepSeconds(realSeconds);
+
+        Assert.Equal(expected, counter.Fired);
+        Assert.Equal(expected, waiter.Steps);
+    }
+
+    [Fact]
+    public void Several_pending_calls_of_one_name_each_fire_once()
+    {
+        var counter = new GameObject("spawner").AddComponent<Counter>();
+        counter.Invoke("tick", 0.1f);
+        counter.Invoke("tick", 0.2f);
+        counter.Invoke("tick", 0.3f);
+
+        _host.StepSeconds(0.15f);
+        Assert.Equal(1, counter.Fired);
+        _host.StepSeconds(1f);
+        Assert.Equal(3, counter.Fired);
+        Assert.False(counter.IsInvoking("tick"));
+    }
+
+    [Fact]
+    public void Cancelling_drops_every_pending_call_of_that_name()
+    {
+        var counter = new GameObject("spawner").AddComponent<Counter>();
+        counter.Invoke("tick", 0.1f);
+        counter.Invoke("tick", 0.2f);
+        counter.CancelInvoke("tick");
+        _host.StepSeconds(1f);
+        Assert.Equal(0, counter.Fired);
+    }
+
+    [Fact]
+    public void Destroying_the_object_drops_its_delayed_calls_and_routines()
+    {
+        var obj = new GameObject("soldier");
+        var counter = obj.AddComponent<Counter>();
+        var waiter = obj.AddComponent<Waiter>();
+        counter.Invoke("tick", 0.1f);
+        waiter.StartCoroutine("every_frame");
+        Assert.Equal(1, waiter.Steps); // first step runs at once
+
+        Component.Destroy(obj);
+        _host.StepSeconds(1f);
+
+        Assert.Equal(0, counter.Fired);
+        Assert.Equal(1, waiter.Steps);
+        Assert.Equal(0, _host.World.RunningRoutines);
+    }
+
+    [Fact]
+    public void Routines_survive_a_disabled_component_but_stop_with_an_inactive_object()
+    {
+        var obj = new GameObject("hud");
+        var waiter = obj.AddComponent<Waiter>();
+        waiter.StartCoroutine("every_frame");
+        waiter.Enabled = false;
+        _host.Step(5);
+        Assert.Equal(6, waiter.Steps);
+
+        obj.SetActive(false);
+        _host.Step(5);
+        Assert.Equal(6, waiter.Steps);
+        obj.SetActive(true);
+        _host.Step(5);
+        Assert.Equal(6, waiter.Steps);
+    }
+
+    [Fact]
+    public void Stop_by_name_ends_only_routines_of_that_name()
+    {
+        var waiter = new GameObject("w").AddComponent<Waiter>();
+        waiter.StartCoroutine("every_frame");
+        waiter.StartCoroutine("until_flag");
+        waiter.StopCoroutine("every_frame");
+        _host.Step(3);
+        Assert.Equal(1, waiter.Steps);
+        waiter.Flag = true;
+        _host.Step(1);
+        Assert.Equal(2, waiter.Steps);
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(0.5f, 25)]
+    [InlineData(1f, 50)]
+    public void Physics_steps_follow_game_time_while_frames_keep_coming(float scale, int steps)
+    {
+        var counter = new GameObject("body").AddComponent<Counter>();
+        Time.TimeScale = scale;
+        _host.StepSeconds(1f);
+        Assert.InRange(counter.FixedSteps, steps - 1, steps);
+        Assert.InRange(counter.Updates, 99, 100);
+    }
+
+    [Fact]
+    public void The_clock_reports_frame_game_and_unscaled_time()
+    {
+        Time.TimeScale = 0.5f;
+        _host.Step(10);
+        Assert.Equal(10, Time.FrameCount);
+        Assert.Equal(0.005f, Time.DeltaTime, 5);
+        Assert.Equal(0.01f, Time.UnscaledDeltaTime, 5);
+        Assert.Equal(0.05, Time.GameTime, 4);
+        Assert.Equal(0.1, Time.UnscaledTime, 4);
+    }
+}
