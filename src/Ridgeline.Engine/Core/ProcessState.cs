@@ -21,6 +21,7 @@ public static class ProcessState
         World.Current = new World();
         Time.Reset();
         GameRandom.Reset();
+        Application.Reset();
         Action[] resets;
         lock (Resets) resets = Resets.ToArray();
         foreach (var r in resets) r();

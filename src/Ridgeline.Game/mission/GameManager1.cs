@@ -1,0 +1,13 @@
+using Ridgeline.Engine;
+
+namespace Ridgeline.Game.Mission;
+
+/// <summary>Mission-side mirror of the sound settings and the return-to-armory flag.</summary>
+public partial class GameManager1 : Component
+{
+    public static bool isMusicMute;
+    public static bool isSoundMute;
+
+    /// <summary>On returning to the main menu, open the armory directly.</summary>
+    public static bool make_weapon_selection;
+}
