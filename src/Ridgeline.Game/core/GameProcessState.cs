@@ -14,7 +14,11 @@ public static class GameProcessState
 {
     private static readonly List<Action> Extra = new();
 
+    // The values must join the engine's reset before any host or test can reset the process,
+    // whichever game class is touched first; a module initializer is the one place that holds.
+#pragma warning disable CA2255
     [ModuleInitializer]
+#pragma warning restore CA2255
     internal static void RegisterWithEngine() => ProcessState.Register(Reset);
 
     /// <summary>Lets later game classes add their own process-wide values to the reset.</summary>
