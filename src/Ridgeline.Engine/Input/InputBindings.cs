@@ -1,0 +1,88 @@
+namespace Ridgeline.Engine;
+
+public enum InputSourceKind { Key, MouseButton, MouseWheel, GamepadButton, GamepadAxis }
+
+/// <summary>When a binding counts: always, or only with the cursor captured (play) or free (menus).</summary>
+public enum BindingContext { Always, CursorCaptured, CursorFree }
+
+/// <summary>
+/// One row of the bindings table: a named action fed by one physical source. As a button, a
+/// gamepad axis counts as held beyond <see cref="Threshold"/>; as an axis, every source adds
+/// its value × <see cref="Scale"/> (keys and buttons give 1 while held).
+/// </summary>
+public sealed record InputBinding(string Action, InputSourceKind Kind, int Code,
+    BindingContext Context = BindingContext.Always, float Scale = 1f, float Threshold = 0.5f)
+{
+    public static InputBinding ForKey(string action, Key key, BindingContext context = BindingContext.Always) =>
+        new(action, InputSourceKind.Key, (int)key, context);
+
+    public static InputBinding ForMouse(string action, MouseButton button, BindingContext context = BindingContext.Always) =>
+        new(action, InputSourceKind.MouseButton, (int)button, context);
+
+    public static InputBinding ForWheel(string action, float scale = 1f) =>
+        new(action, InputSourceKind.MouseWheel, 0, BindingContext.Always, scale);
+
+    public static InputBinding ForPad(string action, GamepadButton button) =>
+        new(action, InputSourceKind.GamepadButton, (int)button);
+
+    public static InputBinding ForPadAxis(string action, GamepadAxis axis, float scale = 1f, float threshold = 0.5f) =>
+        new(action, InputSourceKind.GamepadAxis, (int)axis, BindingContext.Always, scale, threshold);
+
+    public override string ToString() => $"{Action} <- {Kind} {Describe()} ({Context})";
+
+    private string Describe() => Kind switch
+    {
+        InputSourceKind.Key => ((Key)Code).ToString(),
+        InputSourceKind.MouseButton => ((MouseButton)Code).ToString(),
+        InputSourceKind.GamepadButton => ((GamepadButton)Code).ToString(),
+        InputSourceKind.GamepadAxis => ((GamepadAxis)Code).ToString(),
+        _ => "wheel",
+    };
+}
+
+/// <summary>
+/// The one table that maps physical inputs to the game's actions. Game code asks for actions
+/// (<see cref="Input.GetButton"/>, <see cref="Input.GetAxis"/>) and never for a device; rebinding
+/// means editing <see cref="Table"/>.
+/// </summary>
+public static class InputBindings
+{
+    public const string Fire = "fire";
+    public const string Zoom = "zoom";
+    public const string ZoomWheel = "zoom_wheel";
+    public const string Reload = "reload";
+    public const string HoldBreath = "breath";
+    public const string Pause = "pause";
+    public const string AimX = "aim_x";
+    public const string AimY = "aim_y";
+
+    public static List<InputBinding> Table { get; } = Defaults();
+
+    public static List<InputBinding> Defaults() => new()
+    {
+        // In play the captured mouse is the rifle; with the cursor free its buttons belong to the widgets.
+        InputBinding.ForMouse(Fire, MouseButton.Left, BindingContext.CursorCaptured),
+        InputBinding.ForPadAxis(Fire, GamepadAxis.RightTrigger),
+        InputBinding.ForMouse(Zoom, MouseButton.Right, BindingContext.CursorCaptured),
+        InputBinding.ForPadAxis(Zoom, GamepadAxis.LeftTrigger),
+        InputBinding.ForWheel(ZoomWheel),
+        InputBinding.ForPad(ZoomWheel, GamepadButton.DpadUp) with { Scale = 1f },
+        InputBinding.ForPad(ZoomWheel, GamepadButton.DpadDown) with { Scale = -1f },
+        InputBinding.ForKey(Reload, Key.R),
+        InputBinding.ForPad(Reload, GamepadButton.West),
+        InputBinding.ForKey(HoldBreath, Key.LeftShift),
+        InputBinding.ForKey(HoldBreath, Key.RightShift),
+        InputBinding.ForPad(HoldBreath, GamepadButton.LeftBumper),
+        InputBinding.ForKey(Pause, Key.Escape),
+        InputBinding.ForPad(Pause, GamepadButton.Start),
+        InputBinding.ForPadAxis(AimX, GamepadAxis.RightX),
+        InputBinding.ForPadAxis(AimY, GamepadAxis.RightY),
+    };
+
+    /// <summary>Puts the default table back (process reset, "restore defaults" in options).</summary>
+    public static void RestoreDefaults()
+    {
+        Table.Clear();
+        Table.AddRange(Defaults());
+    }
+}
