@@ -1,0 +1,136 @@
+using System.Numerics;
+
+namespace Ridgeline.Engine.Rendering;
+
+public enum EffectKind { MuzzleFlash, Blood, Explosion, Smoke, Dust, Spark }
+
+/// <summary>One camera-facing sprite of an effect, relative to the effect's object.</summary>
+public struct EffectPuff
+{
+    public Vector3 Offset;
+    public Vector3 Velocity;
+    public float SizeScale;
+    /// <summary>Seconds after the effect starts before this puff shows.</summary>
+    public float Delay;
+}
+
+/// <summary>
+/// A short-lived flat sprite cloud that always faces the camera: colour and size run from start
+/// to end values over its lifetime, and the effect removes itself when done.
+/// </summary>
+public sealed class BillboardEffect : Component
+{
+    private readonly List<EffectPuff> _puffs = new();
+
+    public EffectKind Kind { get; set; } = EffectKind.Smoke;
+    public Color StartColor { get; set; } = Color.White;
+    public Color EndColor { get; set; } = Color.White.WithAlpha(0f);
+    public float StartSize { get; set; } = 1f;
+    public float EndSize { get; set; } = 1f;
+
+    public float Lifetime
+    {
+        get => _lifetime;
+        set => _lifetime = float.IsFinite(value) && value > 0f ? value : 0.01f;
+    }
+
+    private float _lifetime = 1f;
+
+    /// <summary>Seconds of game time since the effect began.</summary>
+    public float Age { get; set; }
+
+    /// <summary>Drift of the whole effect, units a second (smoke rises).</summary>
+    public Vector3 Velocity { get; set; }
+
+    /// <summary>Added to every puff's velocity each second (falling blood).</summary>
+    public Vector3 Gravity { get; set; }
+
+    /// <summary>The effect destroys its whole object when done (true for effects made by <see cref="Effects"/>).</summary>
+    public bool DestroyObjectWhenDone { get; set; } = true;
+
+    public IReadOnlyList<EffectPuff> Puffs => _puffs;
+
+    public float Progress => Math.Clamp(Age / Lifetime, 0f, 1f);
+    public bool IsDone => Age >= Lifetime;
+    public Color CurrentColor => Color.Lerp(StartColor, EndColor, Progress);
+    public float CurrentSize => StartSize + (EndSize - StartSize) * Progress;
+
+    public void AddPuff(Vector3 offset, Vector3 velocity, float sizeScale = 1f, float delay = 0f) =>
+        _puffs.Add(new EffectPuff { Offset = offset, Velocity = velocity, SizeScale = sizeScale, Delay = delay });
+
+    /// <summary>World position of a puff now (one puff at the object's origin when none were added).</summary>
+    public Vector3 PuffPosition(in EffectPuff p)
+    {
+        float t = Math.Max(0f, Age - p.Delay);
+        return Transform.Position + p.Offset + p.Velocity * t + Gravity * (0.5f * t * t);
+    }
+
+    protected override void OnEnable() => World.Current.GetSystem<RenderRegistry>().Add(this);
+    protected override void OnDisable() => World.Current.GetSystem<RenderRegistry>().Remove(this);
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        Age += dt;
+        if (Velocity != Vector3.Zero) Transform.Position += Velocity * dt;
+        if (!IsDone) return;
+        if (DestroyObjectWhenDone) Destroy(GameObject);
+        else Destroy(this);
+    }
+}
+
+/// <summary>Ready-made effects for game code: spawn one where something happened and forget it.</summary>
+public static class Effects
+{
+    public static BillboardEffect Spawn(EffectKind kind, Vector3 position, float scale = 1f, int layer = 0)
+    {
+        var obj = new GameObject($"effect {kind}") { Layer = layer };
+        obj.Transform.Position = position;
+        var e = obj.AddComponent<BillboardEffect>();
+        e.Kind = kind;
+        scale = float.IsFinite(scale) && scale > 0f ? scale : 1f;
+        switch (kind)
+        {
+            case EffectKind.MuzzleFlash:
+                Set(e, new Color(1f, 0.85f, 0.4f, 1f), new Color(1f, 0.5f, 0.1f, 0f), 0.5f, 0.9f, 0.08f, scale);
+                e.AddPuff(Vector3.Zero, Vector3.Zero);
+                break;
+            case EffectKind.Blood:
+                Set(e, new Color(0.6f, 0.02f, 0.02f, 1f), new Color(0.35f, 0f, 0f, 0f), 0.25f, 0.6f, 0.5f, scale);
+                e.Gravity = new Vector3(0, -6f, 0);
+                for (int i = 0; i < 6; i++) e.AddPuff(Vector3.Zero, GameRandom.InsideUnitSphere * 1.5f * scale + new Vector3(0, 1f, 0), GameRandom.Range(0.6f, 1.2f));
+                break;
+            case EffectKind.Explosion:
+                Set(e, new Color(1f, 0.75f, 0.25f, 1f), new Color(0.25f, 0.2f, 0.18f, 0f), 1.5f, 5f, 1.6f, scale);
+                for (int i = 0; i < 10; i++)
+                    e.AddPuff(GameRandom.InsideUnitSphere * 0.5f * scale, GameRandom.InsideUnitSphere * 3f * scale + new Vector3(0, 1.5f, 0),
+                        GameRandom.Range(0.6f, 1.3f), GameRandom.Range(0f, 0.25f));
+                break;
+            case EffectKind.Smoke:
+                Set(e, new Color(0.45f, 0.45f, 0.45f, 0.7f), new Color(0.6f, 0.6f, 0.6f, 0f), 1f, 4f, 4f, scale);
+                e.Velocity = new Vector3(0, 1.2f, 0) * scale;
+                for (int i = 0; i < 5; i++)
+                    e.AddPuff(GameRandom.InsideUnitSphere * 0.6f * scale, GameRandom.InsideUnitSphere * 0.4f, GameRandom.Range(0.7f, 1.2f), i * 0.3f);
+                break;
+            case EffectKind.Dust:
+                Set(e, new Color(0.6f, 0.52f, 0.4f, 0.8f), new Color(0.65f, 0.58f, 0.45f, 0f), 0.4f, 1.5f, 1.2f, scale);
+                for (int i = 0; i < 4; i++)
+                    e.AddPuff(Vector3.Zero, new Vector3(GameRandom.Range(-1f, 1f), GameRandom.Range(0.5f, 1.5f), GameRandom.Range(-1f, 1f)) * scale, GameRandom.Range(0.7f, 1.1f));
+                break;
+            default:
+                Set(e, new Color(1f, 0.9f, 0.6f, 1f), new Color(1f, 0.6f, 0.2f, 0f), 0.15f, 0.05f, 0.3f, scale);
+                for (int i = 0; i < 5; i++) e.AddPuff(Vector3.Zero, GameRandom.InsideUnitSphere * 4f * scale, 1f);
+                break;
+        }
+        return e;
+    }
+
+    private static void Set(BillboardEffect e, Color start, Color end, float startSize, float endSize, float life, float scale)
+    {
+        e.StartColor = start;
+        e.EndColor = end;
+        e.StartSize = startSize * scale;
+        e.EndSize = endSize * scale;
+        e.Lifetime = life;
+    }
+}

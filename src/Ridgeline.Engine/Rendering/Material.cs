@@ -1,0 +1,78 @@
+namespace Ridgeline.Engine.Rendering;
+
+/// <summary>
+/// How a surface is coloured: a base colour, an optional tint (effects fade it through its alpha),
+/// named colours for special uses (the sky's zenith) and an unlit flag for effects and sky.
+/// Materials are shared by reference: <see cref="Clone"/> one before fading it per object.
+/// </summary>
+public sealed class Material
+{
+    public const string ColorProperty = "_Color";
+    public const string TintColorProperty = "_TintColor";
+    public const string ZenithColorProperty = "_ZenithColor";
+    public const string HorizonColorProperty = "_HorizonColor";
+
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+
+    public Material() : this(Color.White) { }
+
+    public Material(Color color, bool unlit = false, string name = "material")
+    {
+        Color = color;
+        Unlit = unlit;
+        Name = name;
+    }
+
+    public string Name { get; set; }
+
+    public Color Color
+    {
+        get => GetColor(ColorProperty);
+        set => _colors[ColorProperty] = value;
+    }
+
+    /// <summary>Multiplies the base colour; white (no change) until set.</summary>
+    public Color TintColor
+    {
+        get => _colors.TryGetValue(TintColorProperty, out var c) ? c : Color.White;
+        set => _colors[TintColorProperty] = value;
+    }
+
+    /// <summary>Ignores sun and ambient light: effects and the sky.</summary>
+    public bool Unlit { get; set; }
+
+    /// <summary>What the renderer draws with: the base colour times the tint.</summary>
+    public Color EffectiveColor => Color * TintColor;
+
+    public bool IsTransparent => EffectiveColor.A < 0.999f;
+
+    public bool HasProperty(string name) => _colors.ContainsKey(name);
+
+    public void SetColor(string name, Color color)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            Log.Warning($"material {Name}: a colour needs a property name");
+            return;
+        }
+        _colors[name] = color;
+    }
+
+    /// <summary>The named colour; white with a warning when the material has none by that name.</summary>
+    public Color GetColor(string name)
+    {
+        if (_colors.TryGetValue(name, out var c)) return c;
+        if (name == TintColorProperty) return Color.White;
+        Log.Warning($"material {Name} has no colour \"{name}\"");
+        return Color.White;
+    }
+
+    public Material Clone()
+    {
+        var m = new Material(Color, Unlit, Name);
+        foreach (var kv in _colors) m._colors[kv.Key] = kv.Value;
+        return m;
+    }
+
+    public override string ToString() => $"Material {Name} {EffectiveColor}";
+}

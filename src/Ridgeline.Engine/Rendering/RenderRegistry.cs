@@ -1,0 +1,36 @@
+namespace Ridgeline.Engine.Rendering;
+
+/// <summary>
+/// The drawable things that are enabled and active, kept up to date by their enable/disable
+/// calls so a frame never has to search the whole world.
+/// </summary>
+public sealed class RenderRegistry : WorldSystem
+{
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<BillboardEffect> _effects = new();
+    private readonly List<TerrainRenderer> _terrains = new();
+
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    public IReadOnlyList<Camera> Cameras => _cameras;
+    public IReadOnlyList<Light> Lights => _lights;
+    public IReadOnlyList<BillboardEffect> Effects => _effects;
+    public IReadOnlyList<TerrainRenderer> Terrains => _terrains;
+
+    /// <summary>Bumped when a scene is built, so the renderer can drop what the old scene uploaded.</summary>
+    public int SceneGeneration { get; private set; }
+
+    internal void Add(MeshRenderer r) => _renderers.Add(r);
+    internal void Remove(MeshRenderer r) => _renderers.Remove(r);
+    internal void Add(Camera c) => _cameras.Add(c);
+    internal void Remove(Camera c) => _cameras.Remove(c);
+    internal void Add(Light l) => _lights.Add(l);
+    internal void Remove(Light l) => _lights.Remove(l);
+    internal void Add(BillboardEffect e) => _effects.Add(e);
+    internal void Remove(BillboardEffect e) => _effects.Remove(e);
+    internal void Add(TerrainRenderer t) => _terrains.Add(t);
+    internal void Remove(TerrainRenderer t) => _terrains.Remove(t);
+
+    public override void SceneLoaded(string sceneName) => SceneGeneration++;
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace Ridgeline.Engine.Rendering;
+
+/// <summary>
+/// Draws a height field. The meshes are built once from <see cref="Data"/> (again only after
+/// <see cref="Rebuild"/>), with vertex colours from <see cref="ColorAt"/> when given.
+/// </summary>
+public sealed class TerrainRenderer : Component, ITerrainProvider
+{
+    private TerrainData? _data;
+    private IReadOnlyList<Mesh>? _meshes;
+
+    public TerrainData? Data
+    {
+        get => _data;
+        set { _data = value; _meshes = null; }
+    }
+
+    TerrainData ITerrainProvider.Terrain => _data ?? throw new InvalidOperationException("terrain has no height data");
+
+    public Material Material { get; set; } = new(Color.White, name: "terrain");
+
+    /// <summary>Vertex colour from world position and normal (grass on flats, rock on slopes...).</summary>
+    public Func<Vector3, Vector3, Color>? ColorAt { get; set; }
+
+    public IReadOnlyList<Mesh> Meshes
+    {
+        get
+        {
+            if (_data == null) return Array.Empty<Mesh>();
+            return _meshes ??= Primitives.Terrain(_data, ColorAt);
+        }
+    }
+
+    /// <summary>Call after editing the heights so the next frame draws the new surface.</summary>
+    public void Rebuild() => _meshes = null;
+
+    protected override void OnEnable() => World.Current.GetSystem<RenderRegistry>().Add(this);
+    protected override void OnDisable() => World.Current.GetSystem<RenderRegistry>().Remove(this);
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Ridgeline.Engine.Rendering;
+
+namespace Ridgeline.Engine.Tests.RenderingTests;
+
+public class TerrainMeshTests
+{
+    private static TerrainData Hills(int resolution, float size)
+    {
+        var t = new TerrainData(resolution, size, new Vector3(-size / 2, -3f, -size / 2));
+        t.Fill((x, z) => 4f * MathF.Sin(x * 0.13f) * MathF.Cos(z * 0.07f) + 0.02f * x);
+        return t;
+    }
+
+    /// <summary>Height of the drawn surface: the mesh triangle under (x, z), interpolated.</summary>
+    private static float? MeshHeight(IReadOnlyList<Mesh> meshes, float x, float z)
+    {
+        foreach (var mesh in meshes)
+            for (int t = 0; t < mesh.TriangleCount; t++)
+            {
+                var (a, b, c) = mesh.Triangle(t);
+                float d = (b.Z - c.Z) * (a.X - c.X) + (c.X - b.X) * (a.Z - c.Z);
+                float wa = ((b.Z - c.Z) * (x - c.X) + (c.X - b.X) * (z - c.Z)) / d;
+                float wb = ((c.Z - a.Z) * (x - c.X) + (a.X - c.X) * (z - c.Z)) / d;
+                float wc = 1 - wa - wb;
+                if (wa >= -1e-5f && wb >= -1e-5f && wc >= -1e-5f) return wa * a.Y + wb * b.Y + wc * c.Y;
+            }
+        return null;
+    }
+
+    [Fact]
+    public void The_drawn_surface_matches_the_sampled_height_everywhere()
+    {
+        var data = Hills(17, 40f);
+        var meshes = Primitives.Terrain(data);
+        var rng = new Random(7);
+        for (int i = 0; i < 300; i++)
+        {
+            float x = -20f + (float)rng.NextDouble() * 40f, z = -20f + (float)rng.NextDouble() * 40f;
+            var h = MeshHeight(meshes, x, z);
+            Assert.NotNull(h);
+            Assert.Equal(data.SampleHeight(x, z), h!.Value, 3);
+        }
+    }
+
+    [Fact]
+    public void Terrain_faces_up_with_smooth_normals_shared_by_neighbouring_cells()
+    {
+        var data = Hills(33, 60f);
+        var mesh = Primitives.Terrain(data).Single();
+        Assert.Equal(33 * 33, mesh.VertexCount);
+        Assert.Equal(32 * 32 * 2, mesh.TriangleCount);
+        for (int t = 0; t < mesh.TriangleCount; t++)
+        {
+            var (a, b, c) = mesh.Triangle(t);
+            Assert.True(Vector3.Cross(b - a, c - a).Y > 0, $"triangle {t} faces down");
+        }
+        // One vertex per sample: its normal agrees with the height field's own normal.
+        int mid = 16 * 33 + 16;
+        var p = mesh.Vertices[mid];
+        Assert.True(Vector3.Dot(mesh.Normals[mid], data.SampleNormal(p.X, p.Z)) > 0.99f);
+    }
+
+    [Fact]
+    public void A_big_field_comes_back_in_chunks_that_share_their_seams()
+    {
+        var data = Hills(300, 300f);
+        var meshes = Primitives.Terrain(data);
+        Assert.True(meshes.Count >= 2);
+        Assert.All(meshes, m => Assert.True(m.VertexCount <= Mesh.MaxVertices));
+        Assert.Equal(299 * 299 * 2, meshes.Sum(m => m.TriangleCount));
+        // The seam row of one chunk is the first row of the next, with the same normals.
+        var first = meshes[0];
+        var second = meshes[1];
+        int lastRow = first.VertexCount / 300 - 1;
+        for (int ix = 0; ix < 300; ix += 37)
+        {
+            Assert.Equal(first.Vertices[lastRow * 300 + ix], second.Vertices[ix]);
+            Assert.Equal(first.Normals[lastRow * 300 + ix], second.Normals[ix]);
+        }
+    }
+
+    [Fact]
+    public void A_terrain_renderer_builds_its_meshes_once_until_asked_again()
+    {
+        using var host = new Hosting.HeadlessHost();
+        var obj = new GameObject("terrain");
+        var tr = obj.AddComponent<TerrainRenderer>();
+        Assert.Empty(tr.Meshes);
+        tr.Data = Hills(9, 10f);
+        var first = tr.Meshes;
+        Assert.Same(first, tr.Meshes);
+        tr.Rebuild();
+        Assert.NotSame(first, tr.Meshes);
+        Assert.Same(tr.Data, ((ITerrainProvider)tr).Terrain);
+    }
+}
