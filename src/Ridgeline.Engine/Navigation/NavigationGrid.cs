@@ -1,0 +1,399 @@
+using System.Numerics;
+
+namespace Ridgeline.Engine.Navigation;
+
+/// <summary>
+/// A walkable grid over the ground (X/Z), with A* path finding, line-of-sight smoothing and a
+/// nearest-walkable search. All search state lives in arrays kept between queries, so a query
+/// allocates nothing once the grid has warmed up. Not thread-safe: one query at a time.
+/// </summary>
+public sealed class NavigationGrid
+{
+    private const float Sqrt2 = 1.41421356f;
+
+    private readonly bool[] _walkable;
+    private readonly float[] _height;
+    private readonly TerrainData[] _terrains;
+
+    // A* state, valid where the stamp equals the current generation.
+    private readonly float[] _g;
+    private readonly int[] _parent;
+    private readonly int[] _openStamp;
+    private readonly int[] _closedStamp;
+    private int _generation;
+    private readonly PriorityQueue<int, float> _open = new();
+    private readonly List<int> _cellPath = new();
+    private readonly List<Vector3> _rawPoints = new();
+
+    private static readonly int[] Dx = { 1, -1, 0, 0, 1, 1, -1, -1 };
+    private static readonly int[] Dz = { 0, 0, 1, -1, 1, -1, 1, -1 };
+
+    public NavigationGrid(float originX, float originZ, int width, int depth, float cellSize, IReadOnlyList<TerrainData>? terrains = null)
+    {
+        if (width < 1 || depth < 1) throw new ArgumentOutOfRangeException(nameof(width), "a grid needs at least one cell");
+        if (cellSize <= 0f) throw new ArgumentOutOfRangeException(nameof(cellSize));
+        OriginX = originX;
+        OriginZ = originZ;
+        Width = width;
+        Depth = depth;
+        CellSize = cellSize;
+        _terrains = terrains?.ToArray() ?? Array.Empty<TerrainData>();
+        int n = width * depth;
+        _walkable = new bool[n];
+        _height = new float[n];
+        _g = new float[n];
+        _parent = new int[n];
+        _openStamp = new int[n];
+        _closedStamp = new int[n];
+        for (int z = 0; z < depth; z++)
+        for (int x = 0; x < width; x++)
+        {
+            var c = CellCenter(x, z);
+            _height[z * width + x] = GroundHeight(c.X, c.Z);
+            _walkable[z * width + x] = true;
+        }
+    }
+
+    public float OriginX { get; }
+    public float OriginZ { get; }
+    public int Width { get; }
+    public int Depth { get; }
+    public float CellSize { get; }
+    public int CellCount => Width * Depth;
+
+    public int WalkableCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var w in _walkable) if (w) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Ground height under a point: the terrain covering it, or 0 without terrain.</summary>
+    public float GroundHeight(float x, float z)
+    {
+        if (_terrains.Length == 0) return 0f;
+        foreach (var t in _terrains)
+            if (t.Covers(x, z)) return t.SampleHeight(x, z);
+        return _terrains[0].SampleHeight(x, z);
+    }
+
+    public bool InBounds(int x, int z) => (uint)x < (uint)Width && (uint)z < (uint)Depth;
+
+    public bool IsWalkable(int x, int z) => InBounds(x, z) && _walkable[z * Width + x];
+
+    public bool IsWalkable(Vector3 p) => TryGetCell(p, out int x, out int z) && _walkable[z * Width + x];
+
+    public void SetWalkable(int x, int z, bool walkable)
+    {
+        if (InBounds(x, z)) _walkable[z * Width + x] = walkable;
+    }
+
+    /// <summary>Ground height stored for a cell (at its centre).</summary>
+    public float CellHeight(int x, int z) => _height[Math.Clamp(z, 0, Depth - 1) * Width + Math.Clamp(x, 0, Width - 1)];
+
+    public Vector3 CellCenter(int x, int z)
+    {
+        float cx = OriginX + (x + 0.5f) * CellSize, cz = OriginZ + (z + 0.5f) * CellSize;
+        return new Vector3(cx, InBounds(x, z) && _height.Length > 0 ? _height[z * Width + x] : 0f, cz);
+    }
+
+    /// <summary>The cell holding a point; false (with the nearest cell) when the point is outside.</summary>
+    public bool TryGetCell(Vector3 p, out int x, out int z)
+    {
+        float fx = (p.X - OriginX) / CellSize, fz = (p.Z - OriginZ) / CellSize;
+        bool inside = fx >= 0f && fz >= 0f && fx < Width && fz < Depth && !float.IsNaN(fx) && !float.IsNaN(fz);
+        x = float.IsNaN(fx) ? 0 : (int)Math.Clamp(MathF.Floor(fx), 0, Width - 1);
+        z = float.IsNaN(fz) ? 0 : (int)Math.Clamp(MathF.Floor(fz), 0, Depth - 1);
+        return inside;
+    }
+
+    public bool Contains(Vector3 p) => TryGetCell(p, out _, out _);
+
+    /// <summary>
+    /// Blocks every cell whose centre lies inside the box grown by <paramref name="radius"/> on X/Z,
+    /// where the box reaches into the band an agent walks through (above a step, below its head).
+    /// </summary>
+    public void BlockBox(Bounds box, float radius, float stepHeight, float agentHeight)
+    {
+        var min = box.Min;
+        var max = box.Max;
+        float minX = min.X - radius, maxX = max.X + radius, minZ = min.Z - radius, maxZ = max.Z + radius;
+        // Cells whose centres fall inside [min, max]: centre = origin + (i + 0.5) * size.
+        int x0 = Math.Max(0, (int)MathF.Ceiling((minX - OriginX) / CellSize - 0.5f));
+        int x1 = Math.Min(Width - 1, (int)MathF.Floor((maxX - OriginX) / CellSize - 0.5f));
+        int z0 = Math.Max(0, (int)MathF.Ceiling((minZ - OriginZ) / CellSize - 0.5f));
+        int z1 = Math.Min(Depth - 1, (int)MathF.Floor((maxZ - OriginZ) / CellSize - 0.5f));
+        for (int z = z0; z <= z1; z++)
+        for (int x = x0; x <= x1; x++)
+        {
+            int i = z * Width + x;
+            float ground = _height[i];
+            if (max.Y <= ground + stepHeight || min.Y >= ground + agentHeight) continue;
+            _walkable[i] = false;
+        }
+    }
+
+    /// <summary>Blocks cells where the terrain is steeper than the given angle from level.</summary>
+    public void BlockSlopes(float maxSlopeDegrees)
+    {
+        if (_terrains.Length == 0) return;
+        float minUp = MathF.Cos(Math.Clamp(maxSlopeDegrees, 0f, 90f) * MathUtil.Deg2Rad);
+        for (int z = 0; z < Depth; z++)
+        for (int x = 0; x < Width; x++)
+        {
+            var c = CellCenter(x, z);
+            TerrainData? t = null;
+            foreach (var candidate in _terrains)
+                if (candidate.Covers(c.X, c.Z)) { t = candidate; break; }
+            if (t == null)
+            {
+                // Between terrains there is nothing to stand on.
+                _walkable[z * Width + x] = false;
+                continue;
+            }
+            if (t.SampleNormal(c.X, c.Z).Y < minUp - 1e-5f) _walkable[z * Width + x] = false;
+        }
+    }
+
+    // ----- queries -----
+
+    /// <summary>
+    /// The nearest walkable point to <paramref name="p"/> within <paramref name="maxDistance"/>
+    /// (on X/Z), at ground height. A point on walkable ground is returned as it is.
+    /// </summary>
+    public bool FindNearestWalkable(Vector3 p, float maxDistance, out Vector3 result)
+    {
+        if (!NearestWalkableCell(p, maxDistance, out int cx, out int cz))
+        {
+            result = p;
+            return false;
+        }
+        result = ClosestPointInCell(p, cx, cz);
+        return true;
+    }
+
+    private bool NearestWalkableCell(Vector3 p, float maxDistance, out int bestX, out int bestZ)
+    {
+        bool inside = TryGetCell(p, out int px, out int pz);
+        bestX = px;
+        bestZ = pz;
+        if (inside && _walkable[pz * Width + px]) return true;
+
+        float best = float.PositiveInfinity;
+        int maxRing = Math.Max(Width, Depth);
+        if (!float.IsPositiveInfinity(maxDistance))
+            maxRing = Math.Min(maxRing, (int)MathF.Ceiling(maxDistance / CellSize) + 1);
+        // The clamped start cell is the grid's nearest cell to an outside point: nothing is closer.
+        float offset = inside ? 0f : DistanceToCell(p, px, pz);
+        for (int r = 0; r <= maxRing; r++)
+        {
+            // Every cell of ring r is at least (r - 1) cells from the point.
+            if (MathF.Max((r - 1) * CellSize, offset) > best) break;
+            for (int dz = -r; dz <= r; dz++)
+            {
+                int z = pz + dz;
+                if ((uint)z >= (uint)Depth) continue;
+                bool edgeRow = dz == -r || dz == r;
+                int stepX = edgeRow ? 1 : 2 * r;
+                for (int dx = -r; dx <= r; dx += Math.Max(1, stepX))
+                {
+                    int x = px + dx;
+                    if ((uint)x >= (uint)Width || !_walkable[z * Width + x]) continue;
+                    float d = DistanceToCell(p, x, z);
+                    if (d < best)
+                    {
+                        best = d;
+                        bestX = x;
+                        bestZ = z;
+                    }
+                }
+            }
+        }
+        return !float.IsPositiveInfinity(best) && best <= maxDistance;
+    }
+
+    private float DistanceToCell(Vector3 p, int x, int z)
+    {
+        float minX = OriginX + x * CellSize, minZ = OriginZ + z * CellSize;
+        float dx = MathF.Max(0f, MathF.Max(minX - p.X, p.X - (minX + CellSize)));
+        float dz = MathF.Max(0f, MathF.Max(minZ - p.Z, p.Z - (minZ + CellSize)));
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    private Vector3 ClosestPointInCell(Vector3 p, int x, int z)
+    {
+        // Kept a hair inside the cell so the point maps back to the same cell.
+        float inset = CellSize * 1e-3f;
+        float minX = OriginX + x * CellSize, minZ = OriginZ + z * CellSize;
+        float px = Math.Clamp(p.X, minX + inset, minX + CellSize - inset);
+        float pz = Math.Clamp(p.Z, minZ + inset, minZ + CellSize - inset);
+        return new Vector3(px, GroundHeight(px, pz), pz);
+    }
+
+    /// <summary>True when the straight segment a→b (on X/Z) crosses only walkable cells, never a blocked corner.</summary>
+    public bool HasLineOfSight(Vector3 a, Vector3 b)
+    {
+        float x0 = (a.X - OriginX) / CellSize, z0 = (a.Z - OriginZ) / CellSize;
+        float x1 = (b.X - OriginX) / CellSize, z1 = (b.Z - OriginZ) / CellSize;
+        int x = (int)MathF.Floor(x0), z = (int)MathF.Floor(z0);
+        int ex = (int)MathF.Floor(x1), ez = (int)MathF.Floor(z1);
+        float dx = x1 - x0, dz = z1 - z0;
+        int sx = dx > 0 ? 1 : dx < 0 ? -1 : 0, sz = dz > 0 ? 1 : dz < 0 ? -1 : 0;
+        float tDeltaX = sx != 0 ? 1f / MathF.Abs(dx) : float.PositiveInfinity;
+        float tDeltaZ = sz != 0 ? 1f / MathF.Abs(dz) : float.PositiveInfinity;
+        float tMaxX = sx > 0 ? (x + 1 - x0) / dx : sx < 0 ? (x0 - x) / -dx : float.PositiveInfinity;
+        float tMaxZ = sz > 0 ? (z + 1 - z0) / dz : sz < 0 ? (z0 - z) / -dz : float.PositiveInfinity;
+        int steps = Math.Abs(ex - x) + Math.Abs(ez - z) + 1;
+        for (int i = 0; i <= steps; i++)
+        {
+            if (!IsWalkable(x, z)) return false;
+            if (x == ex && z == ez) return true;
+            float t = MathF.Min(tMaxX, tMaxZ);
+            if (t > 1f) return true;
+            if (MathF.Abs(tMaxX - tMaxZ) < 1e-6f)
+            {
+                // Through a corner exactly: both side cells must be open.
+                if (!IsWalkable(x + sx, z) || !IsWalkable(x, z + sz)) return false;
+                x += sx;
+                z += sz;
+                tMaxX += tDeltaX;
+                tMaxZ += tDeltaZ;
+            }
+            else if (tMaxX < tMaxZ)
+            {
+                x += sx;
+                tMaxX += tDeltaX;
+            }
+            else
+            {
+                z += sz;
+                tMaxZ += tDeltaZ;
+            }
+        }
+        return IsWalkable(ex, ez);
+    }
+
+    /// <summary>
+    /// Finds a path from <paramref name="start"/> to <paramref name="end"/> and writes its corners
+    /// (start first, at ground height) into <paramref name="corners"/>. Points off the walkable
+    /// area are moved to the nearest walkable point first; an unreachable end gives a partial path
+    /// to the reachable cell closest to it.
+    /// </summary>
+    public NavigationPathStatus FindPath(Vector3 start, Vector3 end, List<Vector3> corners)
+    {
+        corners.Clear();
+        if (!NearestWalkableCell(start, float.PositiveInfinity, out int sx, out int sz) ||
+            !NearestWalkableCell(end, float.PositiveInfinity, out int ex, out int ez))
+            return NavigationPathStatus.Invalid;
+        var from = ClosestPointInCell(start, sx, sz);
+        var to = ClosestPointInCell(end, ex, ez);
+        int startIndex = sz * Width + sx, goalIndex = ez * Width + ex;
+
+        if (startIndex == goalIndex || HasLineOfSight(from, to))
+        {
+            corners.Add(from);
+            corners.Add(to);
+            return NavigationPathStatus.Complete;
+        }
+
+        int reached = Search(startIndex, goalIndex);
+        var status = NavigationPathStatus.Complete;
+        if (reached != goalIndex)
+        {
+            status = NavigationPathStatus.Partial;
+            to = CellCenter(reached % Width, reached / Width);
+        }
+
+        _cellPath.Clear();
+        for (int i = reached; i != startIndex; i = _parent[i]) _cellPath.Add(i);
+        _cellPath.Reverse();
+
+        _rawPoints.Clear();
+        _rawPoints.Add(from);
+        for (int i = 0; i < _cellPath.Count - 1; i++)
+            _rawPoints.Add(CellCenter(_cellPath[i] % Width, _cellPath[i] / Width));
+        _rawPoints.Add(to);
+        Smooth(_rawPoints, corners);
+        return status;
+    }
+
+    /// <summary>A* from start to goal; returns the goal, or the closed cell nearest to it when unreachable.</summary>
+    private int Search(int start, int goal)
+    {
+        if (++_generation == int.MaxValue)
+        {
+            Array.Clear(_openStamp);
+            Array.Clear(_closedStamp);
+            _generation = 1;
+        }
+        int gen = _generation;
+        int gx = goal % Width, gz = goal / Width;
+        _open.Clear();
+        _g[start] = 0f;
+        _parent[start] = start;
+        _openStamp[start] = gen;
+        _open.Enqueue(start, Heuristic(start % Width, start / Width, gx, gz));
+        int nearest = start;
+        float nearestH = float.PositiveInfinity;
+
+        while (_open.TryDequeue(out int current, out _))
+        {
+            if (_closedStamp[current] == gen) continue;
+            _closedStamp[current] = gen;
+            if (current == goal) return goal;
+            int cx = current % Width, cz = current / Width;
+            float h = Heuristic(cx, cz, gx, gz);
+            if (h < nearestH)
+            {
+                nearestH = h;
+                nearest = current;
+            }
+            float gCur = _g[current];
+            for (int k = 0; k < 8; k++)
+            {
+                int nx = cx + Dx[k], nz = cz + Dz[k];
+                if ((uint)nx >= (uint)Width || (uint)nz >= (uint)Depth) continue;
+                int ni = nz * Width + nx;
+                if (!_walkable[ni] || _closedStamp[ni] == gen) continue;
+                float step = 1f;
+                if (k >= 4)
+                {
+                    // No cutting corners: both side cells of a diagonal step must be open.
+                    if (!_walkable[cz * Width + nx] || !_walkable[nz * Width + cx]) continue;
+                    step = Sqrt2;
+                }
+                float g = gCur + step;
+                if (_openStamp[ni] == gen && g >= _g[ni]) continue;
+                _openStamp[ni] = gen;
+                _g[ni] = g;
+                _parent[ni] = current;
+                // A slightly greedy heuristic breaks ties towards the goal and keeps the open set small.
+                _open.Enqueue(ni, g + Heuristic(nx, nz, gx, gz) * 1.001f);
+            }
+        }
+        return nearest;
+    }
+
+    private static float Heuristic(int x, int z, int gx, int gz)
+    {
+        int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
+        return dx > dz ? dx - dz + Sqrt2 * dz : dz - dx + Sqrt2 * dx;
+    }
+
+    /// <summary>String pulling: keep a point only where the straight line from the last kept one is blocked.</summary>
+    private void Smooth(List<Vector3> points, List<Vector3> corners)
+    {
+        corners.Add(points[0]);
+        var anchor = points[0];
+        for (int i = 1; i < points.Count - 1; i++)
+        {
+            if (HasLineOfSight(anchor, points[i + 1])) continue;
+            anchor = points[i];
+            corners.Add(anchor);
+        }
+        corners.Add(points[^1]);
+    }
+}
