@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
+using Ridgeline.Game.Enemies;
 using Ridgeline.Game.Frontend;
 using Ridgeline.Game.Mission;
 using Ridgeline.Game.Services;
@@ -33,7 +34,9 @@ public static class GameProcessState
         GameManager.soldier_killed = 0;
         GameManager.heli_destroyed = 0;
         GameManager.humvee_destroyed = 0;
-        GameManager.waves_completed = 0;
+        GameManager.waves_completed = false;
+        enemy_spawner.max_rockets = 0;
+        InGameGUI.rate_us_iterator = 1;
         GameManager1.isMusicMute = false;
         GameManager1.isSoundMute = false;
         GameManager1.make_weapon_selection = false;

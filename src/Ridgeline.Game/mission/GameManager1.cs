@@ -1,4 +1,6 @@
 using Ridgeline.Engine;
+using Ridgeline.Engine.Storage;
+using Ridgeline.Game.Core;
 
 namespace Ridgeline.Game.Mission;
 
@@ -10,4 +12,10 @@ public partial class GameManager1 : Component
 
     /// <summary>On returning to the main menu, open the armory directly.</summary>
     public static bool make_weapon_selection;
+
+    protected override void Awake()
+    {
+        isMusicMute = Prefs.GetString(PrefKeys.Music, PrefKeys.NotMuted) == PrefKeys.Muted;
+        isSoundMute = Prefs.GetString(PrefKeys.Audio, PrefKeys.NotMuted) == PrefKeys.Muted;
+    }
 }
