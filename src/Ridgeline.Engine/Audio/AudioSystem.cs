@@ -1,0 +1,168 @@
+using System.Runtime.CompilerServices;
+
+namespace Ridgeline.Engine.Audio;
+
+/// <summary>One playing instance of a clip (a source's main sound or one of its one-shots).</summary>
+public sealed class AudioVoice
+{
+    private static int _ids;
+
+    internal AudioVoice(AudioClip clip, AudioSource? source, float volumeScale, bool oneShot)
+    {
+        Id = Interlocked.Increment(ref _ids);
+        Clip = clip;
+        Source = source;
+        VolumeScale = volumeScale;
+        IsOneShot = oneShot;
+    }
+
+    public int Id { get; }
+    public AudioClip Clip { get; }
+    public AudioSource? Source { get; }
+    public bool IsOneShot { get; }
+    public float VolumeScale { get; }
+    /// <summary>Seconds into the clip.</summary>
+    public double Position { get; internal set; }
+    public bool Playing { get; internal set; }
+    public bool Paused { get; internal set; }
+    public bool Loop => !IsOneShot && Source is { Loop: true };
+    /// <summary>What the device should play at: volume after mute, distance and the listener's volume.</summary>
+    public float EffectiveVolume { get; internal set; }
+    public float EffectivePitch { get; internal set; }
+
+    /// <summary>Free slot for the backend (its sound handle).</summary>
+    public object? BackendData { get; set; }
+
+    internal int StartFrame;
+    internal bool StartedInFrame;
+
+    public override string ToString() => $"voice {Id}: {Clip.Name} at {Position:0.###} s";
+}
+
+/// <summary>The sound device. Null headless: timing and "is playing" work the same without it.</summary>
+public interface IAudioBackend
+{
+    /// <summary>Start (or restart) a voice from its Position.</summary>
+    void Play(AudioVoice voice);
+    void Stop(AudioVoice voice);
+    void SetPaused(AudioVoice voice, bool paused);
+    /// <summary>EffectiveVolume or EffectivePitch changed.</summary>
+    void Update(AudioVoice voice);
+}
+
+/// <summary>
+/// Advances every playing voice each frame by real (unscaled) frame time × pitch, ends or loops it
+/// at the clip's end and hands starts, stops and changes to <see cref="Backend"/>. Sources do
+/// not follow the time scale on their own: code that wants slow-motion sound sets the pitch.
+/// </summary>
+public sealed class AudioSystem : WorldSystem
+{
+    private readonly List<AudioVoice> _voices = new();
+    private readonly List<AudioSource> _autoPlay = new();
+
+    public static IAudioBackend? Backend { get; set; }
+
+#pragma warning disable CA2255 // the reset must be registered before any host resets the process
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterReset() => ProcessState.Register(() =>
+    {
+        Backend = null;
+        AudioListener.Volume = 1f;
+    });
+
+    public override int Order => 100;
+
+    public IReadOnlyList<AudioVoice> Voices => _voices;
+
+    internal void Start(AudioVoice v)
+    {
+        v.Playing = true;
+        v.StartFrame = Time.FrameCount;
+        v.StartedInFrame = World.InFrame;
+        Refresh(v);
+        _voices.Add(v);
+        Backend?.Play(v);
+    }
+
+    internal void Stop(AudioVoice v)
+    {
+        if (!v.Playing) return;
+        v.Playing = false;
+        _voices.Remove(v);
+        Backend?.Stop(v);
+    }
+
+    internal void Pause(AudioVoice v, bool paused)
+    {
+        if (v.Paused == paused) return;
+        v.Paused = paused;
+        Backend?.SetPaused(v, paused);
+    }
+
+    internal void RequestAutoPlay(AudioSource s)
+    {
+        if (!_autoPlay.Contains(s)) _autoPlay.Add(s);
+    }
+
+    public void StopAll()
+    {
+        foreach (var v in _voices.ToArray()) Stop(v);
+    }
+
+    public override void Update(float dt)
+    {
+        if (_autoPlay.Count > 0)
+        {
+            var due = _autoPlay.ToArray();
+            _autoPlay.Clear();
+            foreach (var s in due)
+                if (s.IsActiveAndEnabled && s.PlayOnAwake && s.Clip != null) s.Play();
+        }
+
+        float step = Time.UnscaledDeltaTime;
+        foreach (var v in _voices.ToArray())
+        {
+            if (!v.Playing) continue;
+            if (v.Source is { IsDestroyed: true }) { Stop(v); continue; }
+            bool justStarted = v.StartedInFrame && v.StartFrame == Time.FrameCount;
+            if (!justStarted && !v.Paused)
+            {
+                v.Position += step * v.EffectivePitch;
+                double length = v.Clip.Length;
+                // A little slack so 30 frames of 1/60 s finish a 0.5 s clip despite rounding.
+                if (v.Position >= length - 1e-6)
+                {
+                    if (v.Loop && length > 0)
+                    {
+                        v.Position %= length;
+                        if (v.Position >= length - 1e-6) v.Position = 0;
+                        Backend?.Play(v);
+                    }
+                    else
+                    {
+                        Stop(v);
+                        continue;
+                    }
+                }
+            }
+            if (Refresh(v)) Backend?.Update(v);
+        }
+    }
+
+    /// <summary>Recomputes the device parameters; true when they changed.</summary>
+    private static bool Refresh(AudioVoice v)
+    {
+        float vol = 1f, pitch = 1f;
+        if (v.Source is { } s)
+        {
+            vol = s.Mute ? 0f : s.Volume * s.DistanceGain();
+            pitch = s.Pitch;
+        }
+        vol *= v.VolumeScale * AudioListener.Volume;
+        bool changed = vol != v.EffectiveVolume || pitch != v.EffectivePitch;
+        v.EffectiveVolume = vol;
+        v.EffectivePitch = pitch;
+        return changed;
+    }
+}
