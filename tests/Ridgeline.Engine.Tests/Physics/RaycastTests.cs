@@ -1,0 +1,201 @@
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Hosting;
+using Ridgeline.Engine.Physics;
+using PhysicsApi = Ridgeline.Engine.Physics.Physics;
+
+namespace Ridgeline.Engine.Tests.Physics;
+
+public class RaycastTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_ray_reports_the_nearest_collider_with_point_normal_and_distance()
+    {
+        Scene.Box("far", new Vector3(0, 0, 20), Vector3.One);
+        Scene.Box("near", new Vector3(0, 0, 10), Vector3.One);
+
+        Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+
+        Assert.Equal("near", hit.GameObject.Name);
+        Assert.Equal(9.5f, hit.Distance, 4);
+        Assert.Equal(new Vector3(0, 0, 9.5f), hit.Point);
+        Assert.Equal(-Vector3.UnitZ, hit.Normal);
+    }
+
+    [Theory]
+    [InlineData(PhysicsApi.AllLayers, "ignored")]
+    [InlineData(PhysicsApi.DefaultRaycastLayers, "near")] // layer 2 is left out by default
+    [InlineData(1 << 8, "far")]
+    [InlineData((1 << 3) | (1 << 8), "near")]
+    [InlineData(0, null)]
+    public void Layer_masks_choose_which_colliders_a_ray_can_hit(int mask, string? expected)
+    {
+        Scene.Box("ignored", new Vector3(0, 0, 5), Vector3.One, layer: PhysicsApi.IgnoreRaycastLayer);
+        Scene.Box("near", new Vector3(0, 0, 10), Vector3.One, layer: 3);
+        Scene.Box("far", new Vector3(0, 0, 20), Vector3.One, layer: 8);
+
+        bool any = PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100f, mask);
+
+        Assert.Equal(expected != null, any);
+        if (expected != null) Assert.Equal(expected, hit.GameObject.Name);
+    }
+
+    [Fact]
+    public void Ray_all_lists_every_collider_once_nearest_first_within_the_distance()
+    {
+        Scene.Box("c", new Vector3(0, 0, 30), Vector3.One);
+        Scene.Box("a", new Vector3(0, 0, 10), Vector3.One);
+        Scene.Box("b", new Vector3(0, 0, 20), Vector3.One);
+        Scene.Box("beyond", new Vector3(0, 0, 60), Vector3.One);
+
+        var hits = PhysicsApi.RaycastAll(Vector3.Zero, Vector3.UnitZ, 50f);
+
+        Assert.Equal(new[] { "a", "b", "c" }, hits.Select(h => h.GameObject.Name));
+        Assert.Equal(new[] { 9.5f, 19.5f, 29.5f }, hits.Select(h => h.Distance));
+    }
+
+    [Fact]
+    public void A_head_under_a_soldier_reports_its_own_object_whose_root_is_the_soldier()
+    {
+        var soldier = new GameObject("soldier");
+        soldier.Transform.Position = new Vector3(0, 0, 10);
+        soldier.AddComponent<CapsuleCollider>(); // body: 2 high, centred on the soldier
+        var head = new GameObject("head", soldier.Transform);
+        head.Transform.LocalPosition = new Vector3(0, 1.3f, 0);
+        head.AddComponent<SphereCollider>().Radius = 0.25f;
+
+        Assert.True(PhysicsApi.Raycast(new Vector3(0, 1.3f, 0), Vector3.UnitZ, out var headHit));
+        Assert.True(PhysicsApi.Raycast(new Vector3(0, 0, 0), Vector3.UnitZ, out var bodyHit));
+
+        Assert.Same(head, headHit.GameObject);
+        Assert.Same(soldier.Transform, headHit.Transform.Root);
+        Assert.Equal(9.75f, headHit.Distance, 3);
+        Assert.Same(soldier, bodyHit.GameObject);
+        Assert.Equal(9.5f, bodyHit.Distance, 3);
+    }
+
+    [Fact]
+    public void A_collider_moved_by_code_is_hit_where_it_stands_in_the_same_frame()
+    {
+        var box = Scene.Box("soldier", new Vector3(0, 0, 10), Vector3.One);
+        _host.Step();
+        Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, 100f));
+
+        box.Transform.Position = new Vector3(5, 0, 10);
+
+        Assert.False(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, 100f));
+        Assert.True(PhysicsApi.Raycast(new Vector3(5, 0, 0), Vector3.UnitZ, out var hit, 100f));
+        Assert.Equal(9.5f, hit.Distance, 4);
+
+        // Moving the parent moves a child collider too.
+        var parent = new GameObject("squad");
+        var child = Scene.Box("member", Vector3.Zero, Vector3.One, parent: parent.Transform);
+        parent.Transform.Position = new Vector3(-5, 0, 10);
+        Assert.True(PhysicsApi.Raycast(new Vector3(-5, 0, 0), Vector3.UnitZ, out hit, 100f));
+        Assert.Same(child, hit.Collider);
+    }
+
+    [Theory]
+    [InlineData(false, "wall")]
+    [InlineData(true, "zone")]
+    public void Trigger_colliders_are_hit_only_when_the_query_asks_for_them(bool includeTriggers, string expected)
+    {
+        Scene.Box("zone", new Vector3(0, 0, 5), Vector3.One, trigger: true);
+        Scene.Box("wall", new Vector3(0, 0, 10), Vector3.One);
+
+        Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100f, PhysicsApi.AllLayers, includeTriggers));
+        Assert.Equal(expected, hit.GameObject.Name);
+        Assert.Equal(includeTriggers ? 2 : 1, PhysicsApi.RaycastAll(Vector3.Zero, Vector3.UnitZ, 100f, PhysicsApi.AllLayers, includeTriggers).Length);
+    }
+
+    [Fact]
+    public void Disabled_and_destroyed_colliders_are_not_hit()
+    {
+        var box = Scene.Box("a", new Vector3(0, 0, 10), Vector3.One);
+        box.Enabled = false;
+        Assert.False(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ));
+        box.Enabled = true;
+        Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ));
+        box.GameObject.SetActive(false);
+        Assert.False(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ));
+        box.GameObject.SetActive(true);
+        Component.Destroy(box.GameObject);
+        Assert.False(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ));
+    }
+
+    public static TheoryData<string, Vector3, Vector3, float> ShapeRays => new()
+    {
+        // shape, origin, direction, expected distance (-1: miss)
+        { "sphere", new Vector3(0, 0, 0), Vector3.UnitZ, 9f },
+        { "sphere", new Vector3(0, 0.99f, 0), Vector3.UnitZ, 10f - MathF.Sqrt(1f - 0.99f * 0.99f) },
+        { "sphere", new Vector3(0, 1.01f, 0), Vector3.UnitZ, -1f },
+        { "sphere", new Vector3(0, 0, 10), Vector3.UnitZ, -1f }, // starts inside
+        { "capsule-x", new Vector3(-10, 0, 10), Vector3.UnitX, 8f }, // 4 long along X: cap at x = -2
+        { "capsule-x", new Vector3(0, 5, 10), -Vector3.UnitY, 4f },
+        { "capsule-x", new Vector3(2.5f, 5, 10), -Vector3.UnitY, -1f },
+        { "rotated-box", new Vector3(0, 0, 0), Vector3.UnitZ, 10f - MathF.Sqrt(2f) },
+        { "rotated-box", new Vector3(1.5f, 0, 0), Vector3.UnitZ, -1f },
+        { "scaled-box", new Vector3(0, 0, 0), Vector3.UnitZ, 8f },
+        { "scaled-box", new Vector3(0, 0.9f, 0), Vector3.UnitZ, 8f },
+        { "scaled-box", new Vector3(0, 1.1f, 0), Vector3.UnitZ, -1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapeRays))]
+    public void Rays_meet_each_primitive_shape_exactly(string shape, Vector3 origin, Vector3 direction, float expected)
+    {
+        var obj = new GameObject(shape);
+        obj.Transform.Position = new Vector3(0, 0, 10);
+        switch (shape)
+        {
+            case "sphere":
+                obj.AddComponent<SphereCollider>().Radius = 1f;
+                break;
+            case "capsule-x":
+                var cap = obj.AddComponent<CapsuleCollider>();
+                cap.Radius = 1f;
+                cap.Height = 4f;
+                cap.Direction = CapsuleDirection.X;
+                break;
+            case "rotated-box":
+                obj.Transform.EulerAngles = new Vector3(0, 45, 0);
+                obj.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
+                break;
+            case "scaled-box":
+                obj.Transform.LocalScale = new Vector3(1, 2, 4);
+                obj.AddComponent<BoxCollider>().Size = Vector3.One;
+                break;
+        }
+
+        bool hit = PhysicsApi.Raycast(origin, direction, out var h, 100f);
+
+        Assert.Equal(expected >= 0f, hit);
+        if (hit) Assert.Equal(expected, h.Distance, 3);
+    }
+
+    [Fact]
+    public void A_zero_or_broken_direction_misses_with_a_warning_instead_of_throwing()
+    {
+        Scene.Box("a", new Vector3(0, 0, 10), Vector3.One);
+
+        Assert.False(PhysicsApi.Raycast(Vector3.Zero, Vector3.Zero));
+        Assert.False(PhysicsApi.Raycast(Vector3.Zero, new Vector3(float.NaN, 0, 1)));
+        Assert.Empty(PhysicsApi.RaycastAll(Vector3.Zero, Vector3.Zero));
+        Assert.Contains(_host.Log.Lines, l => l.Contains("ray cast"));
+    }
+
+    [Fact]
+    public void A_camera_ray_overload_casts_along_the_ray()
+    {
+        Scene.Box("target", new Vector3(3, 0, 10), Vector3.One);
+        var ray = new Ray(new Vector3(3, 0, 0), new Vector3(0, 0, 5));
+
+        Assert.True(PhysicsApi.Raycast(ray, out var hit, 100f));
+        Assert.Equal(9.5f, hit.Distance, 4);
+        Assert.Single(PhysicsApi.RaycastAll(ray, 100f));
+    }
+}

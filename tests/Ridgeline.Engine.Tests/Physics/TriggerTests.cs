@@ -1,0 +1,87 @@
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Hosting;
+using Ridgeline.Engine.Physics;
+
+namespace Ridgeline.Engine.Tests.Physics;
+
+public class TriggerTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData(150f, 1f)]  // a bullet: 3 units a step against a 1-unit trigger, jumps right over it
+    [InlineData(80f, 1f)]   // a rocket: 1.6 units a step
+    [InlineData(150f, 0.2f)]
+    [InlineData(5f, 1f)]    // slow enough to be inside for several steps
+    public void A_projectile_enters_a_thin_trigger_exactly_once_and_leaves_it_once(float speed, float thickness)
+    {
+        var zone = Scene.Box("zone", new Vector3(0, 0, 10.3f), new Vector3(2, 2, thickness), trigger: true);
+        var zoneLog = zone.GameObject.AddComponent<ContactLog>();
+        var bullet = Scene.Projectile(Vector3.Zero, speed);
+        var bulletLog = bullet.GameObject.AddComponent<ContactLog>();
+
+        _host.StepSeconds(20f / speed + 0.2f);
+
+        Assert.True(bullet.Transform.Position.Z > 15f);
+        Assert.Equal(new[] { "enter:bullet", "exit:bullet" }, zoneLog.Lines);
+        Assert.Equal(new[] { "enter:zone", "exit:zone" }, bulletLog.Lines);
+    }
+
+    [Fact]
+    public void Trigger_calls_reach_the_rigid_body_root_of_a_child_collider_too()
+    {
+        var soldier = new GameObject("soldier");
+        soldier.Transform.Position = new Vector3(0, 0, 10);
+        soldier.AddComponent<Rigidbody>().IsKinematic = true;
+        var rootLog = soldier.AddComponent<ContactLog>();
+        var head = new GameObject("head", soldier.Transform);
+        head.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+        head.AddComponent<SphereCollider>().Radius = 0.3f;
+        var headLog = head.AddComponent<ContactLog>();
+        var zone = Scene.Box("zone", new Vector3(0, 1.5f, 10), Vector3.One, trigger: true);
+
+        _host.Step(3);
+
+        Assert.Equal(new[] { "enter:zone" }, headLog.Lines);
+        Assert.Equal(new[] { "enter:zone" }, rootLog.Lines);
+        zone.Transform.Position = new Vector3(50, 0, 0);
+        _host.Step(2);
+        Assert.Equal(new[] { "enter:zone", "exit:zone" }, rootLog.Lines);
+    }
+
+    [Fact]
+    public void Two_static_colliders_never_report_and_colliders_of_one_body_ignore_each_other()
+    {
+        var zone = Scene.Box("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var zoneLog = zone.GameObject.AddComponent<ContactLog>();
+        Scene.Box("crate", Vector3.Zero, Vector3.One);
+        var soldier = new GameObject("soldier");
+        soldier.Transform.Position = new Vector3(20, 0, 0);
+        soldier.AddComponent<Rigidbody>().IsKinematic = true;
+        soldier.AddComponent<BoxCollider>().IsTrigger = true;
+        var soldierLog = soldier.AddComponent<ContactLog>();
+        Scene.Box("arm", new Vector3(0.5f, 0, 0), Vector3.One, parent: soldier.Transform);
+
+        _host.Step(5);
+
+        Assert.Empty(zoneLog.Lines);
+        Assert.Empty(soldierLog.Lines);
+    }
+
+    [Fact]
+    public void A_dynamic_body_falling_into_a_trigger_zone_is_reported_once()
+    {
+        var zone = Scene.Box("zone", new Vector3(0, 2, 0), new Vector3(4, 1, 4), trigger: true);
+        var zoneLog = zone.GameObject.AddComponent<ContactLog>();
+        var crate = Scene.Box("crate", new Vector3(0, 6, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        crate.GameObject.AddComponent<Rigidbody>();
+
+        _host.StepSeconds(2f);
+
+        Assert.True(crate.Transform.Position.Y < 0f);
+        Assert.Equal(new[] { "enter:crate", "exit:crate" }, zoneLog.Lines);
+    }
+}
