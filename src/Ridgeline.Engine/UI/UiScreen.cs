@@ -1,26 +1,15 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
+using Ridgeline.Engine.Rendering;
 
 namespace Ridgeline.Engine.UI;
 
-/// <summary>Size of the drawing surface in pixels; the window backend keeps it current.</summary>
+/// <summary>The window size the UI lays out for; the same numbers as the rendering screen.</summary>
 public static class UiScreen
 {
-    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    public static int Width => Screen.Width;
+    public static int Height => Screen.Height;
 
-    public static int Width { get; private set; } = DefaultWidth;
-    public static int Height { get; private set; } = DefaultHeight;
-
-#pragma warning disable CA2255 // the reset must be registered before any host resets the process
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterReset() => ProcessState.Register(() => Set(DefaultWidth, DefaultHeight));
-
-    public static void Set(int width, int height)
-    {
-        Width = Math.Max(1, width);
-        Height = Math.Max(1, height);
-    }
+    public static void Set(int width, int height) => Screen.SetSize(width, height);
 
     public static Vector2 Center => new(Width * 0.5f, Height * 0.5f);
 }
