@@ -18,6 +18,7 @@ public abstract class Collider : Component
     internal readonly int Id = Interlocked.Increment(ref _nextId);
     internal PhysicsSystem? System;
     internal int SyncedVersion = int.MinValue;
+    internal int QuerySlot = -1;
     internal Transform? CachedTransform;
     internal Bounds CachedBounds;
     /// <summary>Where the collider's centre was at the end of the previous physics step (for sweeps).</summary>

@@ -17,17 +17,17 @@ internal static class Geometry
         var t2 = (max - o) * invD;
         var tMin3 = Vector3.Min(t1, t2);
         var tMax3 = Vector3.Max(t1, t2);
-        // NaN (0 × ∞ on a slab plane) is dropped by Max/Min picking the other operand.
         float near = MathF.Max(MathF.Max(tMin3.X, tMin3.Y), MathF.Max(tMin3.Z, 0f));
         float far = MathF.Min(MathF.Min(tMax3.X, tMax3.Y), MathF.Min(tMax3.Z, tMax));
         tNear = near;
         return near <= far;
     }
 
+    /// <summary>1/d per axis; a zero axis gets a huge finite value so slab products never turn NaN.</summary>
     public static Vector3 SafeInverse(Vector3 d) => new(
-        d.X == 0f ? float.PositiveInfinity : 1f / d.X,
-        d.Y == 0f ? float.PositiveInfinity : 1f / d.Y,
-        d.Z == 0f ? float.PositiveInfinity : 1f / d.Z);
+        d.X == 0f ? 1e30f : 1f / d.X,
+        d.Y == 0f ? 1e30f : 1f / d.Y,
+        d.Z == 0f ? 1e30f : 1f / d.Z);
 
     public static bool RaySphere(Vector3 o, Vector3 d, Vector3 c, float r, float tMax, out float t, out Vector3 n)
     {

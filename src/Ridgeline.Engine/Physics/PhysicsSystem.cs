@@ -44,6 +44,20 @@ public sealed class PhysicsSystem : WorldSystem
     private JWorld? _jitter;
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private bool _warnedDirection;
+    private bool _allowSleeping = true;
+
+    // Flat copy of the collider list for the ray loop: boxes side by side, versions to compare.
+    private Collider[] _queryColliders = Array.Empty<Collider>();
+    private Transform[] _queryTransforms = Array.Empty<Transform>();
+    private int[] _queryVersions = Array.Empty<int>();
+    private QueryBox[] _queryBoxes = Array.Empty<QueryBox>();
+    private int _queryCount;
+    private bool _queryTableDirty = true;
+
+    private struct QueryBox
+    {
+        public float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+    }
 
     /// <summary>Physics runs before the other systems' fixed step.</summary>
     public override int Order => -100;
@@ -56,6 +70,17 @@ public sealed class PhysicsSystem : WorldSystem
             if (!Rigidbody.IsFiniteVector(value)) return;
             _gravity = value;
             if (_jitter != null) _jitter.Gravity = value;
+        }
+    }
+
+    /// <summary>Bodies at rest are put to sleep (cheap); off keeps every body simulated.</summary>
+    public bool AllowSleeping
+    {
+        get => _allowSleeping;
+        set
+        {
+            _allowSleeping = value;
+            if (_jitter != null) _jitter.AllowDeactivation = value;
         }
     }
 
@@ -73,6 +98,7 @@ public sealed class PhysicsSystem : WorldSystem
                 // The same run must give the same result (replays, tests).
                 SolveMode = SolveMode.Deterministic,
                 Gravity = _gravity,
+                AllowDeactivation = _allowSleeping,
             };
             w.NarrowPhaseFilter = new ContactFilter(this, new TriangleEdgeCollisionFilter());
             _jitter = w;
@@ -86,6 +112,7 @@ public sealed class PhysicsSystem : WorldSystem
         if (c.System == this) return;
         c.System = this;
         _colliders.Add(c);
+        _queryTableDirty = true;
         c.SyncedVersion = int.MinValue;
         c.EnsureSynced();
         c.PreviousCentre = c.WorldCentre;
@@ -97,6 +124,7 @@ public sealed class PhysicsSystem : WorldSystem
     {
         if (c.System != this) return;
         _colliders.Remove(c);
+        _queryTableDirty = true;
         _dirtyColliders.Remove(c);
         RemoveStaticBody(c);
         if (c.Attached != null) c.Attached.ShapesDirty = true;
@@ -105,7 +133,12 @@ public sealed class PhysicsSystem : WorldSystem
         c.System = null;
     }
 
-    internal void ColliderShapeChanged(Collider c) => _dirtyColliders.Add(c);
+    internal void ColliderShapeChanged(Collider c)
+    {
+        _dirtyColliders.Add(c);
+        if (!_queryTableDirty && c.QuerySlot >= 0 && c.QuerySlot < _queryCount && _queryColliders[c.QuerySlot] == c)
+            _queryVersions[c.QuerySlot] = int.MinValue;
+    }
 
     internal void Add(Rigidbody rb)
     {
@@ -657,28 +690,78 @@ public sealed class PhysicsSystem : WorldSystem
     private static bool Accepts(Collider c, int layerMask, bool includeTriggers) =>
         (layerMask & (1 << c.GameObject.Layer)) != 0 && (includeTriggers || !c.IsTrigger);
 
+    private void RefreshQueryTable()
+    {
+        if (_queryTableDirty)
+        {
+            _queryTableDirty = false;
+            int n = _colliders.Count;
+            if (_queryColliders.Length < n)
+            {
+                int cap = Math.Max(n, _queryColliders.Length * 2);
+                _queryColliders = new Collider[cap];
+                _queryTransforms = new Transform[cap];
+                _queryVersions = new int[cap];
+                _queryBoxes = new QueryBox[cap];
+            }
+            else Array.Clear(_queryColliders, n, _queryColliders.Length - n); // let removed colliders go
+            for (int i = 0; i < n; i++)
+            {
+                var c = _colliders[i];
+                c.QuerySlot = i;
+                _queryColliders[i] = c;
+                _queryTransforms[i] = c.CachedTransform!;
+                _queryVersions[i] = int.MinValue;
+            }
+            _queryCount = n;
+        }
+    }
+
+    private void RefreshSlot(int i)
+    {
+        var c = _queryColliders[i];
+        c.EnsureSynced();
+        _queryVersions[i] = c.SyncedVersion;
+        var b = c.CachedBounds;
+        var min = b.Min;
+        var max = b.Max;
+        _queryBoxes[i] = new QueryBox { MinX = min.X, MinY = min.Y, MinZ = min.Z, MaxX = max.X, MaxY = max.Y, MaxZ = max.Z };
+    }
+
     internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers, out RaycastHit hit, Transform? ignoreRoot = null)
     {
         hit = default;
         if (!CheckRay(ref direction, maxDistance)) return false;
+        RefreshQueryTable();
         var inv = Geometry.SafeInverse(direction);
+        float ox = origin.X, oy = origin.Y, oz = origin.Z, ix = inv.X, iy = inv.Y, iz = inv.Z;
         float best = maxDistance;
         Collider? bestCollider = null;
         Vector3 bestNormal = default;
-        var list = _colliders;
-        for (int i = 0; i < list.Count; i++)
+        var versions = _queryVersions;
+        var transforms = _queryTransforms;
+        var boxes = _queryBoxes;
+        int n = _queryCount;
+        for (int i = 0; i < n; i++)
         {
-            var c = list[i];
-            if (c.SyncedVersion != c.CachedTransform!.Version) c.EnsureSynced();
+            if (versions[i] != transforms[i].Version) RefreshSlot(i);
+            ref var b = ref boxes[i];
+            // Slab test, written out: this loop runs over every collider on every shot.
+            float t1 = (b.MinX - ox) * ix, t2 = (b.MaxX - ox) * ix;
+            float near = MathF.Min(t1, t2), far = MathF.Max(t1, t2);
+            t1 = (b.MinY - oy) * iy; t2 = (b.MaxY - oy) * iy;
+            near = MathF.Max(near, MathF.Min(t1, t2)); far = MathF.Min(far, MathF.Max(t1, t2));
+            t1 = (b.MinZ - oz) * iz; t2 = (b.MaxZ - oz) * iz;
+            near = MathF.Max(near, MathF.Min(t1, t2)); far = MathF.Min(far, MathF.Max(t1, t2));
+            if (!(far >= MathF.Max(near, 0f)) || near > best) continue;
+            var c = _queryColliders[i];
             if (!Accepts(c, layerMask, includeTriggers)) continue;
-            var b = c.CachedBounds;
-            if (!Geometry.RayAabb(origin, inv, b.Min, b.Max, best, out _)) continue;
             if (ignoreRoot != null && c.Transform.IsChildOf(ignoreRoot)) continue;
-            if (c.RaycastShape(origin, direction, best, 0f, out float t, out var n) && (t < best || bestCollider == null))
+            if (c.RaycastShape(origin, direction, best, 0f, out float t, out var nrm) && (t < best || bestCollider == null))
             {
                 best = t;
                 bestCollider = c;
-                bestNormal = n;
+                bestNormal = nrm;
             }
         }
         if (bestCollider == null) return false;

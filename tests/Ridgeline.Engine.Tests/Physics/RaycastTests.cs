@@ -178,6 +178,45 @@ public class RaycastTests : IDisposable
     }
 
     [Fact]
+    public void Rays_straight_down_hit_the_terrain_at_its_sampled_height_on_every_vertex_and_edge()
+    {
+        // Bumpy on purpose: vertices and cell diagonals are where triangle tests like to slip through.
+        var data = Scene.Terrain(17, 32f, (x, z) => 3f + MathF.Sin(x * 0.7f) + 0.5f * MathF.Cos(z * 1.3f));
+        var terrain = Scene.TerrainObject(data);
+        int misses = 0;
+        for (int iz = 0; iz < 16; iz++)
+        for (int ix = 0; ix < 16; ix++)
+        foreach (var (fx, fz) in new[] { (0f, 0f), (0.5f, 0.5f), (0.5f, 0f), (0f, 0.5f), (0.25f, 0.75f) })
+        {
+            float x = data.Origin.X + (ix + fx) * data.CellSize, z = data.Origin.Z + (iz + fz) * data.CellSize;
+            if (!PhysicsApi.Raycast(new Vector3(x, 50f, z), -Vector3.UnitY, out var hit, 100f)) { misses++; continue; }
+            Assert.Same(terrain, hit.Collider);
+            Assert.Equal(data.SampleHeight(x, z), hit.Point.Y, 0.001f);
+            Assert.True(hit.Normal.Y > 0f);
+        }
+        Assert.Equal(0, misses);
+    }
+
+    [Fact]
+    public void Slanted_rays_hit_a_tilted_terrain_where_they_meet_its_plane_and_never_from_below()
+    {
+        var data = Scene.Terrain(33, 64f, (x, z) => 1f + 0.2f * x - 0.1f * z);
+        Scene.TerrainObject(data);
+        var random = new Random(3);
+        for (int i = 0; i < 200; i++)
+        {
+            var target = new Vector3(random.NextSingle() * 60f - 30f, 0f, random.NextSingle() * 60f - 30f);
+            target.Y = data.SampleHeight(target.X, target.Z);
+            var origin = target + new Vector3(random.NextSingle() * 40f - 20f, 15f + random.NextSingle() * 20f, random.NextSingle() * 40f - 20f);
+            var dir = Vector3.Normalize(target - origin);
+
+            Assert.True(PhysicsApi.Raycast(origin, dir, out var hit, 200f), $"missed {target} from {origin}");
+            Assert.True(Vector3.Distance(target, hit.Point) < 0.01f, $"hit {hit.Point}, expected {target}");
+        }
+        Assert.False(PhysicsApi.Raycast(new Vector3(0, -20f, 0), Vector3.UnitY, 100f));
+    }
+
+    [Fact]
     public void A_zero_or_broken_direction_misses_with_a_warning_instead_of_throwing()
     {
         Scene.Box("a", new Vector3(0, 0, 10), Vector3.One);
