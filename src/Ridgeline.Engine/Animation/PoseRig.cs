@@ -1,0 +1,149 @@
+using System.Numerics;
+
+namespace Ridgeline.Engine.Animation;
+
+/// <summary>
+/// Binds clip bone names to the child transforms of one animated object and blends the poses of
+/// the clips playing on it. A bone's first seen local pose is its rest pose: weight not covered by
+/// any clip this frame blends towards it, and a bone no clip keys any more returns to it.
+/// Missing bones are reported once and skipped.
+/// </summary>
+internal sealed class PoseRig
+{
+    private sealed class Bone
+    {
+        public required Transform Transform;
+        public Quaternion RestRotation;
+        public Vector3 RestPosition;
+        public Quaternion Rotation;
+        public Vector3 Position;
+        public float Weight;
+        public int Frame;
+        public bool Posed;
+    }
+
+    private readonly Transform _root;
+    private readonly Dictionary<string, Bone?> _byName = new(StringComparer.Ordinal);
+    private readonly List<Bone> _bones = new();
+    private int _frame;
+    private bool _any;
+
+    public PoseRig(Transform root) => _root = root;
+
+    public void Begin()
+    {
+        _frame++;
+        _any = false;
+    }
+
+    public void Add(AnimationClip? clip, float time, float weight)
+    {
+        if (clip == null || !(weight > 0f)) return;
+        foreach (var track in clip.Tracks)
+        {
+            var bone = Resolve(track.Bone, clip);
+            if (bone == null) continue;
+            if (bone.Frame != _frame)
+            {
+                bone.Frame = _frame;
+                bone.Weight = 0f;
+            }
+            var rot = track.TrySampleRotation(time, out var q) ? q : bone.RestRotation;
+            var pos = track.TrySamplePosition(time, out var p) ? p : bone.RestPosition;
+            if (bone.Weight <= 0f)
+            {
+                bone.Rotation = rot;
+                bone.Position = pos;
+                bone.Weight = weight;
+            }
+            else
+            {
+                float f = weight / (bone.Weight + weight);
+                bone.Rotation = Quaternion.Slerp(bone.Rotation, rot, f);
+                bone.Position = Vector3.Lerp(bone.Position, pos, f);
+                bone.Weight += weight;
+            }
+            _any = true;
+        }
+    }
+
+    /// <summary>Writes the blended pose; with nothing playing the bones are left as they are.</summary>
+    public void End()
+    {
+        if (!_any) return;
+        for (int i = _bones.Count - 1; i >= 0; i--)
+        {
+            var b = _bones[i];
+            if (b.Transform.GameObject.IsDestroyed)
+            {
+                _bones.RemoveAt(i);
+                foreach (var key in _byName.Where(kv => kv.Value == b).Select(kv => kv.Key).ToList()) _byName.Remove(key);
+                continue;
+            }
+            if (b.Frame == _frame)
+            {
+                var rot = b.Rotation;
+                var pos = b.Position;
+                if (b.Weight < 1f)
+                {
+                    rot = Quaternion.Slerp(b.RestRotation, rot, b.Weight);
+                    pos = Vector3.Lerp(b.RestPosition, pos, b.Weight);
+                }
+                b.Transform.LocalRotation = rot;
+                b.Transform.LocalPosition = pos;
+                b.Posed = true;
+            }
+            else if (b.Posed)
+            {
+                b.Transform.LocalRotation = b.RestRotation;
+                b.Transform.LocalPosition = b.RestPosition;
+                b.Posed = false;
+            }
+        }
+    }
+
+    private Bone? Resolve(string name, AnimationClip clip)
+    {
+        if (_byName.TryGetValue(name, out var bone))
+        {
+            if (bone == null || !bone.Transform.GameObject.IsDestroyed) return bone;
+            _byName.Remove(name);
+        }
+        var t = Find(name);
+        if (t == null)
+        {
+            Log.Warning($"animation: bone \"{name}\" of clip \"{clip.Name}\" is not under \"{_root.GameObject.Name}\"");
+            _byName[name] = null;
+            return null;
+        }
+        bone = _bones.FirstOrDefault(b => b.Transform == t);
+        if (bone == null)
+        {
+            bone = new Bone
+            {
+                Transform = t,
+                RestRotation = t.LocalRotation,
+                RestPosition = t.LocalPosition,
+                Frame = -1,
+            };
+            _bones.Add(bone);
+        }
+        _byName[name] = bone;
+        return bone;
+    }
+
+    private Transform? Find(string name)
+    {
+        if (name.Contains('/'))
+        {
+            Transform? t = _root;
+            foreach (var part in name.Split('/', StringSplitOptions.RemoveEmptyEntries))
+            {
+                t = t.Find(part);
+                if (t == null) return null;
+            }
+            return t == _root ? null : t;
+        }
+        return _root.FindDeep(name);
+    }
+}
