@@ -39,5 +39,7 @@ internal static class SpawnerLook
 {
     public static void Hide(GameObject obj)
     {
+        var renderer = obj.GetComponent<Ridgeline.Engine.Rendering.MeshRenderer>();
+        if (renderer != null) renderer.Enabled = false;
     }
 }
