@@ -149,6 +149,8 @@ public sealed class NavigationSystem : WorldSystem
         _terrains.Clear();
         foreach (var provider in World.FindObjectsOfType<ITerrainProvider>())
         {
+            // A terrain collider without heights stands in a tiny flat patch: it is no ground.
+            if (provider is TerrainCollider { HasTerrain: false }) continue;
             var t = provider.Terrain;
             if (t != null && !_terrains.Contains(t)) _terrains.Add(t);
         }
