@@ -1,8 +1,138 @@
+using System.Numerics;
+using Raylib_cs;
+using Ridgeline.Engine;
+using EngineKey = Ridgeline.Engine.Key;
+using EngineInput = Ridgeline.Engine.Input;
+using EngineMouse = Ridgeline.Engine.MouseButton;
+using EnginePadAxis = Ridgeline.Engine.GamepadAxis;
+using EnginePadButton = Ridgeline.Engine.GamepadButton;
+
 namespace Ridgeline.Desktop.Input;
 
+/// <summary>
+/// Feeds the window's keyboard, mouse and first gamepad into the engine's input model once per
+/// frame, before the world steps. What each device does in the game is decided by the engine's
+/// bindings table (<see cref="InputBindings.Table"/>); this class only translates devices.
+/// </summary>
 public static class DesktopInput
 {
-    public static bool CursorCaptured { get; set; }
+    private static readonly PointerFeeder Feeder = new();
+    private static bool _cursorApplied;
+    private static bool _wasFocused = true;
 
-    public static void Poll() { }
+    /// <summary>Keys read each frame: every engine key with its raylib code.</summary>
+    private static readonly (EngineKey key, KeyboardKey raylib)[] KeyMap = BuildKeyMap();
+
+    private static readonly (EnginePadButton button, Raylib_cs.GamepadButton raylib)[] PadMap =
+    {
+        (EnginePadButton.South, Raylib_cs.GamepadButton.RightFaceDown),
+        (EnginePadButton.East, Raylib_cs.GamepadButton.RightFaceRight),
+        (EnginePadButton.West, Raylib_cs.GamepadButton.RightFaceLeft),
+        (EnginePadButton.North, Raylib_cs.GamepadButton.RightFaceUp),
+        (EnginePadButton.LeftBumper, Raylib_cs.GamepadButton.LeftTrigger1),
+        (EnginePadButton.RightBumper, Raylib_cs.GamepadButton.RightTrigger1),
+        (EnginePadButton.Back, Raylib_cs.GamepadButton.MiddleLeft),
+        (EnginePadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+        (EnginePadButton.LeftStick, Raylib_cs.GamepadButton.LeftThumb),
+        (EnginePadButton.RightStick, Raylib_cs.GamepadButton.RightThumb),
+        (EnginePadButton.DpadUp, Raylib_cs.GamepadButton.LeftFaceUp),
+        (EnginePadButton.DpadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (EnginePadButton.DpadLeft, Raylib_cs.GamepadButton.LeftFaceLeft),
+        (EnginePadButton.DpadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+    };
+
+    /// <summary>Play captures the cursor (mouse motion aims); menus free it. Same flag as <see cref="EngineInput.CursorCaptured"/>.</summary>
+    public static bool CursorCaptured
+    {
+        get => EngineInput.CursorCaptured;
+        set => EngineInput.CursorCaptured = value;
+    }
+
+    public static void Poll()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (!focused && _wasFocused)
+        {
+            EngineInput.ReleaseAll();
+            Feeder.ReleaseAll();
+        }
+        _wasFocused = focused;
+
+        ApplyCursor();
+
+        foreach (var (key, raylib) in KeyMap) EngineInput.SetKey(key, focused && Raylib.IsKeyDown(raylib));
+        EngineInput.SetMouseButton(EngineMouse.Left, focused && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
+        EngineInput.SetMouseButton(EngineMouse.Right, focused && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
+        EngineInput.SetMouseButton(EngineMouse.Middle, focused && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+        float wheel = Raylib.GetMouseWheelMove();
+        if (focused && wheel != 0f && float.IsFinite(wheel)) EngineInput.AddMouseWheel(wheel);
+
+        var stick = PollGamepad();
+        Feeder.Feed(new PointerFrame(
+            EngineInput.CursorCaptured,
+            Raylib.GetMousePosition(),
+            focused ? Raylib.GetMouseDelta() : Vector2.Zero,
+            focused && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left),
+            stick,
+            Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f)));
+
+        EngineInput.BeginFrame();
+    }
+
+    private static void ApplyCursor()
+    {
+        bool want = EngineInput.CursorCaptured;
+        if (want == _cursorApplied) return;
+        if (want) Raylib.DisableCursor();
+        else Raylib.EnableCursor();
+        _cursorApplied = want;
+    }
+
+    /// <summary>Reads pad 0 into the engine; returns its right stick (+Y up).</summary>
+    private static Vector2 PollGamepad()
+    {
+        bool available = Raylib.IsGamepadAvailable(0);
+        EngineInput.GamepadConnected = available;
+        if (!available)
+        {
+            foreach (var (button, _) in PadMap) EngineInput.SetGamepadButton(button, false);
+            foreach (EnginePadAxis a in Enum.GetValues<EnginePadAxis>()) EngineInput.SetGamepadAxis(a, 0f);
+            return Vector2.Zero;
+        }
+        foreach (var (button, raylib) in PadMap) EngineInput.SetGamepadButton(button, Raylib.IsGamepadButtonDown(0, raylib));
+        float Axis(Raylib_cs.GamepadAxis a) => Raylib.GetGamepadAxisMovement(0, a);
+        // Raylib: sticks +Y down, triggers -1 (rest) .. 1 (full).
+        EngineInput.SetGamepadAxis(EnginePadAxis.LeftX, Axis(Raylib_cs.GamepadAxis.LeftX));
+        EngineInput.SetGamepadAxis(EnginePadAxis.LeftY, -Axis(Raylib_cs.GamepadAxis.LeftY));
+        var right = new Vector2(Axis(Raylib_cs.GamepadAxis.RightX), -Axis(Raylib_cs.GamepadAxis.RightY));
+        EngineInput.SetGamepadAxis(EnginePadAxis.RightX, right.X);
+        EngineInput.SetGamepadAxis(EnginePadAxis.RightY, right.Y);
+        EngineInput.SetGamepadAxis(EnginePadAxis.LeftTrigger, (Axis(Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+        EngineInput.SetGamepadAxis(EnginePadAxis.RightTrigger, (Axis(Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f);
+        return right;
+    }
+
+    private static (EngineKey, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(EngineKey, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) map.Add((EngineKey.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) map.Add((EngineKey.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) map.Add((EngineKey.F1 + i, KeyboardKey.F1 + i));
+        map.AddRange(new (EngineKey, KeyboardKey)[]
+        {
+            (EngineKey.Space, KeyboardKey.Space), (EngineKey.Enter, KeyboardKey.Enter), (EngineKey.Escape, KeyboardKey.Escape),
+            (EngineKey.Tab, KeyboardKey.Tab), (EngineKey.Backspace, KeyboardKey.Backspace), (EngineKey.Delete, KeyboardKey.Delete),
+            (EngineKey.Insert, KeyboardKey.Insert), (EngineKey.Home, KeyboardKey.Home), (EngineKey.End, KeyboardKey.End),
+            (EngineKey.PageUp, KeyboardKey.PageUp), (EngineKey.PageDown, KeyboardKey.PageDown),
+            (EngineKey.Up, KeyboardKey.Up), (EngineKey.Down, KeyboardKey.Down), (EngineKey.Left, KeyboardKey.Left), (EngineKey.Right, KeyboardKey.Right),
+            (EngineKey.LeftShift, KeyboardKey.LeftShift), (EngineKey.RightShift, KeyboardKey.RightShift),
+            (EngineKey.LeftControl, KeyboardKey.LeftControl), (EngineKey.RightControl, KeyboardKey.RightControl),
+            (EngineKey.LeftAlt, KeyboardKey.LeftAlt), (EngineKey.RightAlt, KeyboardKey.RightAlt),
+            (EngineKey.Minus, KeyboardKey.Minus), (EngineKey.Equals, KeyboardKey.Equal), (EngineKey.Comma, KeyboardKey.Comma),
+            (EngineKey.Period, KeyboardKey.Period), (EngineKey.Slash, KeyboardKey.Slash), (EngineKey.Semicolon, KeyboardKey.Semicolon),
+            (EngineKey.Apostrophe, KeyboardKey.Apostrophe), (EngineKey.LeftBracket, KeyboardKey.LeftBracket),
+            (EngineKey.RightBracket, KeyboardKey.RightBracket), (EngineKey.Backslash, KeyboardKey.Backslash), (EngineKey.Grave, KeyboardKey.Grave),
+        });
+        return map.ToArray();
+    }
 }

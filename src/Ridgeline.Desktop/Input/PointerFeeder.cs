@@ -1,0 +1,105 @@
+using System.Numerics;
+using Ridgeline.Engine;
+
+namespace Ridgeline.Desktop.Input;
+
+using EngineInput = Ridgeline.Engine.Input;
+
+/// <summary>What the mouse and right stick did in one frame, already in engine terms.</summary>
+internal readonly record struct PointerFrame(
+    bool Captured,
+    Vector2 MousePosition,
+    Vector2 MouseDelta,
+    bool LeftDown,
+    Vector2 RightStick,
+    float DeltaTime);
+
+/// <summary>
+/// Turns a desktop mouse and a gamepad stick into the touch model the game was made for. Captured
+/// (in play): mouse motion is a virtual finger moving by its pixel delta, which the widgets
+/// never see. Free (menus, pause): the left button is a real finger at the cursor, so it clicks
+/// widgets, and a drag on empty screen aims like a finger would. The right stick moves the same
+/// virtual finger. The first frame, and the frames right after the cursor is captured or freed,
+/// report jumps and are ignored.
+/// </summary>
+internal sealed class PointerFeeder
+{
+    public const int MouseFinger = 0;
+    public const int AimFinger = 10;
+    /// <summary>Pixels per second at full stick deflection.</summary>
+    public const float StickSpeed = 900f;
+    public const float StickDeadZone = 0.15f;
+    private const int SettleFrames = 2;
+
+    private bool? _captured;
+    private int _settle = SettleFrames;
+    private bool _mouseDown, _aimDown;
+
+    public void Feed(in PointerFrame f)
+    {
+        if (_captured != f.Captured)
+        {
+            _captured = f.Captured;
+            _settle = SettleFrames;
+            ReleaseMouse();
+        }
+        bool settling = _settle > 0;
+        if (settling) _settle--;
+
+        EngineInput.SetMousePosition(f.MousePosition);
+        if (!settling) EngineInput.AddMouseDelta(f.MouseDelta);
+
+        var aim = Vector2.Zero;
+        if (f.Captured && !settling) aim += f.MouseDelta;
+        var stick = f.RightStick;
+        bool stickActive = stick.Length() > StickDeadZone;
+        if (stickActive)
+        {
+            // Square response: fine control near the centre, fast turns at the edge. Stick up looks up, like the mouse.
+            float m = (stick.Length() - StickDeadZone) / (1f - StickDeadZone);
+            var dir = Vector2.Normalize(stick);
+            aim += new Vector2(dir.X, -dir.Y) * (m * m * StickSpeed * f.DeltaTime);
+        }
+
+        bool wantAim = f.Captured || stickActive;
+        if (wantAim && !_aimDown)
+        {
+            EngineInput.PointerDown(AimFinger, new Vector2(Ridgeline.Engine.Rendering.Screen.Width * 0.5f,
+                Ridgeline.Engine.Rendering.Screen.Height * 0.5f), isVirtual: true);
+            _aimDown = true;
+        }
+        else if (!wantAim && _aimDown)
+        {
+            EngineInput.PointerUp(AimFinger);
+            _aimDown = false;
+        }
+        if (_aimDown && aim != Vector2.Zero) EngineInput.PointerMoveBy(AimFinger, aim);
+
+        if (!f.Captured)
+        {
+            if (f.LeftDown && !_mouseDown)
+            {
+                EngineInput.PointerDown(MouseFinger, f.MousePosition);
+                _mouseDown = true;
+            }
+            else if (f.LeftDown) EngineInput.PointerMove(MouseFinger, f.MousePosition);
+            else ReleaseMouse();
+        }
+    }
+
+    private void ReleaseMouse()
+    {
+        if (!_mouseDown) return;
+        EngineInput.PointerUp(MouseFinger);
+        _mouseDown = false;
+    }
+
+    /// <summary>Lifts every finger (focus lost).</summary>
+    public void ReleaseAll()
+    {
+        ReleaseMouse();
+        if (_aimDown) EngineInput.PointerUp(AimFinger);
+        _aimDown = false;
+        _settle = SettleFrames;
+    }
+}
