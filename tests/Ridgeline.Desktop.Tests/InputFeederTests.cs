@@ -1,0 +1,93 @@
+using System.Numerics;
+using Ridgeline.Desktop.Input;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Hosting;
+using Ridgeline.Engine.UI;
+
+namespace Ridgeline.Desktop.Tests;
+
+/// <summary>The desktop mouse and stick, fed frame by frame, as the game's touches and widgets see them.</summary>
+public class InputFeederTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly PointerFeeder _feeder = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private void Frame(bool captured, Vector2 pos = default, Vector2 delta = default, bool left = false, Vector2 stick = default)
+    {
+        Ridgeline.Engine.Input.CursorCaptured = captured;
+        _feeder.Feed(new PointerFrame(captured, pos, delta, left, stick, 0.02f));
+        Ridgeline.Engine.Input.BeginFrame();
+        _host.Step();
+    }
+
+    private static Touch Aim()
+    {
+        Assert.True(Ridgeline.Engine.Input.TryGetTouch(PointerFeeder.AimFinger, out var t));
+        return t;
+    }
+
+    [Fact]
+    public void Captured_mouse_motion_moves_a_virtual_finger_by_its_delta_after_the_settling_frames()
+    {
+        Frame(true, delta: new Vector2(400, 300)); // jump as the cursor is captured: ignored
+        Assert.Equal((TouchPhase.Began, true), (Aim().Phase, Aim().IsVirtual));
+        Frame(true, delta: new Vector2(-250, 90)); // still settling
+        Assert.Equal(TouchPhase.Stationary, Aim().Phase);
+        Frame(true, delta: new Vector2(12, -5));
+        Assert.Equal((TouchPhase.Moved, new Vector2(12, -5)), (Aim().Phase, Aim().DeltaPosition));
+        Frame(true);
+        Assert.Equal(TouchPhase.Stationary, Aim().Phase);
+    }
+
+    [Fact]
+    public void Freeing_the_cursor_ends_the_virtual_finger_and_the_left_button_becomes_a_real_one()
+    {
+        Frame(true);
+        Frame(true);
+        Frame(false, pos: new Vector2(100, 100));
+        Assert.Equal(TouchPhase.Ended, Aim().Phase);
+        Frame(false, pos: new Vector2(100, 100), left: true);
+        Assert.True(Ridgeline.Engine.Input.TryGetTouch(PointerFeeder.MouseFinger, out var t));
+        Assert.Equal((TouchPhase.Began, false, new Vector2(100, 100)), (t.Phase, t.IsVirtual, t.Position));
+        Frame(false, pos: new Vector2(130, 90), left: true);
+        Assert.True(Ridgeline.Engine.Input.TryGetTouch(PointerFeeder.MouseFinger, out t));
+        Assert.Equal((TouchPhase.Moved, new Vector2(30, -10)), (t.Phase, t.DeltaPosition));
+        Frame(false, pos: new Vector2(130, 90));
+        Assert.True(Ridgeline.Engine.Input.TryGetTouch(PointerFeeder.MouseFinger, out t));
+        Assert.Equal(TouchPhase.Ended, t.Phase);
+    }
+
+    [Fact]
+    public void With_the_cursor_free_a_click_reaches_a_widget_but_a_captured_click_does_not()
+    {
+        var canvas = new GameObject("menu").AddComponent<Canvas>();
+        var go = new GameObject("start", canvas.Transform);
+        go.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(600, 300), new Vector2(200, 100));
+        var button = go.AddComponent<Button>();
+
+        Frame(true, pos: new Vector2(700, 350));
+        Frame(true, pos: new Vector2(700, 350), left: true);
+        Frame(true, pos: new Vector2(700, 350));
+        Assert.Equal(0, button.ClickCount);
+
+        Frame(false, pos: new Vector2(700, 350), left: true);
+        Frame(false, pos: new Vector2(700, 350));
+        Assert.Equal(1, button.ClickCount);
+    }
+
+    [Fact]
+    public void The_right_stick_aims_through_the_virtual_finger_and_up_looks_up()
+    {
+        Frame(false, stick: new Vector2(0, 1));
+        Assert.Equal(TouchPhase.Began, Aim().Phase);
+        Frame(false, stick: new Vector2(0, 1));
+        var t = Aim();
+        Assert.Equal(TouchPhase.Moved, t.Phase);
+        Assert.Equal(0f, t.DeltaPosition.X, 3);
+        Assert.Equal(-PointerFeeder.StickSpeed * 0.02f, t.DeltaPosition.Y, 2); // full deflection, screen up
+        Frame(false, stick: new Vector2(0.05f, 0)); // inside the dead zone: let go
+        Assert.Equal(TouchPhase.Ended, Aim().Phase);
+    }
+}
