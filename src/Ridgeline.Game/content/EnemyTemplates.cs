@@ -18,9 +18,9 @@ public static class EnemyTemplates
     private static void BuildTargetFigure(GameObject root)
     {
         root.Tag = Tags.enemy_soldier;
-        root.AddComponent<target_figure>();
+        var figure = root.AddComponent<target_figure>();
         var head = new GameObject("head", root.Transform) { Tag = Tags.head };
         head.Transform.LocalPosition = new Vector3(0f, 1.65f, 0f);
-        target_figure_look.Decorate(root, head);
+        figure.health_dis_contrl = target_figure_look.Decorate(root, head);
     }
 }

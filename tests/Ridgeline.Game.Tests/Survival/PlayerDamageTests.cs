@@ -9,6 +9,7 @@ using Ridgeline.Game.Survival;
 using Ridgeline.Game.Tests.Mission;
 using static Ridgeline.Game.Tests.Mission.MissionFixture;
 using Color = Ridgeline.Engine.Color;
+using Ridgeline.Game.Content;
 
 namespace Ridgeline.Game.Tests.Survival;
 
@@ -264,5 +265,36 @@ public class HealthBarTests
         Assert.Equal(new Vector3(scale, 1f, 1f), strip.Transform.LocalScale);
         Assert.Equal(shift, strip.Transform.LocalPosition.X, 4);
         Assert.Equal(0f, strip.Transform.LocalPosition.Y);
+    }
+}
+
+public class TargetFigureTests
+{
+    [Fact]
+    public void A_hit_target_figure_shortens_its_bar_and_at_zero_health_counts_itself_dead_once()
+    {
+        using var host = new HeadlessHost();
+        var (_, gui, _) = Hud();
+        gui.enemies_killed_count = Label("kills");
+        var voice = Probe(Tags.interactive_sound);
+        var figure = Component.Instantiate(Figure);
+        var strip = figure.Transform.FindDeep("health_bar_fg")!;
+        host.Step();
+
+        figure.SendMessage(Messages.damage_is, 40f);
+        Assert.Equal(0.6f, strip.LocalScale.X, 4);
+        Assert.Equal(Tags.enemy_soldier, figure.Tag);
+
+        figure.SendMessage(Messages.damage_is, 60f);
+        Assert.Equal(Tags.dead_soldier, figure.Tag);
+        Assert.Equal(0f, strip.LocalScale.X);
+        Assert.Equal(1, GameManager.soldier_killed);
+        Assert.Equal("1", gui.enemies_killed_count.Value);
+        Assert.Equal(1, voice.Count(Messages.play_you_spotted));
+
+        figure.SendMessage(Messages.damage_is, 50f);
+        figure.SendMessage(Messages.die_with_air_strike);
+        Assert.Equal(1, GameManager.soldier_killed);
+        Assert.Empty(Living());
     }
 }
