@@ -1,0 +1,12 @@
+using Ridgeline.Engine;
+
+namespace Ridgeline.Game.Content;
+
+/// <summary>Every scene of the game, registered by name for the host.</summary>
+public static class GameScenes
+{
+    public static void RegisterAll(SceneManager scenes)
+    {
+        MissionScene.Register(scenes);
+    }
+}
