@@ -6,6 +6,7 @@ using Ridgeline.Engine.UI;
 namespace Ridgeline.Engine.Tests.UI;
 
 using Input = Ridgeline.Engine.Input;
+using Text = Ridgeline.Engine.UI.Text;
 
 /// <summary>A small screen: a canvas with a button and a panel that can cover it.</summary>
 internal static class Screens
