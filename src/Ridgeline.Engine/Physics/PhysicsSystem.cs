@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -54,9 +55,10 @@ public sealed class PhysicsSystem : WorldSystem
     private int _queryCount;
     private bool _queryTableDirty = true;
 
+    /// <summary>A box as two SIMD rows; the fourth lane (-1 and 1) keeps the slab reduction neutral.</summary>
     private struct QueryBox
     {
-        public float MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+        public Vector128<float> Min, Max;
     }
 
     /// <summary>Physics runs before the other systems' fixed step.</summary>
@@ -725,7 +727,11 @@ public sealed class PhysicsSystem : WorldSystem
         var b = c.CachedBounds;
         var min = b.Min;
         var max = b.Max;
-        _queryBoxes[i] = new QueryBox { MinX = min.X, MinY = min.Y, MinZ = min.Z, MaxX = max.X, MaxY = max.Y, MaxZ = max.Z };
+        _queryBoxes[i] = new QueryBox
+        {
+            Min = Vector128.Create(min.X, min.Y, min.Z, -1f),
+            Max = Vector128.Create(max.X, max.Y, max.Z, 1f),
+        };
     }
 
     internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers, out RaycastHit hit, Transform? ignoreRoot = null)
@@ -734,7 +740,8 @@ public sealed class PhysicsSystem : WorldSystem
         if (!CheckRay(ref direction, maxDistance)) return false;
         RefreshQueryTable();
         var inv = Geometry.SafeInverse(direction);
-        float ox = origin.X, oy = origin.Y, oz = origin.Z, ix = inv.X, iy = inv.Y, iz = inv.Z;
+        var o4 = Vector128.Create(origin.X, origin.Y, origin.Z, 0f);
+        var inv4 = Vector128.Create(inv.X, inv.Y, inv.Z, 1e30f);
         float best = maxDistance;
         Collider? bestCollider = null;
         Vector3 bestNormal = default;
@@ -745,15 +752,19 @@ public sealed class PhysicsSystem : WorldSystem
         for (int i = 0; i < n; i++)
         {
             if (versions[i] != transforms[i].Version) RefreshSlot(i);
+            // Branch-free slab test: this loop runs over every collider on every shot, and
+            // unpredictable compares per axis cost more than the arithmetic.
             ref var b = ref boxes[i];
-            // Slab test, written out: this loop runs over every collider on every shot.
-            float t1 = (b.MinX - ox) * ix, t2 = (b.MaxX - ox) * ix;
-            float near = MathF.Min(t1, t2), far = MathF.Max(t1, t2);
-            t1 = (b.MinY - oy) * iy; t2 = (b.MaxY - oy) * iy;
-            near = MathF.Max(near, MathF.Min(t1, t2)); far = MathF.Min(far, MathF.Max(t1, t2));
-            t1 = (b.MinZ - oz) * iz; t2 = (b.MaxZ - oz) * iz;
-            near = MathF.Max(near, MathF.Min(t1, t2)); far = MathF.Min(far, MathF.Max(t1, t2));
-            if (!(far >= MathF.Max(near, 0f)) || near > best) continue;
+            var t1 = (b.Min - o4) * inv4;
+            var t2 = (b.Max - o4) * inv4;
+            var lo = Vector128.MinNative(t1, t2);
+            var hi = Vector128.MaxNative(t1, t2);
+            lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(1, 0, 3, 2)));
+            lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(2, 3, 0, 1)));
+            hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(1, 0, 3, 2)));
+            hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(2, 3, 0, 1)));
+            float near = lo.ToScalar(), far = hi.ToScalar();
+            if (far < 0f || near > far || near > best) continue;
             var c = _queryColliders[i];
             if (!Accepts(c, layerMask, includeTriggers)) continue;
             if (ignoreRoot != null && c.Transform.IsChildOf(ignoreRoot)) continue;
