@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Ridgeline.Engine;
+using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.Storage;
 using Ridgeline.Engine.UI;
 using Ridgeline.Game.Core;
@@ -44,6 +45,8 @@ public partial class InGameGUI : Component
     {
         Mode = ModePlay;
         player_health = 100;
+        Screen.SleepTimeout = Screen.NeverSleep;
+        Screen.Orientation = ScreenOrientation.LandscapeLeft;
     }
 
     protected override void OnEnable() => Application.FocusChanged += OnFocusChanged;

@@ -73,6 +73,7 @@ public class InGameGuiTests
         host.Step();
         Assert.Equal("100", ui.Gui.health_value_count!.Value);
         Assert.Equal("0", ui.Gui.enemies_killed_count!.Value);
+        Assert.Equal(Ridgeline.Engine.Rendering.Screen.NeverSleep, Ridgeline.Engine.Rendering.Screen.SleepTimeout);
 
         GameManager.soldier_killed = 4;
         ui.Gui.update_soldier_killed();
