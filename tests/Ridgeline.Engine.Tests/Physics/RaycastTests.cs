@@ -217,6 +217,39 @@ public class RaycastTests : IDisposable
     }
 
     [Fact]
+    public void A_mesh_collider_is_hit_from_both_sides_and_drops_broken_triangles_with_a_warning()
+    {
+        var wall = new GameObject("mesh wall");
+        wall.Transform.Position = new Vector3(0, 0, 10);
+        wall.Transform.LocalScale = new Vector3(2, 2, 2);
+        var mesh = wall.AddComponent<MeshCollider>();
+        // A unit quad in the XY plane, plus one triangle pointing at a vertex that does not exist.
+        mesh.SetMesh(
+            new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0) },
+            new[] { 0, 1, 2, 0, 2, 3, 0, 2, 9 });
+
+        Assert.Equal(2, mesh.TriangleCount);
+        Assert.Contains(_host.Log.Lines, l => l.Contains("broken triangle"));
+        Assert.True(PhysicsApi.Raycast(new Vector3(0.9f, 0.9f, 0), Vector3.UnitZ, out var front, 100f));
+        Assert.Equal(10f, front.Distance, 4);
+        Assert.Equal(-Vector3.UnitZ, front.Normal);
+        Assert.True(PhysicsApi.Raycast(new Vector3(0, 0, 20), -Vector3.UnitZ, out var back, 100f));
+        Assert.Equal(Vector3.UnitZ, back.Normal);
+        Assert.False(PhysicsApi.Raycast(new Vector3(1.1f, 0, 0), Vector3.UnitZ, 100f)); // scaled to 2 × 2
+    }
+
+    [Fact]
+    public void A_terrain_collider_without_data_warns_once_and_is_never_hit()
+    {
+        new GameObject("empty terrain").AddComponent<TerrainCollider>();
+
+        _host.Step(3);
+
+        Assert.False(PhysicsApi.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY));
+        Assert.Single(_host.Log.Lines, l => l.Contains("no terrain data"));
+    }
+
+    [Fact]
     public void A_zero_or_broken_direction_misses_with_a_warning_instead_of_throwing()
     {
         Scene.Box("a", new Vector3(0, 0, 10), Vector3.One);
