@@ -112,19 +112,21 @@ public static class Primitives
     /// <summary>
     /// The visible surface of a height field: one vertex per sample, smooth normals from the
     /// neighbouring heights, each cell split along its (0,0)-(1,1) diagonal exactly as
-    /// <see cref="TerrainData.SampleHeight"/> interpolates. Large fields come back in several
-    /// meshes of whole rows that share their seam rows.
+    /// <see cref="TerrainData.SampleHeight"/> interpolates. The surface comes back in square tiles
+    /// of at most <paramref name="tileCells"/> cells a side (so tiles out of view can be skipped),
+    /// each within the vertex limit; neighbouring tiles share their seam samples and normals.
     /// </summary>
-    public static IReadOnlyList<Mesh> Terrain(TerrainData data, Func<Vector3, Vector3, Color>? colorAt = null)
+    public static IReadOnlyList<Mesh> Terrain(TerrainData data, Func<Vector3, Vector3, Color>? colorAt = null, int tileCells = 255)
     {
         ArgumentNullException.ThrowIfNull(data);
-        int res = data.Resolution;
-        int rowsPerChunk = Math.Max(2, Mesh.MaxVertices / res);
+        int cells = data.Resolution - 1;
+        tileCells = Math.Clamp(tileCells, 1, 255);
         var meshes = new List<Mesh>();
-        for (int z0 = 0; z0 < res - 1; z0 += rowsPerChunk - 1)
+        for (int z0 = 0; z0 < cells; z0 += tileCells)
+        for (int x0 = 0; x0 < cells; x0 += tileCells)
         {
-            int z1 = Math.Min(res - 1, z0 + rowsPerChunk - 1);
-            meshes.Add(TerrainChunk(data, z0, z1, colorAt, $"terrain#{meshes.Count}"));
+            int z1 = Math.Min(cells, z0 + tileCells), x1 = Math.Min(cells, x0 + tileCells);
+            meshes.Add(TerrainTile(data, x0, x1, z0, z1, colorAt, $"terrain#{meshes.Count}"));
         }
         return meshes;
     }
@@ -141,29 +143,28 @@ public static class Primitives
         return Vector3.Normalize(new Vector3(-dhdx, 1f, -dhdz));
     }
 
-    private static Mesh TerrainChunk(TerrainData data, int z0, int z1, Func<Vector3, Vector3, Color>? colorAt, string name)
+    private static Mesh TerrainTile(TerrainData data, int x0, int x1, int z0, int z1, Func<Vector3, Vector3, Color>? colorAt, string name)
     {
-        int res = data.Resolution;
-        int rows = z1 - z0 + 1;
-        var pos = new Vector3[res * rows];
-        var nrm = new Vector3[res * rows];
-        var col = colorAt != null ? new Color[res * rows] : null;
+        int cols = x1 - x0 + 1, rows = z1 - z0 + 1;
+        var pos = new Vector3[cols * rows];
+        var nrm = new Vector3[cols * rows];
+        var col = colorAt != null ? new Color[cols * rows] : null;
         float cell = data.CellSize;
         var o = data.Origin;
         for (int r = 0; r < rows; r++)
-        for (int ix = 0; ix < res; ix++)
+        for (int c = 0; c < cols; c++)
         {
-            int iz = z0 + r, v = r * res + ix;
+            int ix = x0 + c, iz = z0 + r, v = r * cols + c;
             pos[v] = new Vector3(o.X + ix * cell, o.Y + data[ix, iz], o.Z + iz * cell);
             nrm[v] = TerrainGridNormal(data, ix, iz);
             if (col != null) col[v] = colorAt!(pos[v], nrm[v]);
         }
-        var idx = new int[(rows - 1) * (res - 1) * 6];
+        var idx = new int[(rows - 1) * (cols - 1) * 6];
         int k = 0;
         for (int r = 0; r < rows - 1; r++)
-        for (int ix = 0; ix < res - 1; ix++)
+        for (int c = 0; c < cols - 1; c++)
         {
-            int v00 = r * res + ix, v10 = v00 + 1, v01 = v00 + res, v11 = v01 + 1;
+            int v00 = r * cols + c, v10 = v00 + 1, v01 = v00 + cols, v11 = v01 + 1;
             idx[k++] = v00; idx[k++] = v11; idx[k++] = v10;
             idx[k++] = v00; idx[k++] = v01; idx[k++] = v11;
         }

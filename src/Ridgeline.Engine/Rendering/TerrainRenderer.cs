@@ -24,12 +24,21 @@ public sealed class TerrainRenderer : Component, ITerrainProvider
     /// <summary>Vertex colour from world position and normal (grass on flats, rock on slopes...).</summary>
     public Func<Vector3, Vector3, Color>? ColorAt { get; set; }
 
+    /// <summary>Cells a side of each terrain tile; smaller tiles cull better, larger ones draw in fewer calls.</summary>
+    public int TileCells
+    {
+        get => _tileCells;
+        set { _tileCells = Math.Clamp(value, 1, 255); _meshes = null; }
+    }
+
+    private int _tileCells = 32;
+
     public IReadOnlyList<Mesh> Meshes
     {
         get
         {
             if (_data == null) return Array.Empty<Mesh>();
-            return _meshes ??= Primitives.Terrain(_data, ColorAt);
+            return _meshes ??= Primitives.Terrain(_data, ColorAt, _tileCells);
         }
     }
 

@@ -32,7 +32,7 @@ public class TerrainMeshTests
     public void The_drawn_surface_matches_the_sampled_height_everywhere()
     {
         var data = Hills(17, 40f);
-        var meshes = Primitives.Terrain(data);
+        var meshes = Primitives.Terrain(data, tileCells: 5);
         var rng = new Random(7);
         for (int i = 0; i < 300; i++)
         {
@@ -61,23 +61,35 @@ public class TerrainMeshTests
         Assert.True(Vector3.Dot(mesh.Normals[mid], data.SampleNormal(p.X, p.Z)) > 0.99f);
     }
 
-    [Fact]
-    public void A_big_field_comes_back_in_chunks_that_share_their_seams()
+    [Theory]
+    [InlineData(300, 255)]
+    [InlineData(33, 7)]
+    [InlineData(17, 1)]
+    public void Tiles_stay_within_the_vertex_limit_and_share_their_seams(int resolution, int tileCells)
     {
-        var data = Hills(300, 300f);
-        var meshes = Primitives.Terrain(data);
-        Assert.True(meshes.Count >= 2);
+        var data = Hills(resolution, resolution);
+        var meshes = Primitives.Terrain(data, tileCells: tileCells);
+        int perSide = (resolution - 1 + tileCells - 1) / tileCells;
+        Assert.Equal(perSide * perSide, meshes.Count);
         Assert.All(meshes, m => Assert.True(m.VertexCount <= Mesh.MaxVertices));
-        Assert.Equal(299 * 299 * 2, meshes.Sum(m => m.TriangleCount));
-        // The seam row of one chunk is the first row of the next, with the same normals.
-        var first = meshes[0];
-        var second = meshes[1];
-        int lastRow = first.VertexCount / 300 - 1;
-        for (int ix = 0; ix < 300; ix += 37)
-        {
-            Assert.Equal(first.Vertices[lastRow * 300 + ix], second.Vertices[ix]);
-            Assert.Equal(first.Normals[lastRow * 300 + ix], second.Normals[ix]);
-        }
+        Assert.Equal((resolution - 1) * (resolution - 1) * 2, meshes.Sum(m => m.TriangleCount));
+        // A sample on a seam appears in several tiles with one height and one normal, so no crack or crease shows.
+        var seen = new Dictionary<(float, float), (float y, Vector3 n)>();
+        int shared = 0;
+        foreach (var m in meshes)
+            for (int i = 0; i < m.VertexCount; i++)
+            {
+                var p = m.Vertices[i];
+                if (seen.TryGetValue((p.X, p.Z), out var first))
+                {
+                    shared++;
+                    Assert.Equal(first.y, p.Y);
+                    Assert.Equal(first.n, m.Normals[i]);
+                }
+                else seen[(p.X, p.Z)] = (p.Y, m.Normals[i]);
+            }
+        Assert.Equal(resolution * resolution, seen.Count);
+        if (meshes.Count > 1) Assert.True(shared > 0);
     }
 
     [Fact]

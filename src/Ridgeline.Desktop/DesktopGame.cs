@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Ridgeline.Desktop.Audio;
+using Ridgeline.Desktop.Input;
+using Ridgeline.Desktop.Rendering;
+using Ridgeline.Desktop.Ui;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Storage;
+using EngineScreen = Ridgeline.Engine.Rendering.Screen;
+
+namespace Ridgeline.Desktop;
+
+/// <summary>The windowed game: one raylib window, the frame loop, screenshots and frame timing.</summary>
+internal static class DesktopGame
+{
+    public const string Title = "Ridgeline";
+    private const int BenchWarmupFrames = 10;
+
+    public static int Run(LaunchOptions o)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        // Timing runs measure the frame's own cost, not the display's refresh.
+        if (o.BenchFrames == null) flags |= ConfigFlags.VSyncHint;
+        if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(o.Width, o.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("no window could be opened (is a display available? try --headless)");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (o.FpsCap > 0) Raylib.SetTargetFPS(o.FpsCap);
+        if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        var renderer = new WorldRenderer();
+        GameSetup.OpenPreferences(o);
+        try
+        {
+            renderer.Load();
+            UiRenderer.LoadFont(Path.Combine(AppContext.BaseDirectory, "assets"));
+            DesktopAudio.Init();
+            EngineScreen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            GameSetup.StartScene(o);
+            return Loop(o, renderer);
+        }
+        finally
+        {
+            GameSetup.ClosePreferences();
+            DesktopAudio.Shutdown();
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(LaunchOptions o, WorldRenderer renderer)
+    {
+        int? framesToRun = o.BenchFrames.HasValue ? o.BenchFrames + BenchWarmupFrames : o.FramesToRun;
+        var stats = new FrameStats();
+        FrameStats stepStats = new(), drawStats = new(), listStats = new(), uiStats = new(), presentStats = new();
+        var frameClock = Stopwatch.StartNew();
+        var costClock = new Stopwatch();
+        double lastFrameSeconds = 1.0 / 60.0;
+        int frame = 0;
+        int status = 0;
+        while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
+        {
+            costClock.Restart();
+            bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+                Raylib.ToggleBorderlessWindowed();
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            EngineScreen.SetSize(w, h);
+            EngineScreen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            Application.SetFocused(Raylib.IsWindowFocused());
+
+            DesktopInput.Poll();
+            World.Current.Step((float)lastFrameSeconds);
+            double tStep = costClock.Elapsed.TotalMilliseconds;
+
+            Raylib.BeginDrawing();
+            renderer.Draw(World.Current, w, h);
+            double tWorld = costClock.Elapsed.TotalMilliseconds;
+            UiRenderer.Draw(w, h);
+            frame++;
+            bool last = framesToRun.HasValue && frame >= framesToRun.Value;
+            if (last && o.ScreenshotPath != null && !SaveScreenshot(o.ScreenshotPath)) status = 2;
+            double tDraw = costClock.Elapsed.TotalMilliseconds;
+            Raylib.EndDrawing();
+            double tPresent = costClock.Elapsed.TotalMilliseconds;
+
+            DesktopAudio.Update();
+            Prefs.Flush();
+
+            if (o.BenchFrames.HasValue && frame > BenchWarmupFrames)
+            {
+                stats.Add(costClock.Elapsed.TotalMilliseconds);
+                stepStats.Add(tStep);
+                drawStats.Add(tWorld - tStep);
+                uiStats.Add(tDraw - tWorld);
+                listStats.Add(renderer.ListMilliseconds);
+                presentStats.Add(tPresent - tDraw);
+            }
+            double now = frameClock.Elapsed.TotalSeconds;
+            lastFrameSeconds = Math.Clamp(now - _lastStamp, 0.0, 0.25);
+            _lastStamp = now;
+            if (last) break;
+        }
+        if (o.BenchFrames.HasValue)
+        {
+            Console.WriteLine(stats.Report($"{World.Current.Scenes.ActiveScene} {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}"));
+            Console.WriteLine(FormattableString.Invariant(
+                $"bench parts (median ms): input+world step {stepStats.Median:0.00}, world draw {drawStats.Median:0.00} (of which render list {listStats.Median:0.00}), UI draw {uiStats.Median:0.00}, present {presentStats.Median:0.00}"));
+            Console.WriteLine($"bench last frame: {renderer.DrawCalls} draw calls, {renderer.Triangles} triangles");
+        }
+        return status;
+    }
+
+    private static double _lastStamp;
+
+    /// <summary>Reads the finished frame back and writes it as PNG; false (with a log line) on failure.</summary>
+    private static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (!ok) Log.Error($"screenshot could not be written to {full}");
+            else Console.WriteLine($"screenshot written to {full}");
+            return ok;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"screenshot failed: {e.Message}");
+            return false;
+        }
+    }
+}

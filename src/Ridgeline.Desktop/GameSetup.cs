@@ -1,0 +1,57 @@
+using Ridgeline.Engine;
+using Ridgeline.Engine.Storage;
+using Ridgeline.Game.Content.Showcase;
+using Ridgeline.Game.Core;
+using Ridgeline.Game.Mission;
+
+namespace Ridgeline.Desktop;
+
+/// <summary>What both the window and the headless run do before the first frame and after the last.</summary>
+internal static class GameSetup
+{
+    public const string FallbackScene = ShowcaseScene.Name;
+
+    private static SqlitePreferenceStore? _store;
+
+    public static void OpenPreferences(LaunchOptions o)
+    {
+        try
+        {
+            _store = SqlitePreferenceStore.Open(PreferenceLocation.Resolve(o.ProfileDir));
+            Prefs.Store = _store;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"preferences could not be opened ({e.Message}); this run keeps them in memory only");
+        }
+    }
+
+    public static void ClosePreferences()
+    {
+        try
+        {
+            Prefs.Flush();
+            _store?.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"preferences could not be saved at exit: {e.Message}");
+        }
+        _store = null;
+    }
+
+    /// <summary>Registers the scenes and opens the one asked for (the mission scene, else the showcase).</summary>
+    public static void StartScene(LaunchOptions o)
+    {
+        var scenes = World.Current.Scenes;
+        ShowcaseScene.Register(scenes);
+        if (o.Level is int level) GameManager.level_no = level;
+        string scene = o.Scene ?? (scenes.IsRegistered(SceneNames.mission) ? SceneNames.mission : FallbackScene);
+        if (!scenes.IsRegistered(scene))
+        {
+            Log.Warning($"scene \"{scene}\" is not known (known: {string.Join(", ", scenes.Names)}); opening {FallbackScene}");
+            scene = FallbackScene;
+        }
+        scenes.Load(scene);
+    }
+}

@@ -1,0 +1,43 @@
+using System.Diagnostics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Rendering;
+
+namespace Ridgeline.Desktop;
+
+/// <summary>The game loop without a window or sound, at a fixed 1/60 s a frame.</summary>
+internal static class HeadlessRunner
+{
+    public const int DefaultFrames = 60;
+
+    public static int Run(LaunchOptions o)
+    {
+        if (o.ScreenshotPath != null) Log.Warning("--screenshot needs a window; ignored with --headless");
+        int frames = o.BenchFrames ?? o.Frames ?? DefaultFrames;
+        if (o.Frames == null && o.BenchFrames == null) Log.Warning($"--headless without --frames: running {DefaultFrames} frames");
+        Screen.SetSize(o.Width, o.Height);
+        GameSetup.OpenPreferences(o);
+        try
+        {
+            GameSetup.StartScene(o);
+            var list = new RenderList();
+            var stats = new FrameStats();
+            var sw = new Stopwatch();
+            for (int i = 0; i < frames && !Application.QuitRequested; i++)
+            {
+                sw.Restart();
+                World.Current.Step(1f / 60f);
+                // Build the draw list too, so a headless run exercises what a drawn frame reads.
+                list.Build(World.Current);
+                Ridgeline.Engine.Storage.Prefs.Flush();
+                stats.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            if (o.BenchFrames != null) Console.WriteLine(stats.Report($"headless {World.Current.Scenes.ActiveScene}"));
+            Log.Debug($"headless run finished after {stats.Count} frames in scene {World.Current.Scenes.ActiveScene}");
+            return 0;
+        }
+        finally
+        {
+            GameSetup.ClosePreferences();
+        }
+    }
+}

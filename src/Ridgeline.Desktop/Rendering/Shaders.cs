@@ -1,0 +1,117 @@
+namespace Ridgeline.Desktop.Rendering;
+
+/// <summary>GLSL sources: one lit surface shader (plain and instanced) and the sky.</summary>
+internal static class Shaders
+{
+    private const string LitVaryings = @"
+out vec3 fragPosition;
+out vec3 fragNormal;
+out vec4 fragColor;
+";
+
+    public const string LitVertex = @"#version 330
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+" + LitVaryings + @"
+void main()
+{
+    fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+    fragColor = vertexColor;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    public const string LitVertexInstanced = @"#version 330
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+in mat4 instanceTransform;
+uniform mat4 mvp;
+" + LitVaryings + @"
+void main()
+{
+    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+    fragPosition = world.xyz;
+    // Inverse-transpose of rotation x scale without a matrix inverse per vertex: divide by the
+    // squared axis scales, then rotate and scale (the columns' lengths are the scales).
+    mat3 m = mat3(instanceTransform);
+    vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+    fragNormal = normalize(m * (vertexNormal / max(scale2, vec3(1e-8))));
+    fragColor = vertexColor;
+    gl_Position = mvp * world;
+}
+";
+
+    // Sun (plain diffuse) + ambient brighter towards the sky, then exponential-squared fog.
+    public const string LitFragment = @"#version 330
+in vec3 fragPosition;
+in vec3 fragNormal;
+in vec4 fragColor;
+uniform vec4 colDiffuse;
+uniform vec3 viewPos;
+uniform vec3 sunDir;
+uniform vec3 sunColor;
+uniform vec3 ambient;
+uniform vec3 fogColor;
+uniform float fogDensity;
+uniform float unlit;
+out vec4 finalColor;
+void main()
+{
+    vec4 base = fragColor * colDiffuse;
+    vec3 n = normalize(fragNormal);
+    float diffuse = max(dot(n, -sunDir), 0.0);
+    float sky = 0.75 + 0.25 * n.y;
+    vec3 lit = base.rgb * (ambient * sky + sunColor * diffuse);
+    vec3 color = mix(lit, base.rgb, unlit);
+    float dist = length(viewPos - fragPosition);
+    float fd = fogDensity * dist;
+    float visibility = clamp(exp(-fd * fd), 0.0, 1.0);
+    finalColor = vec4(mix(fogColor, color, visibility), base.a);
+}
+";
+
+    // The sky is a screen-filling quad at the far plane, already in clip space, drawn after the
+    // world so only uncovered pixels pay for it; the view ray is rebuilt from the camera basis so
+    // the horizon stays put when the camera pitches.
+    public const string SkyVertex = @"#version 330
+in vec3 vertexPosition;
+out vec2 ndc;
+void main()
+{
+    ndc = vertexPosition.xy;
+    gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+}
+";
+
+    public const string SkyFragment = @"#version 330
+in vec2 ndc;
+uniform vec3 camRight;
+uniform vec3 camUp;
+uniform vec3 camForward;
+uniform vec2 tanHalf;
+uniform vec3 horizon;
+uniform vec3 zenith;
+uniform vec3 sunDir;
+uniform vec3 sunColor;
+out vec4 finalColor;
+void main()
+{
+    vec3 dir = normalize(camForward + ndc.x * tanHalf.x * camRight + ndc.y * tanHalf.y * camUp);
+    float up = dir.y;
+    vec3 color = mix(horizon, zenith, smoothstep(0.0, 0.55, up));
+    // Sun disc and glow by repeated squaring (pow is slow on software rasterisers).
+    float s1 = max(dot(dir, -sunDir), 0.0);
+    float s4 = s1 * s1; s4 *= s4;
+    float s12 = s4 * s4 * s4;
+    float s384 = s12 * s12; s384 *= s384; s384 *= s384; s384 *= s384; s384 *= s384;
+    color += sunColor * (s384 * 1.5 + s12 * 0.25);
+    finalColor = vec4(color, 1.0);
+}
+";
+}

@@ -1,0 +1,354 @@
+using System.Numerics;
+using Raylib_cs;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Rendering;
+using EngineColor = Ridgeline.Engine.Color;
+using EngineMesh = Ridgeline.Engine.Rendering.Mesh;
+using RlColor = Raylib_cs.Color;
+using Material = Raylib_cs.Material;
+
+namespace Ridgeline.Desktop.Rendering;
+
+/// <summary>
+/// Draws the world's render list with raylib: per camera the opaque meshes grouped by mesh and
+/// colour (instanced when repeated), the sky behind them, then see-through meshes and effect sprites.
+/// Engine matrices are System.Numerics row-vector ones: they are transposed for raylib. The view
+/// keeps the engine's left-handed camera space (+X right on screen), so no mirroring is needed
+/// beyond the winding swap done at upload.
+/// </summary>
+internal sealed unsafe class WorldRenderer : IDisposable
+{
+    private const int RlTriangles = 0x0004;
+    private const int InstancingThreshold = 3;
+    private const float OverlayDepthRange = 0.01f;
+
+    private readonly MeshCache _cache = new();
+    private readonly RenderList _list = new();
+    private readonly Dictionary<(EngineMesh mesh, EngineColor color, bool unlit), List<Matrix4x4>> _batches = new();
+    private readonly List<(EngineMesh mesh, EngineColor color, bool unlit)> _batchOrder = new();
+    private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
+
+    private Shader _lit, _litInstanced, _sky;
+    private Material _material, _materialInstanced;
+    private LitLocations _litLoc, _instLoc;
+    private SkyLocations _skyLoc;
+    private bool _instancing, _skyOk, _loaded;
+    private World? _world;
+    private int _sceneGeneration = -1;
+
+    public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
+
+    /// <summary>Time the last frame spent reading the world into the render list.</summary>
+    public double ListMilliseconds { get; private set; }
+    public RenderList LastList => _list;
+
+    private struct LitLocations
+    {
+        public int ViewPos, SunDir, SunColor, Ambient, FogColor, FogDensity, Unlit;
+    }
+
+    private struct SkyLocations
+    {
+        public int Right, Up, Forward, TanHalf, Horizon, Zenith, SunDir, SunColor;
+    }
+
+    public void Load()
+    {
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (!Raylib.IsShaderValid(_lit))
+        {
+            Log.Error("the lit shader did not compile; drawing with raylib's default shader (no light or fog)");
+            _lit = Raylib.LoadShaderFromMemory((string?)null, (string?)null);
+        }
+        _litLoc = Locate(_lit);
+        _lit.Locs[(int)ShaderLocationIndex.VectorView] = _litLoc.ViewPos;
+
+        _litInstanced = Raylib.LoadShaderFromMemory(Shaders.LitVertexInstanced, Shaders.LitFragment);
+        _instancing = Raylib.IsShaderValid(_litInstanced);
+        if (_instancing)
+        {
+            _litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_litInstanced, "instanceTransform");
+            _instLoc = Locate(_litInstanced);
+        }
+        else Log.Warning("the instanced shader did not compile; repeated meshes are drawn one by one");
+
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _skyOk = Raylib.IsShaderValid(_sky);
+        if (_skyOk)
+        {
+            _skyLoc = new SkyLocations
+            {
+                Right = Raylib.GetShaderLocation(_sky, "camRight"),
+                Up = Raylib.GetShaderLocation(_sky, "camUp"),
+                Forward = Raylib.GetShaderLocation(_sky, "camForward"),
+                TanHalf = Raylib.GetShaderLocation(_sky, "tanHalf"),
+                Horizon = Raylib.GetShaderLocation(_sky, "horizon"),
+                Zenith = Raylib.GetShaderLocation(_sky, "zenith"),
+                SunDir = Raylib.GetShaderLocation(_sky, "sunDir"),
+                SunColor = Raylib.GetShaderLocation(_sky, "sunColor"),
+            };
+        }
+        else Log.Warning("the sky shader did not compile; cameras clear to the fog colour instead");
+
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _lit;
+        _materialInstanced = Raylib.LoadMaterialDefault();
+        _materialInstanced.Shader = _instancing ? _litInstanced : _lit;
+        _loaded = true;
+    }
+
+    private static LitLocations Locate(Shader s) => new()
+    {
+        ViewPos = Raylib.GetShaderLocation(s, "viewPos"),
+        SunDir = Raylib.GetShaderLocation(s, "sunDir"),
+        SunColor = Raylib.GetShaderLocation(s, "sunColor"),
+        Ambient = Raylib.GetShaderLocation(s, "ambient"),
+        FogColor = Raylib.GetShaderLocation(s, "fogColor"),
+        FogDensity = Raylib.GetShaderLocation(s, "fogDensity"),
+        Unlit = Raylib.GetShaderLocation(s, "unlit"),
+    };
+
+    /// <summary>Draws every camera of the world into the current frame (between BeginDrawing and the UI).</summary>
+    public void Draw(World world, int screenWidth, int screenHeight)
+    {
+        if (!_loaded) Load();
+        var registry = world.GetSystem<RenderRegistry>();
+        if (!ReferenceEquals(world, _world) || registry.SceneGeneration != _sceneGeneration)
+        {
+            // A new scene: what the old one uploaded is of no further use.
+            _cache.Clear();
+            _world = world;
+            _sceneGeneration = registry.SceneGeneration;
+        }
+
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _list.Build(world);
+        ListMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        DrawCalls = 0;
+        Triangles = 0;
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
+
+        if (_list.Views.Count == 0)
+        {
+            // No camera: show the horizon colour rather than last frame's leftovers.
+            Raylib.ClearBackground(ToRl(_list.SkyHorizon));
+        }
+
+        foreach (var view in _list.Views)
+        {
+            var vp = view.Viewport;
+            int x = (int)MathF.Round(vp.X * fbWidth), y = (int)MathF.Round(vp.Y * fbHeight);
+            int w = Math.Max(1, (int)MathF.Round(vp.Width * fbWidth)), h = Math.Max(1, (int)MathF.Round(vp.Height * fbHeight));
+            Rlgl.Viewport(x, y, w, h);
+            bool partial = !vp.IsFull;
+            if (partial)
+            {
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(x, y, w, h);
+            }
+
+            var projection = view.Projection;
+            if (!view.ClearDepthOnly)
+            {
+                var bg = view.DrawSky ? _list.SkyHorizon : view.BackgroundColor;
+                Rlgl.ClearColor(bg.R8, bg.G8, bg.B8, 255);
+                Rlgl.ClearScreenBuffers();
+            }
+            else
+            {
+                // No depth-only clear in rlgl: squeeze this camera's depth into the front sliver of
+                // the range instead, so it lands in front of everything drawn before.
+                var squeeze = Matrix4x4.Identity;
+                squeeze.M33 = OverlayDepthRange * 0.5f;
+                squeeze.M43 = -1f + OverlayDepthRange * 0.5f;
+                projection *= squeeze;
+            }
+
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            SetSceneUniforms(_lit, _litLoc, view);
+            if (_instancing) SetSceneUniforms(_litInstanced, _instLoc, view);
+
+            DrawOpaque(view);
+            // The sky goes in after the opaque world, only where nothing was drawn, at the far plane.
+            if (!view.ClearDepthOnly && view.DrawSky && _skyOk) DrawSky(view);
+            DrawTransparent(view);
+            DrawBillboards(view);
+
+            Rlgl.DrawRenderBatchActive();
+            if (partial) Rlgl.DisableScissorTest();
+        }
+
+        Rlgl.Viewport(0, 0, fbWidth, fbHeight);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void SetSceneUniforms(Shader s, in LitLocations loc, CameraView view)
+    {
+        Raylib.SetShaderValue(s, loc.ViewPos, view.Position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, loc.SunDir, Vector3.Normalize(_list.SunDirection), ShaderUniformDataType.Vec3);
+        var sun = _list.SunColor;
+        float k = _list.SunIntensity;
+        Raylib.SetShaderValue(s, loc.SunColor, new Vector3(sun.R * k, sun.G * k, sun.B * k), ShaderUniformDataType.Vec3);
+        var a = _list.Ambient;
+        Raylib.SetShaderValue(s, loc.Ambient, new Vector3(a.R, a.G, a.B), ShaderUniformDataType.Vec3);
+        var f = _list.FogColor;
+        Raylib.SetShaderValue(s, loc.FogColor, new Vector3(f.R, f.G, f.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, loc.FogDensity, _list.Fog ? _list.FogDensity : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, loc.Unlit, 0f, ShaderUniformDataType.Float);
+    }
+
+    private void DrawSky(CameraView view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(_sky);
+        float tanY = MathF.Tan(view.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        Raylib.SetShaderValue(_sky, _skyLoc.Right, view.Right, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyLoc.Up, view.Up, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyLoc.Forward, view.Forward, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyLoc.TanHalf, new Vector2(tanY * view.Aspect, tanY), ShaderUniformDataType.Vec2);
+        var hz = _list.SkyHorizon;
+        var zn = _list.SkyZenith;
+        Raylib.SetShaderValue(_sky, _skyLoc.Horizon, new Vector3(hz.R, hz.G, hz.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyLoc.Zenith, new Vector3(zn.R, zn.G, zn.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyLoc.SunDir, Vector3.Normalize(_list.SunDirection), ShaderUniformDataType.Vec3);
+        var sc = _list.SunColor;
+        Raylib.SetShaderValue(_sky, _skyLoc.SunColor, new Vector3(sc.R, sc.G, sc.B), ShaderUniformDataType.Vec3);
+        Rlgl.Begin(RlTriangles);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, -1, 0); Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, 1, 0); Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        DrawCalls++;
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawOpaque(CameraView view)
+    {
+        foreach (var list in _batches.Values) list.Clear();
+        _batchOrder.Clear();
+        foreach (var item in view.Opaque)
+        {
+            var key = (item.Mesh, item.Color, item.Unlit);
+            if (!_batches.TryGetValue(key, out var list)) _batches[key] = list = new List<Matrix4x4>();
+            if (list.Count == 0) _batchOrder.Add(key);
+            list.Add(item.World);
+        }
+        foreach (var key in _batchOrder)
+        {
+            var worlds = _batches[key];
+            var mesh = _cache.Get(key.mesh);
+            if (_instancing && worlds.Count >= InstancingThreshold)
+            {
+                if (_instanceBuffer.Length < worlds.Count) _instanceBuffer = new Matrix4x4[Math.Max(worlds.Count, _instanceBuffer.Length * 2)];
+                for (int i = 0; i < worlds.Count; i++) _instanceBuffer[i] = Matrix4x4.Transpose(worlds[i]);
+                SetColor(ref _materialInstanced, _litInstanced, _instLoc, key.color, key.unlit);
+                Raylib.DrawMeshInstanced(mesh, _materialInstanced, _instanceBuffer, worlds.Count);
+                DrawCalls++;
+            }
+            else
+            {
+                SetColor(ref _material, _lit, _litLoc, key.color, key.unlit);
+                foreach (var m in worlds)
+                {
+                    Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(m));
+                    DrawCalls++;
+                }
+            }
+            Triangles += key.mesh.TriangleCount * worlds.Count;
+        }
+        // Drop batches of meshes that went away, so the dictionary does not keep old scenes alive.
+        if (_batches.Count > 4 * Math.Max(16, _batchOrder.Count))
+            foreach (var k in _batches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) _batches.Remove(k);
+    }
+
+    private void DrawTransparent(CameraView view)
+    {
+        if (view.Transparent.Count == 0) return;
+        Rlgl.DisableDepthMask();
+        foreach (var item in view.Transparent)
+        {
+            SetColor(ref _material, _lit, _litLoc, item.Color, item.Unlit);
+            Raylib.DrawMesh(_cache.Get(item.Mesh), _material, Matrix4x4.Transpose(item.World));
+            DrawCalls++;
+            Triangles += item.Mesh.TriangleCount;
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawBillboards(CameraView view)
+    {
+        if (view.Billboards.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var right = view.Right;
+        var up = view.Up;
+        const int segments = 10;
+        Span<Vector2> ring = stackalloc Vector2[segments + 1];
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = MathF.Tau * i / segments;
+            ring[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        Rlgl.Begin(RlTriangles);
+        foreach (var b in view.Billboards)
+        {
+            // A soft disc: opaque centre fading to a clear rim.
+            var c = b.Color;
+            float r = b.Size * 0.5f;
+            byte cr = c.R8, cg = c.G8, cb = c.B8, ca = c.A8;
+            for (int i = 0; i < segments; i++)
+            {
+                var p0 = b.Position + (right * ring[i].X + up * ring[i].Y) * r;
+                var p1 = b.Position + (right * ring[i + 1].X + up * ring[i + 1].Y) * r;
+                Rlgl.Color4ub(cr, cg, cb, ca);
+                Rlgl.Vertex3f(b.Position.X, b.Position.Y, b.Position.Z);
+                Rlgl.Color4ub(cr, cg, cb, 0);
+                Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
+                Rlgl.Vertex3f(p1.X, p1.Y, p1.Z);
+            }
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void SetColor(ref Material material, Shader shader, in LitLocations loc, EngineColor color, bool unlit)
+    {
+        material.Maps[0].Color = ToRl(color);
+        Raylib.SetShaderValue(shader, loc.Unlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    private static RlColor ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        if (!_loaded) return;
+        _cache.Dispose();
+        Raylib.UnloadShader(_lit);
+        if (_instancing) Raylib.UnloadShader(_litInstanced);
+        if (_skyOk) Raylib.UnloadShader(_sky);
+        _loaded = false;
+    }
+}
