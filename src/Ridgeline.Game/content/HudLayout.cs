@@ -16,7 +16,7 @@ internal static class HudLayout
 
     public static readonly Color Ink = new(0.96f, 0.95f, 0.88f);
     public static readonly Color Accent = new(0.98f, 0.78f, 0.25f);
-    public static readonly Color ButtonFace = new(0.16f, 0.2f, 0.14f, 0.88f);
+    public static readonly Color ButtonFace = new(0.16f, 0.2f, 0.14f, 0.94f);
     public static readonly Color Backdrop = new(0.04f, 0.05f, 0.04f, 0.72f);
 
     /// <summary>A group that fills its parent and draws nothing itself.</summary>

@@ -153,7 +153,13 @@ public partial class InGameGUI : Component
             loading_obj.SetActive(true);
             loading_obj.SendMessage(Messages.start_loading, SceneNames.main_menu);
         }
-        else World.Current.Scenes.Load(SceneNames.main_menu);
+        else if (World.Current.Scenes.IsRegistered(SceneNames.main_menu)) World.Current.Scenes.Load(SceneNames.main_menu);
+        else
+        {
+            // Without a menu to go back to, a fresh mission is the nearest safe place.
+            Log.Warning("InGameGUI: no main menu scene; restarting the mission instead");
+            World.Current.Scenes.Reload();
+        }
         Click();
     }
 

@@ -145,6 +145,24 @@ public class InGameGuiTests
     }
 
     [Fact]
+    public void Home_without_a_main_menu_restarts_the_mission_with_a_warning()
+    {
+        using var host = new HeadlessHost();
+        host.RegisterScene(SceneNames.mission, () => Build());
+        host.LoadScene(SceneNames.mission);
+        var gui = World.Current.FindObjectOfType<InGameGUI>()!;
+        host.Step();
+        gui.paused_btn_pressed();
+
+        gui.home_btn_pressed();
+        host.Step();
+        Assert.Equal(SceneNames.mission, World.Current.Scenes.ActiveScene);
+        Assert.NotSame(gui, World.Current.FindObjectOfType<InGameGUI>());
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("no main menu"));
+        Assert.Empty(host.Log.Errors);
+    }
+
+    [Fact]
     public void Restart_reloads_the_mission_with_time_running()
     {
         using var host = new HeadlessHost();
