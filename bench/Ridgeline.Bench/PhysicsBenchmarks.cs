@@ -22,7 +22,7 @@ public class PhysicsBenchmarks
     private int _next;
     private PhysicsSystem _stepSystem = null!;
     private Jitter2.World _jitter = null!;
-    private World _queryWorld = null!, _stepWorld = null!;
+    private World _queryWorld = null!, _stepWorld = null!, _terrainWorld = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -75,6 +75,13 @@ public class PhysicsBenchmarks
             crate.AddComponent<Rigidbody>();
         }
         for (int i = 0; i < 100; i++) World.Current.Step(0.02f);
+
+        // Rolling hills, 200 × 200 samples two units apart.
+        ProcessState.ResetAll();
+        _terrainWorld = World.Current;
+        var hills = new TerrainData(200, 398f, new Vector3(-199f, 0f, -199f));
+        hills.Fill((x, z) => 6f + 4f * MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.04f));
+        new GameObject("hills").AddComponent<TerrainCollider>().Terrain = hills;
         World.Current = _queryWorld;
     }
 
@@ -97,6 +104,17 @@ public class PhysicsBenchmarks
     {
         int i = _next++ & 255;
         return _jitter.DynamicTree.RayCast(_origins[i], _directions[i], 1000f, null, null, out _, out _, out _);
+    }
+
+    /// <summary>The rifle's shot also meets the ground: a long, low ray over the height field.</summary>
+    [Benchmark]
+    public bool Raycast_across_a_200x200_terrain()
+    {
+        World.Current = _terrainWorld;
+        int i = _next++ & 255;
+        bool hit = PhysicsApi.Raycast(_origins[i] + new Vector3(0, 12f, 0), _directions[i] + new Vector3(0, -0.03f, 0), out _, 1000f);
+        World.Current = _queryWorld;
+        return hit;
     }
 
     [Benchmark]

@@ -26,6 +26,9 @@ public sealed class TerrainCollider : Collider, ITerrainProvider
 
     public bool HasTerrain => _data != null;
 
+    /// <summary>The terrain is what navigation walks on, not something to walk round.</summary>
+    public override bool IsNavigationObstacle => false;
+
     /// <summary>Call after editing heights so that bounds and the collision mesh follow.</summary>
     public void RefreshHeights()
     {
