@@ -1,0 +1,229 @@
+using Microsoft.Data.Sqlite;
+using Ridgeline.Engine.Storage;
+
+namespace Ridgeline.Engine.Tests.Storage;
+
+public class SqlitePreferenceStoreTests : StorageTestBase
+{
+    public static TheoryData<float> AwkwardFloats => new()
+    {
+        0f, -0f, 1.1f, -3.25e-7f, float.Epsilon, float.MaxValue, float.MinValue,
+        float.PositiveInfinity, float.NegativeInfinity, float.NaN,
+    };
+
+    [Theory]
+    [MemberData(nameof(AwkwardFloats))]
+    public void Floats_survive_a_reopen_bit_for_bit(float value)
+    {
+        using (var store = SqlitePreferenceStore.Open(Folder.Path))
+        {
+            store.SetFloat("f", value);
+            store.Flush();
+        }
+        using var again = SqlitePreferenceStore.Open(Folder.Path);
+        Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(again.GetFloat("f", 42f)));
+    }
+
+    [Fact]
+    public void Every_kind_of_value_survives_close_and_reopen()
+    {
+        using (var store = SqlitePreferenceStore.Open(Folder.Path))
+        {
+            store.SetInt("min", int.MinValue);
+            store.SetInt("max", int.MaxValue);
+            store.SetString("empty", "");
+            store.SetString("name", "Ørjan «雪» 🙂 'quoted' \"x\"");
+            store.SetString("retyped", "was a string");
+            store.Flush();
+            store.SetInt("retyped", 3);
+            store.Flush();
+        }
+
+        using var again = SqlitePreferenceStore.Open(Folder.Path);
+        Assert.True(again.IsPersistent);
+        Assert.Equal(int.MinValue, again.GetInt("min", 1));
+        Assert.Equal(int.MaxValue, again.GetInt("max"));
+        Assert.True(again.HasKey("empty"));
+        Assert.Equal("", again.GetString("empty", "fallback"));
+        Assert.Equal("Ørjan «雪» 🙂 'quoted' \"x\"", again.GetString("name"));
+        Assert.Equal(3, again.GetInt("retyped"));
+        Assert.Equal("gone", again.GetString("retyped", "gone"));
+        Assert.Equal(5, again.Keys.Count);
+        Assert.Empty(Captured.Entries);
+    }
+
+    [Fact]
+    public void Disposing_writes_what_was_never_flushed()
+    {
+        using (var store = SqlitePreferenceStore.Open(Folder.Path)) store.SetInt("late", 8);
+
+        using var again = SqlitePreferenceStore.Open(Folder.Path);
+        Assert.Equal(8, again.GetInt("late"));
+    }
+
+    [Fact]
+    public void A_frame_that_changed_nothing_runs_no_sql()
+    {
+        using var store = SqlitePreferenceStore.Open(Folder.Path);
+        store.SetInt("a", 1);
+        store.SetString("b", "x");
+        store.SetFloat("c", float.NaN);
+        store.Flush();
+        long before = store.StatementsRun;
+
+        for (int i = 0; i < 100; i++) store.Flush();
+        // Re-setting the values already held is no change either, NaN and all.
+        store.SetInt("a", 1);
+        store.SetString("b", "x");
+        store.SetFloat("c", float.NaN);
+        store.Flush();
+        Assert.Equal(before, store.StatementsRun);
+
+        store.SetFloat("c", 0f);
+        store.Flush();
+        Assert.True(store.StatementsRun > before);
+        before = store.StatementsRun;
+        store.Flush();
+        Assert.Equal(before, store.StatementsRun);
+    }
+
+    [Fact]
+    public void The_log_is_checkpointed_in_the_background_so_it_restarts_instead_of_growing()
+    {
+        using var store = SqlitePreferenceStore.Open(Folder.Path);
+        // About one page of log per commit: without a checkpoint the log would keep growing to
+        // SQLite's 1000-page limit and then be checkpointed inside some frame.
+        for (int frame = 0; frame < 200; frame++)
+        {
+            for (int k = 0; k < 5; k++) store.SetInt("k" + k, frame);
+            store.Flush();
+        }
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (store.CheckpointPending && waited.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(5);
+        Assert.False(store.CheckpointPending);
+        Assert.True(store.BackgroundCheckpoints > 0);
+
+        store.SetInt("k0", -1);
+        store.Flush();
+
+        using var raw = RawConnection(Folder.Db);
+        using var cmd = raw.CreateCommand();
+        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        using var r = cmd.ExecuteReader();
+        Assert.True(r.Read());
+        Assert.InRange(r.GetInt64(1), 1, 4);
+        Assert.Empty(Captured.Entries);
+    }
+
+    private static string[] RowsOnDisk(string db)
+    {
+        using var c = RawConnection(db);
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT key || '=' || kind || ':' || value FROM prefs ORDER BY key";
+        using var r = cmd.ExecuteReader();
+        var rows = new List<string>();
+        while (r.Read()) rows.Add(r.GetString(0));
+        return rows.ToArray();
+    }
+
+    [Theory]
+    [InlineData("locked_by_another_writer")]
+    [InlineData("fails_halfway_through")]
+    public void A_failed_flush_logs_once_writes_none_of_the_frame_and_a_later_flush_saves_it(string cause)
+    {
+        using var store = SqlitePreferenceStore.Open(Folder.Path);
+        store.SetInt("score", 1);
+        store.SetString("rank", "private");
+        store.Flush();
+
+        using (var other = RawConnection(Folder.Db))
+        {
+            Exec(other, cause == "locked_by_another_writer"
+                ? "BEGIN IMMEDIATE"
+                : "CREATE TRIGGER refuse BEFORE INSERT ON prefs WHEN NEW.key = 'rank' BEGIN SELECT RAISE(ABORT, 'no space left'); END");
+            store.SetInt("kills", 4);
+            store.SetInt("score", 2);
+            store.SetString("rank", "sergeant");
+            store.Flush();
+            store.Flush();
+
+            Assert.Single(Captured.Errors);
+            Assert.Equal(3, store.DirtyCount);
+            Assert.Equal(2, store.GetInt("score"));
+            Assert.Equal("sergeant", store.GetString("rank"));
+            Exec(other, cause == "locked_by_another_writer" ? "ROLLBACK" : "DROP TRIGGER refuse");
+        }
+        Assert.Equal(new[] { "rank=string:private", "score=int:1" }, RowsOnDisk(Folder.Db));
+
+        store.Flush();
+        Assert.Equal(0, store.DirtyCount);
+        Assert.Equal(new[] { "kills=int:4", "rank=string:sergeant", "score=int:2" }, RowsOnDisk(Folder.Db));
+        Assert.Single(Captured.Errors);
+    }
+
+    [Fact]
+    public void Rows_that_cannot_be_read_are_skipped_with_one_line_each_and_the_rest_loads()
+    {
+        using (var store = SqlitePreferenceStore.Open(Folder.Path))
+        {
+            store.SetInt("good", 5);
+            store.SetString("bad_kind", "x");
+            store.SetInt("too_big", 0);
+            store.SetString("not_text", "x");
+        }
+        using (var raw = RawConnection(Folder.Db))
+        {
+            Exec(raw, "UPDATE prefs SET kind = 'vector3' WHERE key = 'bad_kind'");
+            Exec(raw, "UPDATE prefs SET value = 9999999999 WHERE key = 'too_big'");
+            Exec(raw, "UPDATE prefs SET value = x'00ff' WHERE key = 'not_text'");
+        }
+
+        using (var store = SqlitePreferenceStore.Open(Folder.Path))
+        {
+            Assert.True(store.IsPersistent);
+            Assert.Equal(5, store.GetInt("good"));
+            Assert.Equal(new[] { "good" }, store.Keys);
+            Assert.Equal(3, Captured.Entries.Count(e => e.Level == LogLevel.Warning));
+            Assert.Contains(Captured.Lines, l => l.Contains("bad_kind") && l.Contains("vector3"));
+            Assert.Contains(Captured.Lines, l => l.Contains("too_big"));
+            Assert.Empty(Folder.AsideEntries());
+
+            // The game writing the key again repairs the row.
+            store.SetInt("bad_kind", 1);
+        }
+        using var repaired = SqlitePreferenceStore.Open(Folder.Path);
+        Assert.Equal(1, repaired.GetInt("bad_kind"));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_exist_leaves_a_working_store_in_memory()
+    {
+        string blocker = Path.Combine(Folder.Path, "blocker");
+        File.WriteAllText(blocker, "a file where the folder should be");
+
+        using var store = SqlitePreferenceStore.Open(Path.Combine(blocker, "ridgeline"));
+
+        Assert.False(store.IsPersistent);
+        Assert.Single(Captured.Errors);
+        store.SetInt("volume", 7);
+        store.Flush();
+        Assert.Equal(7, store.GetInt("volume"));
+        Assert.Single(Captured.Entries);
+    }
+
+    [Fact]
+    public void A_file_in_use_by_another_writer_is_never_moved_aside()
+    {
+        using (var store = SqlitePreferenceStore.Open(Folder.Path)) store.SetInt("kept", 1);
+        using var other = RawConnection(Folder.Db);
+        Exec(other, "PRAGMA locking_mode = EXCLUSIVE");
+        Exec(other, "BEGIN EXCLUSIVE");
+
+        using var blocked = SqlitePreferenceStore.Open(Folder.Path);
+
+        Assert.False(blocked.IsPersistent);
+        Assert.Single(Captured.Errors);
+        Assert.Empty(Folder.AsideEntries());
+        Exec(other, "ROLLBACK");
+    }
+}
