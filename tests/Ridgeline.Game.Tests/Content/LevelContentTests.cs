@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Hosting;
+using Ridgeline.Engine.Physics;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Game.Content;
 using Ridgeline.Game.Content.Environments;
@@ -165,6 +166,24 @@ public class LevelContentTests
                 while (yaw < min - 180f) yaw += 360f;
                 while (yaw > max + 180f) yaw -= 360f;
                 Check(yaw >= min && yaw <= max, $"{p.GameObject.Name} at heading {yaw:0} is outside the view limits {min:0}..{max:0}");
+            }
+        }
+
+        // From the vantage the player sees the plain points and the spots beside the pillars, and stands on something solid.
+        if (start != null && firing != null)
+        {
+            var eye = start.Position + Vector3.UnitY * 0.6f;
+            Check(Physics.Raycast(start.Position, -Vector3.UnitY, out var under, 3f), "nothing solid under the player start");
+            var exposed = firing.dest_pos
+                .Select(p => (p!, p!.GameObject.GetComponent<target_properties>()))
+                .Where(x => x.Item2 is { is_blocker: false })
+                .Select(x => x.Item2!.is_pillar ? x.Item2.pillar_new_destination! : x.Item1);
+            foreach (var p in exposed)
+            {
+                var chest = p.Position + Vector3.UnitY * 1.2f;
+                var to = chest - eye;
+                if (Physics.Raycast(eye, Vector3.Normalize(to), out var hit, to.Length() - 0.5f))
+                    faults.Add($"{p.GameObject.Name} at {p.Position} is hidden from the vantage by {hit.Collider.GameObject.Name} at {hit.Point}");
             }
         }
 

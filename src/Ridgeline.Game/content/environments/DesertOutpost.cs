@@ -59,21 +59,21 @@ public static class DesertOutpost
         },
         FiringPoints = new FiringSpot[]
         {
-            new(-6, 22, FiringKind.Plain), new(6, 24, FiringKind.Plain), new(0, 42, FiringKind.Plain), new(-25, 20, FiringKind.Plain),
+            new(-6, 26, FiringKind.Plain), new(6, 28, FiringKind.Plain), new(0, 42, FiringKind.Plain), new(-25, 20, FiringKind.Plain),
             new(25, 28, FiringKind.Plain), new(-47, -4, FiringKind.Plain), new(48, -8, FiringKind.Plain), new(-20, 62, FiringKind.Plain),
-            new(22, 60, FiringKind.Plain), new(0, 60, FiringKind.Plain),
+            new(30, 64, FiringKind.Plain), new(0, 64, FiringKind.Plain),
             new(-14, 10, FiringKind.Blocker), new(14, 8, FiringKind.Blocker), new(-30, 0, FiringKind.Blocker), new(30, -2, FiringKind.Blocker),
             new(-56, 16, FiringKind.Blocker), new(56, 22, FiringKind.Blocker), new(0, 4, FiringKind.Blocker), new(-8, 50, FiringKind.Blocker),
             new(42, 30, FiringKind.Blocker),
             new(-21, 38, FiringKind.Pillar), new(28, 14, FiringKind.Pillar), new(-38, 32, FiringKind.Pillar), new(46, 44, FiringKind.Pillar),
-            new(12, 54, FiringKind.Pillar),
+            new(26, 58, FiringKind.Pillar),
         },
         Structures = new[]
         {
             // Compound wall with a gate facing the ridge.
-            W("compound_wall_north", 0, 44.5f, 36, 3, 0.8f), W("compound_wall_south_w", -11, 16, 14, 3, 0.8f),
-            W("compound_wall_south_e", 11, 16, 14, 3, 0.8f), W("compound_wall_west", -18, 30, 0.8f, 3, 28),
-            W("compound_wall_east", 18, 30, 0.8f, 3, 28),
+            W("compound_wall_north", 0, 44.5f, 36, 2.5f, 0.8f), W("compound_wall_south_w", -11, 16, 14, 2.5f, 0.8f),
+            W("compound_wall_south_e", 11, 16, 14, 2.5f, 0.8f), W("compound_wall_west", -18, 30, 0.8f, 2.5f, 28),
+            W("compound_wall_east", 18, 30, 0.8f, 2.5f, 28),
             B("house_a", -9, 37, 10, 4.5f, 8), B("house_b", 9, 38, 8, 4, 8), B("watchtower", 14, 20, 3, 9, 3),
             B("house_c", -40, 10, 9, 4, 7, 10), B("house_d", 42, 6, 8, 4, 10, -8), B("ruin_e", -31, 55, 7, 2.5f, 6, 20),
             B("storage_f", 35, 51, 10, 3.5f, 6), B("house_g", -52, 36, 8, 4, 8),

@@ -1,17 +1,21 @@
 using System.Numerics;
 using Ridgeline.Engine;
+using Ridgeline.Engine.Physics;
 
 namespace Ridgeline.Game.Content.Environments;
 
 /// <summary>
-/// Colliders and behaviours the environments attach once the engine and the game provide them;
-/// kept in one place so the layouts do not change when they arrive.
+/// The solid parts of a battlefield: boxes that stop shots, bodies and the navigation, and the
+/// ground itself. Kept in one place so the layouts never deal with colliders.
 /// </summary>
 internal static class EnvironmentPhysics
 {
-    public static void AddBox(GameObject obj, Vector3 size) { }
+    public static void AddBox(GameObject obj, Vector3 size) => obj.AddComponent<BoxCollider>().Size = size;
 
-    public static void AddTerrainCollider(GameObject obj, battlefield_terrain terrain) { }
-
-    public static void AddBarrelBehaviour(GameObject obj) { }
+    public static void AddTerrainCollider(GameObject obj, battlefield_terrain terrain)
+    {
+        var collider = obj.AddComponent<TerrainCollider>();
+        // The height field exists only once the environment has been placed.
+        terrain.when_built(data => collider.Terrain = data);
+    }
 }

@@ -70,12 +70,12 @@ public static class Harbour
         FiringPoints = new FiringSpot[]
         {
             new(-12, 30, FiringKind.Plain), new(5, 35, FiringKind.Plain), new(-30, 40, FiringKind.Plain), new(35, 30, FiringKind.Plain),
-            new(-50, 32, FiringKind.Plain), new(48, 30, FiringKind.Plain), new(0, 42, FiringKind.Plain), new(20, 52, FiringKind.Plain),
-            new(-25, 50, FiringKind.Plain), new(60, 10, FiringKind.Plain),
+            new(-66, 28, FiringKind.Plain), new(58, 4, FiringKind.Plain), new(0, 42, FiringKind.Plain), new(16, 56, FiringKind.Plain),
+            new(-34, 50, FiringKind.Plain), new(60, 10, FiringKind.Plain),
             new(-15, 12, FiringKind.Blocker), new(18, 15, FiringKind.Blocker), new(-35, 0, FiringKind.Blocker), new(38, 2, FiringKind.Blocker),
             new(-60, 20, FiringKind.Blocker), new(62, 25, FiringKind.Blocker), new(0, 5, FiringKind.Blocker), new(10, 45, FiringKind.Blocker),
             new(40, 50, FiringKind.Blocker),
-            new(-26, 44, FiringKind.Pillar), new(20, 22, FiringKind.Pillar), new(-44, 30, FiringKind.Pillar), new(50, 0, FiringKind.Pillar),
+            new(-26, 44, FiringKind.Pillar), new(20, 22, FiringKind.Pillar), new(-34, 32, FiringKind.Pillar), new(50, 0, FiringKind.Pillar),
             new(-15, 54, FiringKind.Pillar),
         },
         Structures = new[]

@@ -66,7 +66,7 @@ public static class MountainPass
             new(-15, 8, FiringKind.Blocker), new(15, 6, FiringKind.Blocker), new(-30, -5, FiringKind.Blocker), new(30, -8, FiringKind.Blocker),
             new(-42, 40, FiringKind.Blocker), new(42, 42, FiringKind.Blocker), new(0, 12, FiringKind.Blocker), new(-12, 48, FiringKind.Blocker),
             new(36, 56, FiringKind.Blocker),
-            new(-18, 18, FiringKind.Pillar), new(16, 43, FiringKind.Pillar), new(-34, 52, FiringKind.Pillar), new(22, 16, FiringKind.Pillar),
+            new(-18, 18, FiringKind.Pillar), new(20, 46, FiringKind.Pillar), new(-42, 55, FiringKind.Pillar), new(22, 16, FiringKind.Pillar),
             new(-4, 66, FiringKind.Pillar),
         },
         Structures = new[]
