@@ -1,4 +1,6 @@
 
+using Ridgeline.Engine.Storage;
+
 namespace Ridgeline.Engine;
 
 /// <summary>
@@ -22,6 +24,7 @@ public static class ProcessState
         Time.Reset();
         GameRandom.Reset();
         Application.Reset();
+        Prefs.Reset();
         Action[] resets;
         lock (Resets) resets = Resets.ToArray();
         foreach (var r in resets) r();
