@@ -96,11 +96,12 @@ public sealed class SlowPan : Component
     }
 }
 
-/// <summary>Sets off a mix of effects in the village at once and then every few seconds.</summary>
+/// <summary>Sets off a mix of effects between the camera and the village, at once and then every few seconds.</summary>
 public sealed class EffectBursts : Component
 {
     private float _next;
 
+    public TerrainData? Terrain { get; set; }
     public float Interval { get; set; } = 2.5f;
 
     protected override void Start() => Burst();
@@ -111,14 +112,16 @@ public sealed class EffectBursts : Component
         if (_next <= 0f) Burst();
     }
 
+    private Vector3 At(float x, float z, float above) => new(x, (Terrain?.SampleHeight(x, z) ?? 0f) + above, z);
+
     private void Burst()
     {
         _next = Interval;
-        Effects.Spawn(EffectKind.Explosion, new Vector3(8f, 12f, 8f), 1.6f);
-        Effects.Spawn(EffectKind.Smoke, new Vector3(-14f, 12f, 12f), 2f);
-        Effects.Spawn(EffectKind.Dust, new Vector3(-2f, 9f, -30f), 1.5f);
-        Effects.Spawn(EffectKind.MuzzleFlash, new Vector3(-4f, 10f, -40f), 1.5f);
-        Effects.Spawn(EffectKind.Blood, new Vector3(2f, 10f, -38f), 1.5f);
-        Effects.Spawn(EffectKind.Spark, new Vector3(0f, 10f, -36f), 1f);
+        Effects.Spawn(EffectKind.Explosion, At(10f, -22f, 2f), 2.2f);
+        Effects.Spawn(EffectKind.Smoke, At(-16f, -14f, 1.5f), 2f);
+        Effects.Spawn(EffectKind.Dust, At(0f, -40f, 0.3f), 1.8f);
+        Effects.Spawn(EffectKind.MuzzleFlash, At(-3f, -44f, 1.5f), 1.5f);
+        Effects.Spawn(EffectKind.Blood, At(3f, -42f, 1.4f), 1.5f);
+        Effects.Spawn(EffectKind.Spark, At(6f, -46f, 1.2f), 1.5f);
     }
 }

@@ -19,6 +19,9 @@ public static class ShowcaseScene
     public const float TerrainSize = 200f;
     public const int TerrainSamples = 100;
 
+    /// <summary>Where the camera stands (x, z), on the southern slope looking north over the village.</summary>
+    public static readonly Vector2 CameraSpot = new(-6f, -58f);
+
     public static readonly Color SkyZenith = new(0.16f, 0.22f, 0.45f);
     public static readonly Color FogColor = new(0.93f, 0.62f, 0.45f);
 
@@ -82,11 +85,11 @@ public static class ShowcaseScene
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 55f;
         cam.FarClip = 600f;
-        camObj.Transform.Position = new Vector3(-6f, data.SampleHeight(-6f, -58f) + 7f, -58f);
+        camObj.Transform.Position = new Vector3(CameraSpot.X, data.SampleHeight(CameraSpot.X, CameraSpot.Y) + 7f, CameraSpot.Y);
         camObj.Transform.LookAt(new Vector3(4f, 10f, 5f));
         camObj.AddComponent<SlowPan>();
 
-        new GameObject("effects").AddComponent<EffectBursts>();
+        new GameObject("effects").AddComponent<EffectBursts>().Terrain = data;
         ShowcaseUi.Build();
     }
 
@@ -154,7 +157,7 @@ public static class ShowcaseScene
         {
             float a = (float)rng.NextDouble() * MathF.Tau, r = 48f + (float)rng.NextDouble() * 45f;
             float x = MathF.Sin(a) * r, z = MathF.Cos(a) * r;
-            if (!data.Covers(x, z)) continue;
+            if (!data.Covers(x, z) || Vector2.Distance(new Vector2(x, z), CameraSpot) < 14f) continue;
             var tree = new GameObject("tree");
             tree.Transform.Position = new Vector3(x, data.SampleHeight(x, z), z);
             var t = new GameObject("trunk", tree.Transform);
