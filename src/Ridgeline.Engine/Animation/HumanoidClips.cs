@@ -196,8 +196,8 @@ public static class HumanoidClips
     {
         var c = new AnimationClip("fall", 1.2f) { WrapMode = AnimationWrapMode.ClampForever };
         c.Rotate(Hips, 0f, 0f, 0f, 0f).Move(Hips, 0f, HipsRest)
-         .Rotate(Hips, 0.35f, -10f, 0f, 5f).Move(Hips, 0.35f, new Vector3(0f, 0.75f, -0.05f))
-         .Rotate(Hips, 0.8f, -60f, 0f, 10f).Move(Hips, 0.8f, new Vector3(0f, 0.4f, -0.4f))
+         .Rotate(Hips, 0.35f, -10f, 0f, 5f).Move(Hips, 0.35f, new Vector3(0f, 0.8f, -0.05f))
+         .Rotate(Hips, 0.8f, -60f, 0f, 10f).Move(Hips, 0.8f, new Vector3(0f, 0.55f, -0.4f))
          .Rotate(Hips, 1.2f, -88f, 0f, 8f).Move(Hips, 1.2f, new Vector3(0f, 0.15f, -0.7f));
         c.Rotate(ShinL, 0f, 0f, 0f, 0f).Rotate(ShinL, 0.35f, 70f, 0f, 0f).Rotate(ShinL, 1.2f, 10f, 0f, 0f)
          .Rotate(ShinR, 0f, 0f, 0f, 0f).Rotate(ShinR, 0.35f, 60f, 0f, 0f).Rotate(ShinR, 1.2f, 25f, 0f, 0f)

@@ -21,6 +21,9 @@ public sealed class NavigationSettings
     /// <summary>Open ground kept around obstacles (and agents) when the scene has no terrain.</summary>
     public float Padding { get; set; } = 10f;
 
+    /// <summary>Greed of the path search; see <see cref="NavigationGrid.HeuristicWeight"/>.</summary>
+    public float HeuristicWeight { get; set; } = 1.1f;
+
     /// <summary>A grid larger than this gets coarser cells instead of eating memory.</summary>
     public int MaxCells { get; set; } = 4_000_000;
 }

@@ -224,7 +224,10 @@ public sealed class NavigationSystem : WorldSystem
             Log.Warning($"navigation: area {maxX - minX:0}x{maxZ - minZ:0} is too large for {maxCells} cells; using {cell:0.##}-unit cells");
         }
 
-        var grid = new NavigationGrid(minX, minZ, width, depth, cell, _terrains);
+        var grid = new NavigationGrid(minX, minZ, width, depth, cell, _terrains)
+        {
+            HeuristicWeight = float.IsFinite(Settings.HeuristicWeight) ? Math.Max(1f, Settings.HeuristicWeight) : 1f,
+        };
         grid.BlockSlopes(Settings.MaxSlope);
         float radius = MathF.Max(0f, Settings.AgentRadius);
         foreach (var b in obstacles) grid.BlockBox(b, radius, Settings.StepHeight, Settings.AgentHeight);
