@@ -187,6 +187,26 @@ public class LevelContentTests
             }
         }
 
+        // Soldiers and humvees can walk from where they appear to where they are sent.
+        var nav = Ridgeline.Engine.Navigation.NavigationSystem.Current;
+        var corners = new List<Vector3>();
+        void Reachable(Transform? from, Transform? to, string what)
+        {
+            if (from == null || to == null) return;
+            var status = nav.CalculatePath(from.Position, to.Position, corners);
+            bool arrived = corners.Count > 0 && Vector2.Distance(new(corners[^1].X, corners[^1].Z), new(to.Position.X, to.Position.Z)) < 1.5f;
+            Check(status == Ridgeline.Engine.Navigation.NavigationPathStatus.Complete && arrived, $"{what} cannot be reached on foot ({status})");
+        }
+        var firstStart = d.array_enemy_pos.FirstOrDefault();
+        if (firing != null)
+            for (int i = 0; i < firing.dest_pos.Count; i++) Reachable(firstStart, firing.dest_pos[i], $"firing point {i}");
+        if (wander != null)
+            for (int i = 0; i < wander.wandering_pos.Count; i++) Reachable(firstStart, wander.wandering_pos[i], $"wander point {i}");
+        for (int id = 1; id < spawnIds && firing != null; id++) Reachable(d.array_enemy_pos[id], firing.dest_pos[0], $"firing point 0 from start {id}");
+        var humveeStarts = lists[Tags.humvee_spawn_pos]?.trasn ?? new();
+        var humveeEnds = lists[Tags.humvee_end_pos]?.trasn ?? new();
+        for (int i = 0; i < humveeStarts.Count && i < humveeEnds.Count; i++) Reachable(humveeStarts[i], humveeEnds[i], $"humvee end {i} from its start");
+
         Assert.True(faults.Count == 0, $"level {level} ({template!.Name}):\n  " + string.Join("\n  ", faults));
     }
 }
