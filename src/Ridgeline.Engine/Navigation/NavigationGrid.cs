@@ -145,6 +145,31 @@ public sealed class NavigationGrid
         }
     }
 
+    /// <summary>
+    /// Like <see cref="BlockBox"/> for an upright box turned about Y: only cells whose centres fall
+    /// inside its footprint grown by the radius are blocked. <paramref name="box"/> is its world box.
+    /// </summary>
+    public void BlockOrientedBox(Bounds box, Vector3 center, Vector3 halfExtents, Quaternion rotation, float radius, float stepHeight, float agentHeight)
+    {
+        var min = box.Min;
+        var max = box.Max;
+        var inverse = Quaternion.Inverse(rotation);
+        float hx = halfExtents.X + radius, hz = halfExtents.Z + radius;
+        int x0 = Math.Max(0, (int)MathF.Ceiling((min.X - radius - OriginX) / CellSize - 0.5f));
+        int x1 = Math.Min(Width - 1, (int)MathF.Floor((max.X + radius - OriginX) / CellSize - 0.5f));
+        int z0 = Math.Max(0, (int)MathF.Ceiling((min.Z - radius - OriginZ) / CellSize - 0.5f));
+        int z1 = Math.Min(Depth - 1, (int)MathF.Floor((max.Z + radius - OriginZ) / CellSize - 0.5f));
+        for (int z = z0; z <= z1; z++)
+        for (int x = x0; x <= x1; x++)
+        {
+            int i = z * Width + x;
+            float ground = _height[i];
+            if (max.Y <= ground + stepHeight || min.Y >= ground + agentHeight) continue;
+            var local = Vector3.Transform(new Vector3(OriginX + (x + 0.5f) * CellSize - center.X, 0f, OriginZ + (z + 0.5f) * CellSize - center.Z), inverse);
+            if (MathF.Abs(local.X) <= hx && MathF.Abs(local.Z) <= hz) _walkable[i] = false;
+        }
+    }
+
     /// <summary>Blocks cells where the terrain is steeper than the given angle from level.</summary>
     public void BlockSlopes(float maxSlopeDegrees)
     {

@@ -179,8 +179,9 @@ public sealed class NavigationSystem : WorldSystem
             }
             minX = minZ = float.PositiveInfinity;
             maxX = maxZ = float.NegativeInfinity;
-            foreach (var b in obstacles)
+            foreach (var o in obstacles)
             {
+                var b = o.Box;
                 minX = MathF.Min(minX, b.Min.X);
                 minZ = MathF.Min(minZ, b.Min.Z);
                 maxX = MathF.Max(maxX, b.Max.X);
@@ -230,45 +231,72 @@ public sealed class NavigationSystem : WorldSystem
         };
         grid.BlockSlopes(Settings.MaxSlope);
         float radius = MathF.Max(0f, Settings.AgentRadius);
-        foreach (var b in obstacles) grid.BlockBox(b, radius, Settings.StepHeight, Settings.AgentHeight);
+        foreach (var o in obstacles)
+        {
+            if (o.Oriented) grid.BlockOrientedBox(o.Box, o.Center, o.HalfExtents, o.Rotation, radius, Settings.StepHeight, Settings.AgentHeight);
+            else grid.BlockBox(o.Box, radius, Settings.StepHeight, Settings.AgentHeight);
+        }
         Grid = grid;
         _open = false;
         if (grid.WalkableCount == 0) Log.Warning("navigation: the scene has no walkable ground");
     }
 
-    private List<Bounds> CollectObstacles()
+    /// <summary>
+    /// An obstacle's world box, and for upright boxes turned about Y their true footprint, so a
+    /// wall set at an angle does not close off the whole square round it.
+    /// </summary>
+    private readonly record struct Obstacle(Bounds Box, bool Oriented, Vector3 Center, Vector3 HalfExtents, Quaternion Rotation);
+
+    private List<Obstacle> CollectObstacles()
     {
-        var result = new List<Bounds>();
+        var result = new List<Obstacle>();
         foreach (var c in World.FindObjectsOfType<Collider>())
         {
             if (!c.IsNavigationObstacle) continue;
             // The terrain's own collider is the ground, and an agent's body is not in its own way.
             if (c.GetComponent<ITerrainProvider>() != null || c.GetComponentInParent<NavMeshAgent>() != null) continue;
-            Bounds b;
+            Obstacle o;
             try
             {
-                b = c.WorldBounds;
+                var b = c.WorldBounds;
+                o = c is BoxCollider box
+                    ? Footprint(b, c.WorldCentre, box.WorldHalfExtents, c.WorldRotation)
+                    : new Obstacle(b, false, b.Center, b.Extents, Quaternion.Identity);
             }
             catch (Exception e)
             {
                 Log.Warning($"navigation: skipping obstacle {c}: {e.Message}");
                 continue;
             }
-            if (!IsFinite(b.Center) || !IsFinite(b.Extents))
+            if (!IsFinite(o.Box.Center) || !IsFinite(o.Box.Extents))
             {
                 Log.Warning($"navigation: skipping obstacle {c} with a broken box");
                 continue;
             }
-            result.Add(b);
+            result.Add(o);
         }
-        foreach (var o in World.FindObjectsOfType<NavMeshObstacle>())
+        foreach (var n in World.FindObjectsOfType<NavMeshObstacle>())
         {
-            if (!o.Enabled) continue;
-            var b = o.WorldBounds;
-            if (IsFinite(b.Center) && IsFinite(b.Extents)) result.Add(b);
-            else Log.Warning($"navigation: skipping obstacle {o} with a broken box");
+            if (!n.Enabled) continue;
+            var b = n.WorldBounds;
+            if (!IsFinite(b.Center) || !IsFinite(b.Extents))
+            {
+                Log.Warning($"navigation: skipping obstacle {n} with a broken box");
+                continue;
+            }
+            result.Add(Footprint(b, n.Transform.TransformPoint(n.Center), Vector3.Abs(n.Size * n.Transform.LossyScale) * 0.5f, n.Transform.Rotation));
         }
         return result;
+    }
+
+    private static Obstacle Footprint(Bounds box, Vector3 center, Vector3 half, Quaternion rotation)
+    {
+        // Tilted boxes keep their world box: their footprint is no longer a rectangle.
+        bool upright = MathF.Abs(Vector3.Transform(Vector3.UnitY, rotation).Y) > 0.999f;
+        bool finite = IsFinite(center) && IsFinite(half) && float.IsFinite(rotation.W);
+        return upright && finite
+            ? new Obstacle(box, true, center, half, rotation)
+            : new Obstacle(box, false, box.Center, box.Extents, Quaternion.Identity);
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -55,6 +55,31 @@ public class ColliderObstacleTests : IDisposable
         Assert.True(grid.IsWalkable(new Vector3(50, 0, 0)));
     }
 
+    // A 20-long wall turned 45 degrees: its world box is a 15 x 15 square, but only the strip
+    // along the wall itself may be closed off.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_wall_set_at_an_angle_blocks_only_its_own_footprint(bool collider)
+    {
+        var size = new Vector3(20f, 2f, 0.6f);
+        Transform wall;
+        if (collider) wall = Box(new Vector3(0, 1, 0), size).Transform;
+        else wall = ObstacleWall(new Vector3(0, 1, 0), size).Transform;
+        wall.EulerAngles = new Vector3(0f, 45f, 0f); // runs along (1, 0, -1)
+
+        var system = _host.World.GetSystem<NavigationSystem>();
+        system.Rebuild();
+        var grid = system.Grid!;
+
+        Assert.False(grid.IsWalkable(new Vector3(3.5f, 0, -3.5f)));
+        Assert.False(grid.IsWalkable(new Vector3(-6.5f, 0, 6.5f)));
+        Assert.True(grid.IsWalkable(new Vector3(5.5f, 0, 5.5f)));
+        Assert.True(grid.IsWalkable(new Vector3(-5.5f, 0, -5.5f)));
+        Assert.True(system.HasLineOfSight(new Vector3(-5.5f, 0, -5.5f), new Vector3(-1.5f, 0, -1.5f)));
+        Assert.False(system.HasLineOfSight(new Vector3(-5.5f, 0, -5.5f), new Vector3(5.5f, 0, 5.5f)));
+    }
+
     [Fact]
     public void The_terrain_collider_is_the_ground_not_an_obstacle()
     {
