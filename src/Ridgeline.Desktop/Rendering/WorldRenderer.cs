@@ -26,6 +26,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly RenderList _list = new();
     private readonly Dictionary<(EngineMesh mesh, EngineColor color, bool unlit), List<Matrix4x4>> _batches = new();
     private readonly List<(EngineMesh mesh, EngineColor color, bool unlit)> _batchOrder = new();
+    private readonly List<float> _batchDistance = new();
+    private readonly List<int> _sortedBatches = new();
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
 
     private Shader _lit, _litInstanced, _sky;
@@ -252,8 +254,21 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (list.Count == 0) _batchOrder.Add(key);
             list.Add(item.World);
         }
+        // Nearest batches first: the rasteriser then skips shading most of what they hide.
+        var eye = view.Position;
+        _batchDistance.Clear();
         foreach (var key in _batchOrder)
         {
+            var first = _batches[key][0];
+            var centre = Vector3.Transform(key.mesh.Bounds.Center, first);
+            _batchDistance.Add(Vector3.DistanceSquared(eye, centre));
+        }
+        _sortedBatches.Clear();
+        for (int i = 0; i < _batchOrder.Count; i++) _sortedBatches.Add(i);
+        _sortedBatches.Sort((a, b) => _batchDistance[a].CompareTo(_batchDistance[b]));
+        foreach (int index in _sortedBatches)
+        {
+            var key = _batchOrder[index];
             var worlds = _batches[key];
             var mesh = _cache.Get(key.mesh);
             if (_instancing && worlds.Count >= InstancingThreshold)

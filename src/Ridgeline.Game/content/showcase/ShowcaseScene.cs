@@ -75,6 +75,7 @@ public static class ShowcaseScene
         var terrainObj = new GameObject("terrain") { Tag = Tags.env };
         var terrain = terrainObj.AddComponent<TerrainRenderer>();
         terrain.ColorAt = TerrainColor;
+        terrain.TileCells = 16;
         terrain.Data = MakeTerrain();
         var data = terrain.Data;
 
