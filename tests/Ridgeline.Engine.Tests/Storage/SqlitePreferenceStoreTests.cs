@@ -90,28 +90,24 @@ public class SqlitePreferenceStoreTests : StorageTestBase
     [Fact]
     public void The_log_is_checkpointed_in_the_background_so_it_restarts_instead_of_growing()
     {
-        using var store = SqlitePreferenceStore.Open(Folder.Path);
-        // About one page of log per commit: without a checkpoint the log would keep growing to
-        // SQLite's 1000-page limit and then be checkpointed inside some frame.
-        for (int frame = 0; frame < 200; frame++)
+        using (var store = SqlitePreferenceStore.Open(Folder.Path))
         {
-            for (int k = 0; k < 5; k++) store.SetInt("k" + k, frame);
-            store.Flush();
+            // About one page of log per commit: left alone, the log would grow to SQLite's 1000-page
+            // limit (about 4 MB) and then be checkpointed inside some frame.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            for (int frame = 0; frame < 1200; frame++)
+            {
+                for (int k = 0; k < 5; k++) store.SetInt("k" + k, frame);
+                store.Flush();
+                // Real frames are long next to a checkpoint; let each finish before the next commit.
+                while (store.CheckpointPending && waited.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(1);
+            }
+            Assert.False(store.CheckpointPending);
+            Assert.True(store.BackgroundCheckpoints >= 1200 / 64);
+            Assert.InRange(new FileInfo(Folder.Db + "-wal").Length, 1, 150 * 4096);
         }
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (store.CheckpointPending && waited.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(5);
-        Assert.False(store.CheckpointPending);
-        Assert.True(store.BackgroundCheckpoints > 0);
-
-        store.SetInt("k0", -1);
-        store.Flush();
-
-        using var raw = RawConnection(Folder.Db);
-        using var cmd = raw.CreateCommand();
-        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-        using var r = cmd.ExecuteReader();
-        Assert.True(r.Read());
-        Assert.InRange(r.GetInt64(1), 1, 4);
+        using var again = SqlitePreferenceStore.Open(Folder.Path);
+        Assert.Equal(1199, again.GetInt("k4"));
         Assert.Empty(Captured.Entries);
     }
 
