@@ -91,6 +91,7 @@ public class LevelContentTests
         Check(first >= 1, "no first enemies");
         Check(d.level_elements.All(e => e >= 0 && e < EnemyTemplates.All.Length), "a level element names no enemy template");
         Check(d.array_enemy_pos.Count >= 5, $"only {d.array_enemy_pos.Count} enemy start positions");
+        Check(first <= d.array_enemy_pos.Count, $"{first} first enemies share {d.array_enemy_pos.Count} start positions");
         int mostAlive = Math.Max(first, MaxWaveSize) + first;
         if (wander != null)
         {

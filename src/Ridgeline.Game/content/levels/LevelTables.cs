@@ -159,7 +159,7 @@ public static class LevelTables
         5, 1, 4, 0, 3, 6, 2, 5, 1, 4,
     };
 
-    /// <summary>How many of the battlefield's seven start positions the level uses.</summary>
+    /// <summary>How many of the battlefield's seven start positions the level uses (never fewer than its first enemies).</summary>
     public static readonly int[] starts_used_of_level =
     {
         0, // no level 0
@@ -170,11 +170,11 @@ public static class LevelTables
         // mission 2: levels 31-60
         6, 7, 5, 6, 7, 5, 6, 7, 5, 6,
         7, 5, 6, 7, 5, 6, 7, 5, 6, 7,
-        5, 6, 7, 5, 6, 7, 5, 6, 7, 5,
+        5, 6, 7, 5, 6, 7, 5, 6, 7, 6,
         // mission 3: levels 61-90
         6, 7, 5, 6, 7, 5, 6, 7, 5, 6,
-        7, 5, 6, 7, 5, 6, 7, 5, 6, 7,
-        5, 6, 7, 5, 6, 7, 5, 6, 7, 5,
+        7, 5, 6, 7, 6, 6, 7, 5, 6, 7,
+        6, 6, 7, 6, 6, 7, 6, 6, 7, 6,
     };
 
     /// <summary>
@@ -203,6 +203,17 @@ public static class LevelTables
     public static LevelVariant VariantOf(int level) => new(
         first_enemies[level], start_offset_of_level[level], starts_used_of_level[level],
         AnchorYaws[anchor_of_level[level]]);
+
+    /// <summary>The battlefield a level is fought on (its palette carries the sky and fog it wants).</summary>
+    public static BattlefieldLayout LayoutOf(int level)
+    {
+        if (level < 1 || level > LevelCount)
+        {
+            Log.Warning($"LevelTables: level {level} does not exist; using level 1's battlefield");
+            level = 1;
+        }
+        return Environments.Environments.Layouts[environment_of_level[level]];
+    }
 
     private static Template?[] BuildEnvironments()
     {
