@@ -144,8 +144,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         foreach (var view in _list.Views)
         {
             var vp = view.Viewport;
-            int x = (int)MathF.Round(vp.X * fbWidth), y = (int)MathF.Round(vp.Y * fbHeight);
+            // Camera rectangles are measured from the top-left; OpenGL's from the bottom-left.
+            int x = (int)MathF.Round(vp.X * fbWidth);
             int w = Math.Max(1, (int)MathF.Round(vp.Width * fbWidth)), h = Math.Max(1, (int)MathF.Round(vp.Height * fbHeight));
+            int y = fbHeight - (int)MathF.Round(vp.Y * fbHeight) - h;
             Rlgl.Viewport(x, y, w, h);
             bool partial = !vp.IsFull;
             if (partial)

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Ridgeline.Engine.Rendering;
 
-/// <summary>Part of the window a camera draws into, in 0..1 of the screen, from the bottom-left.</summary>
+/// <summary>Part of the window a camera draws into, in 0..1 of the screen, from the top-left corner.</summary>
 public readonly record struct ViewportRect(float X, float Y, float Width, float Height)
 {
     public static readonly ViewportRect Full = new(0f, 0f, 1f, 1f);
@@ -15,8 +15,9 @@ public readonly record struct ViewportRect(float X, float Y, float Width, float 
 /// "MainCamera". Cameras draw in ascending <see cref="Depth"/>; a camera with a full viewport
 /// that clears colour hides everything drawn before it (the kill camera), one that clears only
 /// depth draws its layers over the earlier picture (the rifle camera).
-/// Screen points are pixels with the origin at the bottom-left corner of the window, y up;
-/// viewport points are 0..1 of the camera's own rectangle, also from the bottom-left.
+/// Screen points are pixels with the origin at the top-left corner of the window, y down (as the
+/// mouse position arrives); viewport points are 0..1 of the camera's own rectangle, also from its
+/// top-left corner. The world is left-handed, so screen x grows along the camera's Right.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -103,7 +104,7 @@ public sealed class Camera : Component
     public Ray ViewportPointToRay(Vector2 viewportPoint)
     {
         float t = MathF.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
-        var local = new Vector3((viewportPoint.X * 2f - 1f) * t * Aspect, (viewportPoint.Y * 2f - 1f) * t, 1f);
+        var local = new Vector3((viewportPoint.X * 2f - 1f) * t * Aspect, (1f - viewportPoint.Y * 2f) * t, 1f);
         var rot = Transform.Rotation;
         var dir = Vector3.Normalize(Vector3.Transform(local, rot));
         // Starts on the near plane, so nothing behind the lens is hit.
@@ -111,7 +112,7 @@ public sealed class Camera : Component
         return new Ray(origin, dir);
     }
 
-    /// <summary>Ray through a screen pixel (origin bottom-left, y up).</summary>
+    /// <summary>Ray through a screen pixel (origin top-left, y down).</summary>
     public Ray ScreenPointToRay(Vector2 screenPixel) => ViewportPointToRay(ScreenToViewportPoint(screenPixel));
 
     public Ray ScreenPointToRay(Vector3 screenPixel) => ScreenPointToRay(new Vector2(screenPixel.X, screenPixel.Y));
@@ -127,10 +128,10 @@ public sealed class Camera : Component
         float t = MathF.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);
         float z = MathF.Abs(c.Z) < 1e-6f ? 1e-6f : c.Z;
         float nx = c.X / (z * t * Aspect), ny = c.Y / (z * t);
-        return new Vector3(nx * 0.5f + 0.5f, ny * 0.5f + 0.5f, c.Z);
+        return new Vector3(nx * 0.5f + 0.5f, 0.5f - ny * 0.5f, c.Z);
     }
 
-    /// <summary>Screen pixel (origin bottom-left, y up) of a world point; z is its depth in front of the camera.</summary>
+    /// <summary>Screen pixel (origin top-left, y down) of a world point; z is its depth in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var v = WorldToViewportPoint(world);

@@ -20,13 +20,13 @@ public class CameraTests
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 
     [Theory]
-    // Screen pixel (bottom-left origin) -> which way the ray leans, for an unrotated camera.
+    // Screen pixel (top-left origin, y down) -> which way the ray leans, for an unrotated camera.
     [InlineData(640f, 360f, 0f, 0f)]
     [InlineData(1280f, 360f, 1f, 0f)]
     [InlineData(0f, 360f, -1f, 0f)]
-    [InlineData(640f, 720f, 0f, 1f)]
-    [InlineData(640f, 0f, 0f, -1f)]
-    public void Screen_rays_lean_right_and_up_with_the_pixel(float px, float py, float signX, float signY)
+    [InlineData(640f, 720f, 0f, -1f)]
+    [InlineData(640f, 0f, 0f, 1f)]
+    public void Screen_rays_lean_right_with_x_and_down_with_y(float px, float py, float signX, float signY)
     {
         using var host = new HeadlessHost();
         Screen.SetSize(1280, 720);
@@ -45,7 +45,7 @@ public class CameraTests
         Screen.SetSize(1000, 500);
         var cam = MakeCamera(Vector3.Zero, Vector3.Zero, fov: 90f);
         // tan(45°) = 1 vertically; twice that horizontally at 2:1.
-        var top = cam.ViewportPointToRay(new Vector2(0.5f, 1f)).Direction;
+        var top = cam.ViewportPointToRay(new Vector2(0.5f, 0f)).Direction;
         Assert.Equal(1f, top.Y / top.Z, 3);
         var right = cam.ScreenPointToRay(new Vector2(1000, 250)).Direction;
         Assert.Equal(2f, right.X / right.Z, 3);
@@ -116,9 +116,15 @@ public class CameraTests
         using var host = new HeadlessHost();
         Screen.SetSize(1000, 1000);
         var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
-        cam.Viewport = new ViewportRect(0.5f, 0.5f, 0.5f, 0.5f);
-        var centre = cam.ScreenPointToRay(new Vector2(750, 750)).Direction;
+        // The top-right quarter of the window.
+        cam.Viewport = new ViewportRect(0.5f, 0f, 0.5f, 0.5f);
+        var centre = cam.ScreenPointToRay(new Vector2(750, 250)).Direction;
         AssertClose(Vector3.UnitZ, centre);
-        Assert.Equal(new Vector2(0.5f, 0.5f), cam.ScreenToViewportPoint(new Vector2(750, 750)));
+        Assert.Equal(new Vector2(0.5f, 0.5f), cam.ScreenToViewportPoint(new Vector2(750, 250)));
+        var back = cam.WorldToScreenPoint(new Vector3(0, 0, 10));
+        Assert.Equal(750f, back.X, 2);
+        Assert.Equal(250f, back.Y, 2);
+        // Above the centre line of the view means a smaller y.
+        Assert.True(cam.WorldToScreenPoint(new Vector3(0, 1, 10)).Y < 250f);
     }
 }
