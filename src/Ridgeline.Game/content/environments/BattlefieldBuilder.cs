@@ -148,6 +148,29 @@ public sealed class BattlefieldBuilder
         return obj;
     }
 
+    /// <summary>
+    /// A shaped prop on the ground (a tree, a mast): drawn with its own meshes, solid as a box of
+    /// the given footprint and height, tagged to stop shots.
+    /// </summary>
+    public GameObject Prop(Transform parent, string name, float x, float z, Vector2 footprint, float height,
+        params (Mesh mesh, Color colour, Vector3 offset)[] parts)
+    {
+        var obj = new GameObject(name, parent) { Tag = Tags.blocker };
+        float ground = GroundAt(x, z);
+        obj.Transform.LocalPosition = LocalOf(parent, new Vector3(x, ground, z));
+        foreach (var (mesh, colour, offset) in parts)
+        {
+            var piece = new GameObject(name + "_part", obj.Transform);
+            piece.Transform.LocalPosition = offset;
+            MeshRenderer.Attach(piece, mesh, MaterialOf(colour));
+        }
+        var box = obj.AddComponent<Ridgeline.Engine.Physics.BoxCollider>();
+        box.Size = new Vector3(footprint.X, height, footprint.Y);
+        box.Center = new Vector3(0f, height / 2f, 0f);
+        _footprints.Add((new Vector2(x, z), footprint / 2f, 0f));
+        return obj;
+    }
+
     private void Barrel(Transform parent, string name, Vector2 p)
     {
         var obj = new GameObject(name, parent) { Tag = Tags.explosion_barrel };

@@ -114,6 +114,19 @@ public static class Harbour
             var moorings = b.Group("moorings");
             b.Solid(moorings, new Structure("freighter", 30, 80, 44, 10, 11, 0, new Color(0.30f, 0.32f, 0.36f)), Tags.blocker);
             b.Solid(moorings, new Structure("pier_west", -40, 66, 6, 0.4f, 16, 0, Palette.Wall), Tags.blocker);
+            // The gantry crane's beam and jib over the quay edge, on top of its two legs.
+            float top = b.GroundAt(-6f, 52f) + 14f;
+            foreach (var (name, centre, size) in new[]
+            {
+                ("crane_beam", new Vector3(-6f, top + 0.6f, 52f), new Vector3(10f, 1.2f, 1.6f)),
+                ("crane_jib", new Vector3(-6f, top + 1.4f, 58f), new Vector3(1.4f, 1f, 16f)),
+            })
+            {
+                var part = new GameObject(name, moorings) { Tag = Tags.blocker };
+                part.Transform.LocalPosition = centre;
+                MeshRenderer.Attach(part, Primitives.Box(size), b.MaterialOf(Palette.Accent));
+                EnvironmentPhysics.AddBox(part, size);
+            }
         },
     };
 }

@@ -100,12 +100,19 @@ public static class MountainPass
         {
             // Pines up both sides of the valley, clear of the start positions on the slopes.
             var trees = b.Group("pines");
+            var trunk = Primitives.Cylinder(0.25f, 2f);
+            var crown = Primitives.Capsule(1.2f, 5.5f);
+            var top = Primitives.Capsule(0.8f, 3f);
             for (int i = 0; i < 14; i++)
             {
                 float side = i % 2 == 0 ? -1f : 1f;
                 float x = side * (64f + (i * 37 % 13));
                 float z = -30f + i * 8.5f;
-                b.Solid(trees, new Structure($"pine_{i}", x, z, 1.3f, 7f + (i * 5 % 4), 1.3f, i * 23f, Palette.Accent), Tags.blocker);
+                float lift = i * 5 % 4 * 0.5f;
+                b.Prop(trees, $"pine_{i}", x, z, new Vector2(1.6f, 1.6f), 7.5f + lift,
+                    (trunk, Palette.Crate, new Vector3(0f, 1f, 0f)),
+                    (crown, Palette.Accent, new Vector3(0f, 4.2f + lift * 0.5f, 0f)),
+                    (top, Palette.Accent, new Vector3(0f, 6.8f + lift, 0f)));
             }
         },
     };

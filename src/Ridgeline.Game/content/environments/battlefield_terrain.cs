@@ -22,6 +22,8 @@ public sealed class battlefield_terrain : Component
 
     public TerrainData? Terrain { get; private set; }
 
+    private readonly List<Action<TerrainData>> _onBuilt = new();
+
     protected override void Awake() => build();
 
     public void build()
@@ -58,8 +60,6 @@ public sealed class battlefield_terrain : Component
         }
         foreach (var hook in _onBuilt) hook(data);
     }
-
-    private readonly List<Action<TerrainData>> _onBuilt = new();
 
     /// <summary>Lets colliders and other users of the surface take it once it exists.</summary>
     public void when_built(Action<TerrainData> hook)
