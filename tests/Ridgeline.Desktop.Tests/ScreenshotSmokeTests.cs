@@ -71,6 +71,22 @@ public class ScreenshotSmokeTests : IClassFixture<DisplayFixture>
     }
 
     [DisplayFact]
+    public void An_overlay_camera_draws_its_layer_over_the_world_even_from_behind()
+    {
+        static bool Red(byte r, byte g, byte b) => r > 200 && g < 60 && b < 60;
+        static bool Yellow(byte r, byte g, byte b) => r > 200 && g > 200 && b < 60;
+        var plain = Shoot("showcase_axes", frames: 3);
+        var img = Shoot("showcase_overlay", frames: 3);
+        int yellow = img.Count(0, 0, 1280, 720, Yellow);
+        Assert.True(yellow > 1500, $"yellow pixels: {yellow}");
+        // The block sits behind the red cube, so every yellow pixel used to be red: it is drawn on top.
+        Assert.True(plain.Count(0, 0, 1280, 720, Red) - img.Count(0, 0, 1280, 720, Red) > yellow * 0.9,
+            "the overlay block is hidden behind the world instead of drawn over it");
+        // The sky and the other cubes are still there underneath.
+        Assert.True(img.Count(0, 0, 1280, 720, (r, g, b) => b > 200 && r < 60 && g < 60) > 1000);
+    }
+
+    [DisplayFact]
     public void Headless_runs_step_the_same_scene_without_a_window()
     {
         var profile = Directory.CreateTempSubdirectory("ridgeline-profile-").FullName;

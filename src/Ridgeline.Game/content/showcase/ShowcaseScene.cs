@@ -15,6 +15,10 @@ public static class ShowcaseScene
     public const string Name = "showcase";
     public const string AxesName = "showcase_axes";
     public const string AxesYawName = "showcase_axes_yaw";
+    public const string OverlayName = "showcase_overlay";
+
+    /// <summary>The layer the overlay check draws on (the game keeps its rifle on layer 8).</summary>
+    public const int OverlayLayer = 8;
     public const int FigureCount = 50;
     public const float TerrainSize = 200f;
     public const int TerrainSamples = 100;
@@ -30,6 +34,7 @@ public static class ShowcaseScene
         scenes.Register(Name, Build);
         scenes.Register(AxesName, () => BuildAxes(0f));
         scenes.Register(AxesYawName, () => BuildAxes(25f));
+        scenes.Register(OverlayName, BuildOverlay);
     }
 
     public static TerrainData MakeTerrain()
@@ -221,6 +226,26 @@ public static class ShowcaseScene
         Place(cube, new Vector3(0f, 4f, 10f), new Material(new Color(0f, 1f, 0f), unlit: true), "up");
         var cam = new GameObject("camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         cam.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
+    }
+
+    /// <summary>
+    /// The axes scene seen through a rifle-style overlay camera: a yellow block on the rifle layer
+    /// sits behind the red one in the world yet must be drawn over it, and the world camera must
+    /// not draw it at all.
+    /// </summary>
+    private static void BuildOverlay()
+    {
+        BuildAxes(0f);
+        var main = Camera.Main!;
+        main.CullingMask = ~(1 << OverlayLayer);
+        var block = new GameObject("rifle block") { Layer = OverlayLayer };
+        // Straight behind the red cube as the camera sees it.
+        block.Transform.Position = new Vector3(4f * 1.4f, 0f, 14f);
+        MeshRenderer.Attach(block, Primitives.Cube(1.2f), new Material(new Color(1f, 1f, 0f), unlit: true));
+        var overlay = new GameObject("rifle camera").AddComponent<Camera>();
+        overlay.Depth = 1f;
+        overlay.ClearDepthOnly = true;
+        overlay.CullingMask = 1 << OverlayLayer;
     }
 
     private static void Place(Mesh mesh, Vector3 at, Material m, string name)
