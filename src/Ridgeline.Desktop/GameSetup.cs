@@ -1,5 +1,6 @@
 using Ridgeline.Engine;
 using Ridgeline.Engine.Storage;
+using Ridgeline.Game.Content;
 using Ridgeline.Game.Content.Showcase;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Mission;
@@ -44,6 +45,7 @@ internal static class GameSetup
     public static void StartScene(LaunchOptions o)
     {
         var scenes = World.Current.Scenes;
+        GameScenes.RegisterAll(scenes);
         ShowcaseScene.Register(scenes);
         if (o.Level is int level) GameManager.level_no = level;
         string scene = o.Scene ?? (scenes.IsRegistered(SceneNames.mission) ? SceneNames.mission : FallbackScene);
@@ -52,6 +54,15 @@ internal static class GameSetup
             Log.Warning($"scene \"{scene}\" is not known (known: {string.Join(", ", scenes.Names)}); opening {FallbackScene}");
             scene = FallbackScene;
         }
-        scenes.Load(scene);
+        try
+        {
+            scenes.Load(scene);
+        }
+        catch (Exception e) when (scene != FallbackScene)
+        {
+            // A scene that cannot be built should not keep the program from starting.
+            Log.Error($"scene \"{scene}\" failed to build ({e.Message}); opening {FallbackScene}");
+            scenes.Load(FallbackScene);
+        }
     }
 }
