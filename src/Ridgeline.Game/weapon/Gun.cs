@@ -168,7 +168,7 @@ public sealed class Gun : Component
         }
 
         bool isEnemy = target.CompareTag(Tags.Enemy) || target.CompareTag(Tags.enemy_soldier);
-        if (GoldenShotLink.should_golden_bullet() && isEnemy)
+        if (bullet_manager.Instance.should_golden_bullet() && isEnemy)
         {
             if (golden_bullet_obj != null)
             {

@@ -34,7 +34,7 @@ public sealed class simple_bullet_mover : Component
         if (Transform.Position != final_target || final_gb == null || final_gb.IsDestroyed) return;
         if (final_gb.CompareTag(Tags.enemy))
         {
-            bullet_damage_value = GoldenShotLink.bullet_damage_capacity;
+            bullet_damage_value = bullet_manager.Instance.bullet_damage_capacity;
             final_gb.SendMessage(Messages.damage_is, bullet_damage_value);
         }
         Destroy(GameObject);
