@@ -181,9 +181,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
             SetSceneUniforms(_lit, _litLoc, view);
             if (_instancing) SetSceneUniforms(_litInstanced, _instLoc, view);
 
+            // Opaque surfaces and the sky need no blending; on a software rasteriser skipping the
+            // read-back of every covered pixel is a real saving.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             DrawOpaque(view);
             // The sky goes in after the opaque world, only where nothing was drawn, at the far plane.
             if (!view.ClearDepthOnly && view.DrawSky && _skyOk) DrawSky(view);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             DrawTransparent(view);
             DrawBillboards(view);
 
