@@ -43,11 +43,12 @@ public sealed class GunHanddle : Component
     {
         if (FPScamera == null || !FPScamera.Enabled) return;
         foreach (var gun in Guns) gun?.SetActive(false);
-        if (Guns.Length > 0 && index >= 0 && index < Guns.Length && Guns[index] != null)
+        if (Guns.Length > 0 && index >= 0 && index < Guns.Length)
         {
             GunIndex = index;
+            // The placeholder slot selects no rifle at all.
             CurrentGun = Guns[index];
-            CurrentGun!.SetActive(true);
+            CurrentGun?.SetActive(true);
         }
     }
 
