@@ -1,19 +1,26 @@
 using System.Numerics;
 using Ridgeline.Engine;
+using Ridgeline.Game.Content.Soldiers;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Enemies;
 
 namespace Ridgeline.Game.Content;
 
 /// <summary>
-/// The enemy templates a level's elements refer to by number. Index 0 is the foot soldier the
-/// wave spawner also uses.
+/// The enemy templates a level's elements refer to by number. Index 0 is the assault soldier,
+/// which the wave spawner also sends; index 1 is the rifleman. The stand-in target figure stays
+/// available for tests and previews.
 /// </summary>
 public static class EnemyTemplates
 {
+    public const int AssaultIndex = 0, RiflemanIndex = 1;
+
     public static readonly Template TargetFigure = new("target_figure", BuildTargetFigure);
 
-    public static Template[] All { get; } = { TargetFigure };
+    public static Template Assault => SoldierTemplates.Assault;
+    public static Template Rifleman => SoldierTemplates.Rifleman;
+
+    public static Template[] All { get; } = { SoldierTemplates.Assault, SoldierTemplates.Rifleman };
 
     private static void BuildTargetFigure(GameObject root)
     {

@@ -1,0 +1,24 @@
+using Ridgeline.Engine;
+using Ridgeline.Engine.Rendering;
+
+namespace Ridgeline.Game.Enemies;
+
+/// <summary>The blast of an enemy rocket: one explosion where it struck or landed.</summary>
+public class enemy_rocket_blast : Component
+{
+    public float blast_scale = 1.2f;
+    public bool exploded;
+    /// <summary>The rocket struck the player (its flight carries on to the aim point regardless).</summary>
+    public bool struck;
+
+    public void show_explosion()
+    {
+        if (exploded) return;
+        exploded = true;
+        Effects.Spawn(EffectKind.Explosion, Transform.Position, blast_scale);
+        // The rocket flies on to its aim point: hide it so one blast reads as the end of it.
+        foreach (var r in GetComponentsInChildren<MeshRenderer>()) r.Enabled = false;
+    }
+
+    public void Active() => struck = true;
+}

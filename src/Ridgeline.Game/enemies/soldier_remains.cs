@@ -1,0 +1,50 @@
+using Ridgeline.Engine;
+using Ridgeline.Engine.Animation;
+using Ridgeline.Engine.Physics;
+
+namespace Ridgeline.Game.Enemies;
+
+/// <summary>
+/// What is left of a soldier once it dies: its colliders go (a body on the ground stops no
+/// shots), its bar is hidden, and some seconds after the death clip has played out the body is
+/// removed through <see cref="enemy_damage.destroy_me"/>. The positions it held stay taken.
+/// </summary>
+public class soldier_remains : Component
+{
+    public const string DeadTag = "dead";
+
+    public float linger = 4f;
+    public GameObject? health_bar;
+    public bool body_down;
+
+    private enemy_damage? _health;
+    private Animator? _anim;
+    private bool _seenDeath;
+    private double _downAt;
+
+    protected override void Start()
+    {
+        _health = GetComponent<enemy_damage>();
+        _anim = GetComponentInChildren<Animator>();
+    }
+
+    protected override void Update()
+    {
+        if (_health == null || !_health.is_dead) return;
+        if (!_seenDeath)
+        {
+            _seenDeath = true;
+            foreach (var c in GetComponentsInChildren<Collider>()) c.Enabled = false;
+            health_bar?.SetActive(false);
+        }
+        if (!body_down)
+        {
+            // Without a controller there is no death clip to wait for.
+            var state = _anim is { HasController: true } a ? a.GetCurrentAnimatorStateInfo(0) : default;
+            if (state.IsValid && !(state.IsTag(DeadTag) && state.NormalizedTime >= 1f)) return;
+            body_down = true;
+            _downAt = Time.GameTime;
+        }
+        if (Time.GameTime - _downAt >= linger) _health.destroy_me();
+    }
+}
