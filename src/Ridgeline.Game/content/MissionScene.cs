@@ -57,6 +57,7 @@ public static class MissionScene
     /// <summary>Builds the scene; call inside a scene load or <see cref="World.Construct"/> so creation calls wait for it.</summary>
     public static MissionObjects Build(MissionContent content)
     {
+        BuildDaylight();
         // The player first: the environment places it the moment it is created.
         var (player, camera) = BuildPlayer();
 
@@ -105,6 +106,23 @@ public static class MissionScene
             startButton, pauseButton, resume, restart, home);
     }
 
+    /// <summary>
+    /// Neutral daylight for every battlefield: a high sun, a soft ambient and a clear sky, so the
+    /// field reads well from the vantage point whatever the level.
+    /// </summary>
+    private static void BuildDaylight()
+    {
+        RenderSettings.Fog = false;
+        RenderSettings.FogColor = new Color(0.80f, 0.84f, 0.88f);
+        RenderSettings.FogDensity = 0.004f;
+        RenderSettings.AmbientLight = new Color(0.46f, 0.47f, 0.50f);
+        RenderSettings.Skybox = RenderSettings.MakeSkybox(new Color(0.32f, 0.50f, 0.80f));
+        var sun = new GameObject("sun").AddComponent<Light>();
+        sun.Color = new Color(1f, 0.95f, 0.86f);
+        sun.Intensity = 1.05f;
+        sun.Transform.EulerAngles = new Vector3(48f, 35f, 0f);
+    }
+
     private static (player_damage_controller, Camera) BuildPlayer()
     {
         var playerObject = new GameObject("player") { Tag = Tags.Player };
@@ -120,8 +138,10 @@ public static class MissionScene
         rig.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
         var cameraObject = new GameObject("main_camera", rig.Transform) { Tag = Tags.MainCamera };
         var camera = cameraObject.AddComponent<Camera>();
+        cameraObject.AddComponent<play_fx>();
         camera.FieldOfView = 60f;
         camera.FarClip = 1500f;
+        PlayerRig.Build(playerObject, camera);
         return (health, camera);
     }
 
