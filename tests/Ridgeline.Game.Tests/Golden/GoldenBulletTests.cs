@@ -275,3 +275,24 @@ public class VanishedTargetTests
         Assert.DoesNotContain(Camera.AllCameras, c => c.Depth >= GoldenBullet.KillCameraDepth);
     }
 }
+
+public class BareGoldenBulletTests
+{
+    [Fact]
+    public void A_bullet_built_without_starter_sounds_or_camera_still_flies_and_kills()
+    {
+        using var host = new HeadlessHost();
+        Player();
+        var target = Soldier(new Vector3(0f, 1f, 40f));
+        var bare = new Template("bare_golden_bullet", root => root.AddComponent<golden_effect_controller>());
+        var bullet = Component.Instantiate(bare, Muzzle, Quaternion.Identity);
+        bullet.SendMessage(Messages.set_final_target, target.Transform.Position);
+        bullet.SendMessage(Messages.set_final_gb, target.GameObject);
+
+        Assert.True(host.StepUntil(() => bullet.IsDestroyed, 600));
+
+        Assert.Equal(new[] { 10000f }, target.Damage);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(golden_effect_controller.is_golden_bullet);
+    }
+}

@@ -19,7 +19,7 @@ public sealed class continous_clicked : Component
         var player = GameObject.FindWithTag(Tags.Player);
         if (player == null)
         {
-            Log.Debug("Player object is not found");
+            Log.Warning("Player object is not found");
             return;
         }
         input_controller_script = player.GetComponent<FPSInputController>();
@@ -30,7 +30,7 @@ public sealed class continous_clicked : Component
         if (button == null || !button.IsPressed) return;
         if (input_controller_script == null || input_controller_script.IsDestroyed)
         {
-            Log.Debug("FPSInputController is not found on player");
+            Log.Warning("FPSInputController is not found on player");
             return;
         }
         input_controller_script.shoot_pressed();

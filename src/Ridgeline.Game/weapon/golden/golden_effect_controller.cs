@@ -76,6 +76,9 @@ public sealed class golden_effect_controller : Component
         }
         if (!(time_of_lerper > 0f)) time_of_lerper = 0.25f;
         start_position = Transform.Position;
+        // Normally the starter sets the flight off; a bullet built without one must still fly,
+        // or the game would stay in slow motion with the enemies frozen.
+        if (!start_movement && GetComponent<golden_bullet_starter>() == null) start_moving();
     }
 
     public void set_final_target(Vector3 target_to_set)
