@@ -8,6 +8,7 @@ using Ridgeline.Game.Core;
 using Ridgeline.Game.Enemies;
 using Ridgeline.Game.Mission;
 using Ridgeline.Game.Survival;
+using Ridgeline.Game.Weapon;
 using static Ridgeline.Game.Content.HudLayout;
 
 namespace Ridgeline.Game.Content;
@@ -141,7 +142,8 @@ public static class MissionScene
         cameraObject.AddComponent<play_fx>();
         camera.FieldOfView = 60f;
         camera.FarClip = 1500f;
-        PlayerRig.Build(playerObject, camera);
+        var rifle = PlayerRig.Build(playerObject, camera);
+        AimingRig.Attach(playerObject, camera, rifle.RifleCamera, rifle.ZoomSlider.GameObject);
         return (health, camera);
     }
 
