@@ -1,0 +1,62 @@
+using System.Globalization;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Hosting;
+using Ridgeline.Engine.Storage;
+using Ridgeline.Game.Content;
+using Ridgeline.Game.Core;
+using Ridgeline.Game.Mission;
+
+namespace Ridgeline.Game.Autoplay;
+
+/// <summary>How a headless autoplay run ended.</summary>
+public enum AutoplayOutcome { Won = 0, Lost = 1, TimedOut = 2 }
+
+/// <summary>
+/// Plays one level of the mission scene headless, from the start button to "game_is_ended",
+/// with the <see cref="autoplay_driver"/> at the controls, and reports it in one line.
+/// </summary>
+public static class AutoplayRunner
+{
+    /// <summary>Frame length of a headless run: 60 frames a second of game time.</summary>
+    public const float FrameTime = 1f / 60f;
+
+    /// <summary>Plays the level; 0 when it was won, 1 when lost, 2 when it did not end within the frames.</summary>
+    public static int RunHeadless(int level, int maxFrames, TextWriter output)
+    {
+        using var host = new HeadlessHost(catchExceptions: true) { FrameTime = FrameTime };
+        // A fresh player: nothing bought, no armour worn.
+        Prefs.Store = new MemoryPreferenceStore();
+        Prefs.SetInt(PrefKeys.armour_selected, -1);
+        GameManager.level_no = level;
+
+        MissionObjects? built = null;
+        host.RegisterScene(SceneNames.mission, () => built = MissionScene.Build(MissionContent.Levels));
+        host.LoadScene(SceneNames.mission);
+        if (built == null)
+        {
+            output.WriteLine($"autoplay level {level}: the mission scene did not build");
+            return (int)AutoplayOutcome.TimedOut;
+        }
+        var driver = new GameObject("autoplay").AddComponent<autoplay_driver>();
+        driver.start_button = built.StartButton;
+
+        int frames = 0;
+        while (frames < maxFrames && !built.Gui.is_game_ended)
+        {
+            host.Step();
+            frames++;
+        }
+
+        var outcome = !built.Gui.is_game_ended ? AutoplayOutcome.TimedOut
+            : built.Gui.game_status ? AutoplayOutcome.Won : AutoplayOutcome.Lost;
+        string how = outcome switch
+        {
+            AutoplayOutcome.Won => "won",
+            AutoplayOutcome.Lost => "lost",
+            _ => $"not over after {frames} frames",
+        };
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"autoplay level {GameManager.level_no}: {how}, kills {GameManager.soldier_killed}, shots {driver.shots}, game time {Time.GameTime:0.0} s"));
+        return (int)outcome;
+    }
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Physics;
+using Ridgeline.Engine.Rendering;
+using Ridgeline.Engine.UI;
+using Ridgeline.Game.Core;
+using Ridgeline.Game.Mission;
+using Ridgeline.Game.Weapon;
+
+namespace Ridgeline.Game.Autoplay;
+
+/// <summary>
+/// Plays a mission without a person: presses the start button, then again and again turns the
+/// view straight onto a living soldier's head it can see and fires through the player's rifle
+/// switcher (<see cref="GunHanddle.Shoot"/>), reloading when the rifle asks for it.
+/// <para>
+/// Aiming sets the view rotation directly: the player object is turned so the main camera looks
+/// at the head (whatever the view controller adds below it is allowed for), and the shot is
+/// fired in the same step, so the ray through the screen centre goes where it was aimed. The
+/// touch aiming (<c>MouseLook</c>) is switched off while the harness plays so the two do not
+/// pull the view in turns.
+/// </para>
+/// <para>
+/// A player without a rifle switcher is served by casting the same centre ray and delivering
+/// "damage_is" the way the rifle does, at the rifle's pace.
+/// </para>
+/// </summary>
+public class autoplay_driver : Component
+{
+    /// <summary>Seconds between shots when there is no rifle to pace them.</summary>
+    public const float FallbackShotInterval = 1.2f;
+    public const float MaxShotDistance = 1400f;
+
+    public Button? start_button;
+    public int shots;
+    public bool started;
+    public GameObject? current_target;
+
+    private InGameGUI? _hud;
+    private GunHanddle? _handdle;
+    private bool _lookedForRig;
+    private double _nextFallbackShot;
+
+    protected override void Update()
+    {
+        if (!started)
+        {
+            PressStart();
+            return;
+        }
+        _hud ??= GameObject.FindWithTag(Tags.ingamegui)?.GetComponent<InGameGUI>();
+        if (_hud == null || _hud.Mode != InGameGUI.ModePlay || _hud.is_game_ended) return;
+        FindRig();
+
+        var gun = _handdle?.CurrentGun;
+        if (_handdle != null && gun != null)
+        {
+            // An empty chamber is the rifle's own bolt cycle; only an empty magazine wants a reload.
+            if (gun.gunState == Gun.StateReady && gun.AmmoIn < 1 && gun.Clip < 1)
+            {
+                _handdle.Reload();
+                return;
+            }
+            if (gun.gunState != Gun.StateReady || !(Time.GameTime > gun.timefire + gun.FireRate)) return;
+            if (!AimAtTarget()) return;
+            double before = gun.timefire;
+            _handdle.Shoot();
+            if (gun.timefire != before) shots++;
+            return;
+        }
+        if (Time.GameTime < _nextFallbackShot || !AimAtTarget()) return;
+        _nextFallbackShot = Time.GameTime + FallbackShotInterval;
+        FireLikeTheRifle();
+        shots++;
+    }
+
+    private void PressStart()
+    {
+        if (start_button != null && !start_button.IsDestroyed && start_button.IsActiveAndEnabled)
+        {
+            started = start_button.Click();
+            return;
+        }
+        // No button to press (a scene built without its start panel): start the way it would.
+        var starter = FindObjectOfType<game_starter>();
+        if (starter == null) return;
+        starter.start_the_game();
+        started = true;
+    }
+
+    private void FindRig()
+    {
+        if (_lookedForRig) return;
+        _lookedForRig = true;
+        var player = GameObject.FindWithTag(Tags.Player);
+        _handdle = player?.GetComponent<GunHanddle>();
+        foreach (var look in player?.GetComponentsInChildren<MouseLook>() ?? Array.Empty<MouseLook>()) look.Enabled = false;
+        if (_handdle == null) Log.Debug("autoplay: no rifle switcher on the player; firing the centre ray itself");
+    }
+
+    /// <summary>Turns the view onto the head of a soldier in clear sight; false when none is.</summary>
+    private bool AimAtTarget()
+    {
+        var camera = Camera.Main;
+        var player = GameObject.FindWithTag(Tags.Player);
+        if (camera == null || player == null) return false;
+        var eye = camera.Transform.Position;
+        GameObject? chosen = null;
+        Vector3 head = default;
+        if (current_target != null && current_target.CompareTag(Tags.enemy_soldier) && InSight(eye, current_target, out head))
+            chosen = current_target;
+        else
+        {
+            float best = float.PositiveInfinity;
+            foreach (var s in GameObject.FindGameObjectsWithTag(Tags.enemy_soldier))
+            {
+                if (!InSight(eye, s, out var h)) continue;
+                float d = Vector3.DistanceSquared(eye, h);
+                if (d < best)
+                {
+                    best = d;
+                    chosen = s;
+                    head = h;
+                }
+            }
+        }
+        current_target = chosen;
+        if (chosen == null) return false;
+        Aim(player.Transform, camera.Transform, head);
+        return true;
+    }
+
+    /// <summary>Where to aim on a soldier (its head collider, else its chest) and whether the shot line is clear.</summary>
+    private static bool InSight(Vector3 eye, GameObject soldier, out Vector3 point)
+    {
+        point = soldier.Transform.Position + new Vector3(0f, 1.3f, 0f);
+        foreach (var c in soldier.GetComponentsInChildren<Collider>())
+        {
+            if (!c.Enabled || !c.CompareTag(Tags.head)) continue;
+            point = c.WorldBounds.Center;
+            break;
+        }
+        var d = point - eye;
+        float len = d.Length();
+        if (len < 1e-3f || len > MaxShotDistance) return false;
+        if (!Physics.Raycast(eye, d / len, out var hit, len + 1f, Layers.ShotMask)) return false;
+        return hit.Transform.Root == soldier.Transform;
+    }
+
+    /// <summary>Turns the player so that the camera below it looks at the point; a few passes settle the eye's own swing.</summary>
+    private static void Aim(Transform player, Transform camera, Vector3 point)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            var want = MathUtil.LookRotation(point - camera.Position);
+            // The camera's rotation relative to the player (view controller kick, sway and roll).
+            var below = Quaternion.Inverse(player.Rotation) * camera.Rotation;
+            player.Rotation = want * Quaternion.Inverse(below);
+        }
+    }
+
+    /// <summary>The rifle's shot, for a player without one: centre ray, head or body damage, the first-hit alarm.</summary>
+    private static void FireLikeTheRifle()
+    {
+        var camera = Camera.Main;
+        if (camera == null) return;
+        var ray = camera.ScreenPointToRay(new Vector3(Screen.Width / 2, Screen.Height / 2, 0f));
+        if (!Physics.Raycast(ray.Origin, ray.Direction, out var hit, Gun.ShotLength, Layers.ShotMask)) return;
+        var target = hit.GameObject;
+        float damage = 50f;
+        if (target.CompareTag(Tags.head))
+        {
+            target = target.Transform.Root.GameObject;
+            damage = 150f;
+        }
+        if (!target.CompareTag(Tags.enemy_soldier) && !target.CompareTag(Tags.Enemy)) return;
+        target.SendMessage(Messages.damage_is, GameManager.level_no <= 3 ? 150f : damage);
+        if (Gun.flag_alarmed) return;
+        Gun.flag_alarmed = true;
+        Messaging.SendToAllTagged(Tags.enemy_soldier, Messages.start_shooting, null, SendMessageOptions.DontRequireReceiver);
+    }
+}
