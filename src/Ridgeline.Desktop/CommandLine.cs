@@ -23,6 +23,8 @@ internal sealed class LaunchOptions
     public int? BenchFrames { get; set; }
     public bool Headless { get; set; }
     public bool Autoplay { get; set; }
+    /// <summary>A scripted look at the game ("play", "zoom", "golden"); the screenshot waits for its moment.</summary>
+    public string? Demo { get; set; }
     public bool Msaa { get; set; }
     /// <summary>Frame-rate cap; 0 leaves it to vsync.</summary>
     public int FpsCap { get; set; }
@@ -55,7 +57,9 @@ internal static class CommandLine
         "  --screenshot PATH   save a PNG after the frames (default 5), then exit\n" +
         "  --bench N           time N frames, print median and 95th percentile, exit\n" +
         "  --headless          no window, no sound, fixed 1/60 s frames\n" +
-        "  --autoplay          let the game play itself\n" +
+        "  --autoplay          let the game play itself; with --headless: play --level N to its end,\n" +
+        "                      print the result and exit 0 on a win, 1 on a loss, 2 if unfinished\n" +
+        "  --demo NAME         scripted look for screenshots: play, zoom, golden\n" +
         "  --msaa              4x multisampling\n" +
         "  --fps-cap N         limit frames per second\n";
 
@@ -112,6 +116,13 @@ internal static class CommandLine
                 case "--bench": o.BenchFrames = Number(1) ?? o.BenchFrames; break;
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--demo":
+                {
+                    var v = Value()?.ToLowerInvariant();
+                    if (v is "play" or "zoom" or "golden") o.Demo = v;
+                    else if (v != null) o.Problems.Add($"--demo: \"{v}\" is not one of play, zoom, golden");
+                    break;
+                }
                 case "--msaa": o.Msaa = true; break;
                 case "--fps-cap": o.FpsCap = Number(0) ?? o.FpsCap; break;
                 case "--help" or "-h" or "-?": o.ShowHelp = true; break;

@@ -15,6 +15,8 @@ internal static class DesktopGame
 {
     public const string Title = "Ridgeline";
     private const int BenchWarmupFrames = 10;
+    /// <summary>Longest wait for a demo's moment (two minutes at 60 frames a second).</summary>
+    private const int DemoFrameLimit = 60 * 120;
 
     public static int Run(LaunchOptions o)
     {
@@ -43,6 +45,7 @@ internal static class DesktopGame
             DesktopAudio.Init();
             EngineScreen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             GameSetup.StartScene(o);
+            DemoDirector.Attach(o);
             return Loop(o, renderer);
         }
         finally
@@ -84,7 +87,10 @@ internal static class DesktopGame
             double tWorld = costClock.Elapsed.TotalMilliseconds;
             UiRenderer.Draw(w, h);
             frame++;
-            bool last = framesToRun.HasValue && frame >= framesToRun.Value;
+            // A demo's screenshot waits for its moment; --frames then only bounds the wait.
+            bool last = o.Demo != null && o.ScreenshotPath != null
+                ? DemoDirector.MomentReached || frame >= (o.Frames ?? DemoFrameLimit)
+                : framesToRun.HasValue && frame >= framesToRun.Value;
             if (last && o.ScreenshotPath != null && !SaveScreenshot(o.ScreenshotPath)) status = 2;
             double tDraw = costClock.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();

@@ -4,6 +4,9 @@ namespace Ridgeline.Desktop;
 
 internal static class Program
 {
+    /// <summary>Ten minutes of game time: no level should take longer to play out.</summary>
+    private const int AutoplayFrameLimit = 60 * 600;
+
     private static int Main(string[] args)
     {
         var options = CommandLine.ParseAndReport(args);
@@ -14,6 +17,9 @@ internal static class Program
         }
         try
         {
+            if (options.Headless && options.Autoplay)
+                return Ridgeline.Game.Autoplay.AutoplayRunner.RunHeadless(
+                    options.Level is int l && l > 0 ? l : 1, options.Frames ?? AutoplayFrameLimit, Console.Out);
             return options.Headless ? HeadlessRunner.Run(options) : DesktopGame.Run(options);
         }
         catch (Exception e)

@@ -18,6 +18,8 @@ public class CommandLineTests
     [InlineData("--msaa", "Msaa", "True")]
     [InlineData("--fps-cap 30", "FpsCap", "30")]
     [InlineData("--FRAMES 3", "Frames", "3")]
+    [InlineData("--demo golden", "Demo", "golden")]
+    [InlineData("--demo=ZOOM", "Demo", "zoom")]
     public void Each_option_sets_its_value(string line, string field, string expected)
     {
         var o = CommandLine.Parse(line.Split(' '));
@@ -35,6 +37,7 @@ public class CommandLineTests
             "Autoplay" => o.Autoplay.ToString(),
             "Msaa" => o.Msaa.ToString(),
             "FpsCap" => o.FpsCap.ToString(),
+            "Demo" => o.Demo!,
             _ => throw new ArgumentException(field),
         };
         Assert.Equal(expected, actual);
@@ -51,6 +54,7 @@ public class CommandLineTests
         Assert.Null(o.Scene);
         Assert.Null(o.FramesToRun);
         Assert.Equal(0, o.FpsCap);
+        Assert.Null(o.Demo);
     }
 
     [Theory]
@@ -62,6 +66,7 @@ public class CommandLineTests
     [InlineData("--bench -5")]
     [InlineData("--fps-cap")]
     [InlineData("--level")]
+    [InlineData("--demo dance")]
     public void A_bad_or_missing_value_keeps_the_default_and_is_reported(string line)
     {
         var o = CommandLine.Parse(line.Split(' '));
@@ -72,6 +77,7 @@ public class CommandLineTests
         Assert.Null(o.BenchFrames);
         Assert.Null(o.Level);
         Assert.Equal(0, o.FpsCap);
+        Assert.Null(o.Demo);
     }
 
     [Fact]

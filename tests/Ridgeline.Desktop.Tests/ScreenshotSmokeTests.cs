@@ -102,5 +102,16 @@ public class ScreenshotSmokeTests : IClassFixture<DisplayFixture>
         }
     }
 
+    [DisplayFact]
+    public void Headless_autoplay_plays_a_level_to_its_end_and_reports_it_in_one_line()
+    {
+        var (code, output) = _display.Run("--headless --autoplay --level 1", Timeout);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+            l => l.StartsWith("autoplay level 1:", StringComparison.Ordinal));
+        Assert.Contains("won", line);
+        Assert.Matches(@"kills \d+, shots \d+, game time [0-9.]+ s", line);
+    }
+
     private static bool Near(byte v, int target) => Math.Abs(v - target) <= 14;
 }

@@ -1,0 +1,19 @@
+using Ridgeline.Engine;
+
+namespace Ridgeline.Game.Mission;
+
+/// <summary>
+/// On the HUD: the mouse aims while the mission is in play, so the cursor is captured then; in
+/// every other mode (before start, paused, over) it is free to click the panels.
+/// </summary>
+public sealed class play_cursor : Component
+{
+    private InGameGUI? _gui;
+
+    protected override void Start() => _gui = GetComponent<InGameGUI>();
+
+    protected override void Update() =>
+        Input.CursorCaptured = _gui != null && _gui.Mode == InGameGUI.ModePlay && !_gui.is_game_ended && Application.IsFocused;
+
+    protected override void OnDisable() => Input.CursorCaptured = false;
+}
