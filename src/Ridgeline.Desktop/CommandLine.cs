@@ -59,7 +59,7 @@ internal static class CommandLine
         "  --headless          no window, no sound, fixed 1/60 s frames\n" +
         "  --autoplay          let the game play itself; with --headless: play --level N to its end,\n" +
         "                      print the result and exit 0 on a win, 1 on a loss, 2 if unfinished\n" +
-        "  --demo NAME         scripted look for screenshots: play, zoom, golden\n" +
+        "  --demo NAME         scripted look for screenshots: play, zoom, golden, soldier, headshot\n" +
         "  --msaa              4x multisampling\n" +
         "  --fps-cap N         limit frames per second\n";
 
@@ -119,8 +119,8 @@ internal static class CommandLine
                 case "--demo":
                 {
                     var v = Value()?.ToLowerInvariant();
-                    if (v is "play" or "zoom" or "golden") o.Demo = v;
-                    else if (v != null) o.Problems.Add($"--demo: \"{v}\" is not one of play, zoom, golden");
+                    if (v != null && DemoDirector.Names.Contains(v)) o.Demo = v;
+                    else if (v != null) o.Problems.Add($"--demo: \"{v}\" is not one of {string.Join(", ", DemoDirector.Names)}");
                     break;
                 }
                 case "--msaa": o.Msaa = true; break;

@@ -13,7 +13,8 @@ namespace Ridgeline.Desktop;
 /// </summary>
 internal sealed class DemoDirector : Component
 {
-    public const string Zoom = "zoom", Golden = "golden", Play = "play";
+    public const string Zoom = "zoom", Golden = "golden", Play = "play", Soldier = "soldier", HeadShot = "headshot";
+    public static readonly string[] Names = { Play, Zoom, Golden, Soldier, HeadShot };
 
     /// <summary>Set when the scripted moment has come; the loop writes the screenshot then.</summary>
     public static bool MomentReached { get; private set; }
@@ -22,6 +23,8 @@ internal sealed class DemoDirector : Component
     private double _playSince = -1;
     private bool _zoomed;
     private double _goldenSince = -1;
+    private GameObject? _soldier;
+    private bool _fired;
 
     /// <summary>Adds the director (and the autoplay harness where the demo wants it) to the open scene.</summary>
     public static void Attach(LaunchOptions o)
@@ -31,13 +34,18 @@ internal sealed class DemoDirector : Component
         var obj = new GameObject("demo_director");
         var director = obj.AddComponent<DemoDirector>();
         director.Demo = o.Demo ?? Play;
-        if (o.Autoplay || director.Demo != Zoom) obj.AddComponent<autoplay_driver>();
+        if (o.Autoplay || director.Demo is Play or Golden) obj.AddComponent<autoplay_driver>();
     }
 
     protected override void Update()
     {
         var gui = GameObject.FindWithTag(Tags.ingamegui)?.GetComponent<InGameGUI>();
         if (gui == null) return;
+        if (Demo is Soldier or HeadShot)
+        {
+            LookAtSoldier(gui);
+            return;
+        }
         if (Demo == Zoom)
         {
             if (gui.Mode == InGameGUI.ModeWaiting) FindObjectOfType<game_starter>()?.start_the_game();
@@ -62,5 +70,64 @@ internal sealed class DemoDirector : Component
             if (_goldenSince < 0) _goldenSince = Time.UnscaledTime;
             if (Time.UnscaledTime - _goldenSince > 0.5) MomentReached = true;
         }
+    }
+
+    /// <summary>Through the scope onto the nearest soldier; for the head shot, one shot at its head.</summary>
+    private void LookAtSoldier(InGameGUI gui)
+    {
+        if (gui.Mode == InGameGUI.ModeWaiting) FindObjectOfType<game_starter>()?.start_the_game();
+        if (gui.Mode != InGameGUI.ModePlay) return;
+        if (_playSince < 0) _playSince = Time.GameTime;
+        if (Time.GameTime - _playSince < 3.0) return; // the opening pan
+        var player = GameObject.FindWithTag(Tags.Player);
+        var camera = Ridgeline.Engine.Rendering.Camera.Main;
+        var handdle = player?.GetComponent<GunHanddle>();
+        if (player == null || camera == null || handdle == null) return;
+        var eye = camera.Transform.Position;
+        if (_soldier == null || !_soldier.CompareTag(Tags.enemy_soldier) || !InSight(eye, _soldier, out _))
+        {
+            _soldier = GameObject.FindGameObjectsWithTag(Tags.enemy_soldier)
+                .Where(s => InSight(eye, s, out _))
+                .OrderBy(s => System.Numerics.Vector3.Distance(s.Transform.Position, eye))
+                .FirstOrDefault();
+            if (_soldier == null) return;
+            foreach (var look in player.GetComponentsInChildren<MouseLook>()) look.Enabled = false;
+            if (!Gun.Zooming) handdle.Zoom();
+            var slider = handdle.CurrentGun?.zoom_slider;
+            if (slider != null) slider.Value = slider.MaxValue * 0.6f;
+            _zoomed = true;
+        }
+        InSight(eye, _soldier, out var head);
+        // Turn the player so that the camera below it looks at the head.
+        var want = MathUtil.LookRotation(head - camera.Transform.Position);
+        var below = System.Numerics.Quaternion.Inverse(player.Transform.Rotation) * camera.Transform.Rotation;
+        player.Transform.Rotation = want * System.Numerics.Quaternion.Inverse(below);
+        if (Time.GameTime - _playSince < 4.5) return;
+        if (Demo == Soldier)
+        {
+            MomentReached = true;
+            return;
+        }
+        if (!_fired)
+        {
+            handdle.Shoot();
+            _fired = true;
+            _playSince = Time.GameTime - 4.5;
+            return;
+        }
+        if (Time.GameTime - _playSince > 4.5 + 0.35) MomentReached = true;
+    }
+
+    /// <summary>The soldier's head (or chest) and whether a shot from the eye would reach it.</summary>
+    private static bool InSight(System.Numerics.Vector3 eye, GameObject soldier, out System.Numerics.Vector3 point)
+    {
+        point = soldier.Transform.Position + new System.Numerics.Vector3(0f, 1.3f, 0f);
+        var head = soldier.GetComponentsInChildren<Ridgeline.Engine.Physics.Collider>().FirstOrDefault(c => c.Enabled && c.CompareTag(Tags.head));
+        if (head != null) point = head.WorldBounds.Center;
+        var d = point - eye;
+        float len = d.Length();
+        if (len < 1e-3f) return false;
+        return Ridgeline.Engine.Physics.Physics.Raycast(eye, d / len, out var hit, len + 1f, Layers.ShotMask)
+               && hit.Transform.Root == soldier.Transform;
     }
 }
