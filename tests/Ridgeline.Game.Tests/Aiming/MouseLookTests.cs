@@ -202,4 +202,22 @@ public class TouchAimingTests
 
         Assert.Equal((0f, 0f), (rig.Look.rotationXtemp, rig.Look.rotationYtemp));
     }
+
+    [Theory]
+    [InlineData(RotationAxes.MouseXAndY)]
+    [InlineData(RotationAxes.MouseX)]
+    [InlineData(RotationAxes.MouseY)]
+    public void A_start_heading_beyond_the_mission_limits_is_pulled_back_to_them_whatever_the_axes(RotationAxes axes)
+    {
+        using var host = new HeadlessHost();
+        // The pan ends facing 50 degrees, but the mission allows no more than 30.
+        var rig = AimRig.Build(host, new Vector3(30f, -30f, 50f));
+        rig.Look.axes = axes;
+        rig.FinishPan();
+        Assert.Equal(50f, rig.Look.rotationXtemp);
+
+        host.Step(2);
+
+        Assert.Equal(30f, rig.Look.rotationXtemp);
+    }
 }

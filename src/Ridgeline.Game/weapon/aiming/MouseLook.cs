@@ -137,7 +137,13 @@ public sealed class MouseLook : Component
         _pendingMoved = _pendingBlocked = false;
 
         if (blocked) return;
-        if (axes != RotationAxes.MouseXAndY) return;
+        // Other axes switch the aiming off, but the targets still keep to the mission's limits.
+        if (axes == RotationAxes.MouseXAndY) Aim(dt, ts, moved, drag);
+        LimitTargets();
+    }
+
+    private void Aim(float dt, float ts, bool moved, Vector2 drag)
+    {
         if (moved)
         {
             var cam = Camera.Main;
@@ -156,7 +162,10 @@ public sealed class MouseLook : Component
         rotationY = ClampValue(rotationY, minimumY, maximumY);
         rotationX = ClampValue(rotationX, minimumX, maximumX);
         Transform.Rotation = MathUtil.Slerp(Transform.Rotation, MathUtil.Euler(-rotationY, rotationX, 0f), dt * 9f);
+    }
 
+    private void LimitTargets()
+    {
         if (rotationXtemp < x_min_limit) rotationXtemp = x_min_limit;
         else if (rotationXtemp > x_max_limit) rotationXtemp = x_max_limit;
         if (rotationYtemp > y_max_limit) rotationYtemp = y_max_limit;
