@@ -44,6 +44,8 @@ public class enemy_attacking_1 : Component
     public int temp;
     public bool wait;
 
+    private bool _warnedNoBullet;
+
     protected override void Awake() =>
         attacking_pos_class = GameObject.FindWithTag(Tags.dest_pos)?.GetComponent<dest_positions>();
 
@@ -136,7 +138,9 @@ public class enemy_attacking_1 : Component
         if (anim_controller != null) anim_controller.Speed = ShotAnimationSpeed;
         if (bullet_template == null)
         {
-            Log.Warning($"enemy_attacking_1: {Name} has no bullet template");
+            // Once: the soldier tries to fire every frame of a burst.
+            if (!_warnedNoBullet) Log.Warning($"enemy_attacking_1: {Name} has no bullet template");
+            _warnedNoBullet = true;
             return;
         }
         var at = bullet_fire_pos != null ? bullet_fire_pos.Position : Transform.Position + Vector3.UnitY * 1.4f;

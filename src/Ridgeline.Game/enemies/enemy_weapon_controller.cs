@@ -35,6 +35,8 @@ public class enemy_weapon_controller : Component
     public Template? rocket_template;
 
     private bool _warnedNoHud;
+    // A gun with a missing template would otherwise repeat its warning at every shot.
+    private readonly HashSet<string> _warnedMissing = new();
 
     protected override void Start()
     {
@@ -124,13 +126,18 @@ public class enemy_weapon_controller : Component
     {
         if (template == null)
         {
-            Log.Warning($"enemy_weapon_controller: {Name} has no projectile template");
+            WarnOnce($"enemy_weapon_controller: {Name} has no projectile template");
             return null;
         }
         var shot = Instantiate(template, at, Quaternion.Identity);
         var mover = shot.GetComponent<enemy_bullet_mover>();
         if (mover != null) mover.target = aim;
-        else Log.Warning($"enemy_weapon_controller: {template.Name} has no enemy_bullet_mover");
+        else WarnOnce($"enemy_weapon_controller: {template.Name} has no enemy_bullet_mover");
         return shot;
+    }
+
+    private void WarnOnce(string text)
+    {
+        if (_warnedMissing.Add(text)) Log.Warning(text);
     }
 }

@@ -32,6 +32,7 @@ public class rifleman_shooter : Component
     private Transform? _player, _camera;
     private double _firingSince = -1, _lastShot;
     private float _flashLeft;
+    private bool _warnedNoBullet;
 
     protected override void Start()
     {
@@ -71,7 +72,12 @@ public class rifleman_shooter : Component
 
     private void Shoot()
     {
-        if (bullet_template == null) return;
+        if (bullet_template == null)
+        {
+            if (!_warnedNoBullet) Log.Warning($"rifleman_shooter: {Name} has no bullet template; it holds fire");
+            _warnedNoBullet = true;
+            return;
+        }
         if (_player != null) soldier_motion.Face(Transform, _player.Position);
         var at = bullet_fire_pos != null ? bullet_fire_pos.Position : Transform.Position + Vector3.UnitY * 1.4f;
         var bullet = Instantiate(bullet_template, at, Quaternion.Identity);

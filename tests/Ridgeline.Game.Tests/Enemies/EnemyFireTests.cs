@@ -245,4 +245,23 @@ public class EnemyFireTests
         host.Step(5);
         Assert.True(Count(SoldierTemplates.EnemyBullet) > 0);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_gun_without_its_projectiles_says_so_once_and_keeps_trying_without_firing(bool rockets)
+    {
+        using var host = new HeadlessHost();
+        SoldierField.Build();
+        var gun = Gun(rockets: rockets, rate: 0.01f);
+        gun.bullet_template = null;
+        gun.rocket_template = null;
+        gun.start_firing();
+        host.Step(120);
+
+        Assert.Empty(World.Current.FindObjectsOfType<enemy_bullet_mover>());
+        var warnings = host.Log.Entries.Where(e => e.Level == LogLevel.Warning && e.Text.Contains("no projectile template")).ToList();
+        Assert.Single(warnings);
+        Assert.True(gun.can_fire);
+    }
 }
