@@ -70,13 +70,15 @@ public class game_starter : Component
     {
         IReadOnlyList<Transform?> positions = starts.array_enemy_pos;
         IReadOnlyList<int> elements = starts.level_elements;
+        // The first position is drawn even for a level without first enemies, so every later draw
+        // of the mission (the opening line's coin toss among them) stays the same for a given seed.
+        int a = GameRandom.Range(0, positions.Count);
         if (elements.Count == 0) return;
         if (positions.Count == 0)
         {
             Log.Warning("game_starter: the environment lists first enemies but no enemy start positions; none created");
             return;
         }
-        int a = GameRandom.Range(0, positions.Count);
         foreach (int e in elements)
         {
             if (e < 0 || e >= enemy_templates.Length)
@@ -95,7 +97,9 @@ public class game_starter : Component
     protected override void OnEnable()
     {
         gui_script = FindHud();
-        if (gui_script != null) gui_script.Mode = -1;
+        // Once play has begun, enabling the bootstrap again must not lock the controls in the
+        // waiting mode while time runs on.
+        if (gui_script != null && !once_called) gui_script.Mode = -1;
         if (!is_game_started)
         {
             is_game_started = true;

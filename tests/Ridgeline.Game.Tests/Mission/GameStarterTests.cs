@@ -224,4 +224,38 @@ public class GameStarterTests
         Assert.Equal(1, tutorial.Count(Messages.custom_start));
         Assert.DoesNotContain("tut_manager not found", host.Log.Lines);
     }
+
+    [Fact]
+    public void The_first_position_is_drawn_even_for_a_level_without_first_enemies()
+    {
+        using var host = new HeadlessHost();
+        GameManager.level_no = 2;
+        Hud();
+        var voice = Probe(Tags.interactive_sound);
+        GameRandom.Script(0.9, 0.1); // first position, then the opening line's coin toss
+        var starter = Starter(new Template?[] { null, Environment("env_1", 2), Environment("env_2", 4) });
+        host.Step();
+
+        starter.start_the_game();
+
+        Assert.Equal(1, voice.Count(Messages.play_kill_them_all));
+    }
+
+    [Fact]
+    public void Enabling_the_bootstrap_again_in_play_neither_pauses_nor_locks_the_controls()
+    {
+        using var host = new HeadlessHost();
+        GameManager.level_no = 1;
+        var (_, gui, _) = Hud();
+        var starter = Starter(new Template?[] { null, Environment("env_1", 2, 0) });
+        host.Step();
+        starter.start_the_game();
+        host.Step();
+
+        starter.Enabled = true;
+        host.Step();
+
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(InGameGUI.ModePlay, gui.Mode);
+    }
 }
