@@ -55,6 +55,12 @@ public class enemy_spawner : Component
     protected override void Awake()
     {
         level_no = GameManager.level_no == 0 ? 1 : GameManager.level_no;
+        CountRockets();
+    }
+
+    /// <summary>The mission's rocket allowance: the level's vehicles, then the saved rockets on top.</summary>
+    private void CountRockets()
+    {
         if (level_no >= 0 && level_no < number_of_helis.Length && level_no < number_of_humvees.Length)
             max_rockets = number_of_helis[level_no] + number_of_humvees[level_no];
         else
@@ -75,6 +81,13 @@ public class enemy_spawner : Component
 
     protected override void Start()
     {
+        // Created before the bootstrap, the spawner may hold a level number the bootstrap has
+        // since corrected (beyond the last environment); the tables must follow the level built.
+        if (GameManager.level_no != 0 && GameManager.level_no != level_no)
+        {
+            level_no = GameManager.level_no;
+            CountRockets();
+        }
         waves_completed = false;
         can_gen_enemies = false;
 

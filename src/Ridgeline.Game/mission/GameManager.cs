@@ -33,8 +33,14 @@ public partial class GameManager : Component
     public bool game_end_called;
     public bool is_game_status;
 
-    protected override void Awake()
+    // The level the vehicle quotas were read for; -1 before they have been read.
+    private int _quotaLevel = -1;
+
+    protected override void Awake() => ReadVehicleQuotas();
+
+    private void ReadVehicleQuotas()
     {
+        _quotaLevel = level_no;
         var spawnerObject = GameObject.FindWithTag(Tags.enemy_spawner);
         var spawner = spawnerObject?.GetComponent<enemy_spawner>();
         if (spawner == null)
@@ -55,6 +61,9 @@ public partial class GameManager : Component
 
     protected override void Start()
     {
+        // Created before the bootstrap, the detector may have read the quotas of a level number
+        // the bootstrap has since corrected (0, or beyond the last environment).
+        if (_quotaLevel != level_no) ReadVehicleQuotas();
         humvee_destroyed = 0;
         heli_destroyed = 0;
         soldier_killed = 0;

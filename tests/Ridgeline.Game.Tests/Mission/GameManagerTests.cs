@@ -207,4 +207,28 @@ public class GameManagerTests
         Assert.True(gui.is_game_ended);
         Assert.Empty(host.Log.Errors);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9)] // beyond the last environment
+    public void A_detector_created_before_the_bootstrap_takes_the_quotas_of_the_level_actually_built(int asked)
+    {
+        using var host = new HeadlessHost();
+        GameManager.level_no = asked;
+        GameManager manager = null!;
+        World.Current.Construct(() =>
+        {
+            manager = Hud().manager;
+            var spawner = new GameObject("spawner") { Tag = Tags.enemy_spawner }.AddComponent<enemy_spawner>();
+            spawner.number_of_humvees = new[] { 0, 1, 0 };
+            spawner.number_of_helis = new[] { 0, 2, 0 };
+            var starter = new GameObject("game_starter").AddComponent<game_starter>();
+            starter.env_array = new Template?[] { null, Environment("env_1", 2), Environment("env_2", 2) };
+            starter.env_array_pos = new[] { Pose.At(0f, 0f, 0f), Pose.At(0f, 0f, 0f), Pose.At(0f, 0f, 0f) };
+        });
+        host.Step();
+
+        Assert.Equal(1, GameManager.level_no);
+        Assert.Equal((1, 2), (manager.max_humvee, manager.max_heli));
+    }
 }

@@ -241,4 +241,31 @@ public class EnemySpawnerTests
         Assert.Equal(2, Vehicles("heli").Length);
         Assert.Equal(0, spawner.heli_generated);
     }
+
+    [Fact]
+    public void A_spawner_created_before_the_bootstrap_follows_the_level_the_bootstrap_built()
+    {
+        using var host = new HeadlessHost();
+        Prefs.Store = new MemoryPreferenceStore();
+        GameManager.level_no = 9; // beyond the last environment: the bootstrap builds level 1
+        var (_, gui, _) = Hud();
+        enemy_spawner spawner = null!;
+        World.Current.Construct(() =>
+        {
+            spawner = new GameObject("enemy_spawner") { Tag = Tags.enemy_spawner }.AddComponent<enemy_spawner>();
+            spawner.number_of_waves = new[] { 0, 3 };
+            spawner.max_number_of_waves = new[] { 0, 6 };
+            spawner.number_of_helis = new[] { 0, 2 };
+            spawner.number_of_humvees = new[] { 0, 2 };
+            var starter = new GameObject("game_starter").AddComponent<game_starter>();
+            starter.env_array = new Template?[] { null, Environment("env_1", 3) };
+            starter.env_array_pos = new[] { Pose.At(0f, 0f, 0f), Pose.At(0f, 0f, 0f) };
+        });
+        host.Step();
+
+        Assert.Equal(1, spawner.level_no);
+        Assert.Equal((3, 6, 4), (spawner.max_waves, spawner.max_of_wave, enemy_spawner.max_rockets));
+        Assert.Equal(4, gui.total_level_rockets);
+        Assert.Equal(3, spawner.max_start_pos);
+    }
 }
