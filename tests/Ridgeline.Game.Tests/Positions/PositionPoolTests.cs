@@ -244,4 +244,52 @@ public class PositionPoolTests
         Assert.Equal(4, wander.pos_free_lock_wand.Count);
         Assert.Equal(new[] { soldier.WanderHeld }, Enumerable.Range(0, 4).Where(i => wander.pos_free_lock_wand[i]));
     }
+
+    /// <summary>Takes a wander point and a firing point as soon as it wakes.</summary>
+    private sealed class WakingRifleman : Component, IWanderPointReceiver, IFiringPointReceiver
+    {
+        public int WanderHeld = -1, FiringHeld = -1;
+
+        protected override void Awake()
+        {
+            GameObject.FindWithTag(Tags.dest_wand)!.GetComponent<position_distributor>()!.get_random_position(this, WanderHeld);
+            GameObject.FindWithTag(Tags.dest_pos)!.GetComponent<dest_positions>()!.get_random_position_for_firing(this, FiringHeld);
+        }
+
+        public void set_next_firing_pos(Transform next_position, int next_point_index) => WanderHeld = next_point_index;
+        public void set_next_firing_pos_for_firing(Transform next_position, int next_point_index) => FiringHeld = next_point_index;
+    }
+
+    [Fact]
+    public void A_point_taken_by_a_rifleman_woken_before_the_pools_stays_taken()
+    {
+        using var host = new HeadlessHost();
+        position_distributor wander = null!;
+        dest_positions firing = null!;
+        GameRandom.Script(0.0, 0.0); // the early rifleman takes point 0 of each pool
+        World.Current.Construct(() =>
+        {
+            new GameObject("early_rifleman").AddComponent<WakingRifleman>();
+            var wand = new GameObject("wand") { Tag = Tags.dest_wand };
+            wander = wand.AddComponent<position_distributor>();
+            var dest = new GameObject("dest") { Tag = Tags.dest_pos };
+            firing = dest.AddComponent<dest_positions>();
+            for (int i = 0; i < 2; i++)
+            {
+                wander.wandering_pos.Add(new GameObject($"w{i}", wand.Transform).Transform);
+                firing.dest_pos.Add(new GameObject($"f{i}", dest.Transform).Transform);
+            }
+        });
+        host.Step();
+
+        var late = NewRequester("late_rifleman");
+        GameRandom.Script(0.0, 0.9, 0.0, 0.9); // each draw first tries point 0
+        wander.get_random_position(late, -1);
+        Assert.Equal(1, late.Held);
+        late.Held = -1;
+        firing.get_random_position_for_firing(late, -1);
+        Assert.Equal(1, late.Held);
+        Assert.Equal(new[] { true, true }, wander.pos_free_lock_wand);
+        Assert.Equal(new[] { true, true }, firing.pos_free_lock_fired);
+    }
 }

@@ -17,7 +17,8 @@ public class dest_positions : Component
     public int counter_fired;
 
     // Ready from creation on: an alarmed rifleman may draw before any Start has run.
-    protected override void Awake() => reset_locks();
+    // A rifleman woken earlier in the same creation batch may already hold a point: keep it taken.
+    protected override void Awake() => PositionPool.EnsureLocks(dest_pos, pos_free_lock_fired);
 
     protected override void Start() => PositionPool.EnsureLocks(dest_pos, pos_free_lock_fired);
 

@@ -17,7 +17,8 @@ public class position_distributor : Component
     public int counter_wand;
 
     // Riflemen draw before their own first frame, so the occupancy must exist from creation on.
-    protected override void Awake() => reset_locks();
+    // A rifleman woken earlier in the same creation batch may already hold a point: keep it taken.
+    protected override void Awake() => PositionPool.EnsureLocks(wandering_pos, pos_free_lock_wand);
 
     protected override void Start() => PositionPool.EnsureLocks(wandering_pos, pos_free_lock_wand);
 
