@@ -72,6 +72,7 @@ public sealed class Gun : Component
 
     private Animation? _anim;
     private CharacterMotor? _motor;
+    private (int Width, int Height) _centreOf;
 
     static Gun() => GameProcessState.Register(() =>
     {
@@ -102,9 +103,19 @@ public sealed class Gun : Component
         if (NormalCamera != null) fovTemp = NormalCamera.FieldOfView;
         var loadout = game_data.Instance;
         clip_size_bullets = AmmoIn = loadout.ist_clip_size;
+        TakeScreenCentre();
+        zoom_threshold = loadout.zoom * 5 + 15;
+    }
+
+    /// <summary>
+    /// The shot goes through the middle pixel. The desktop window can be resized or made full
+    /// screen mid-mission, so the centre is taken again whenever the screen size changes.
+    /// </summary>
+    private void TakeScreenCentre()
+    {
+        _centreOf = (Screen.Width, Screen.Height);
         screen_width_mid = Screen.Width / 2;
         screen_height_mid = Screen.Height / 2;
-        zoom_threshold = loadout.zoom * 5 + 15;
     }
 
     // ----- operations -----
@@ -135,6 +146,7 @@ public sealed class Gun : Component
             bullet_missed++;
             return;
         }
+        if (_centreOf != (Screen.Width, Screen.Height)) TakeScreenCentre();
         var ray = camera.ScreenPointToRay(new Vector3(screen_width_mid, screen_height_mid, 0f));
         if (!Physics.Raycast(ray.Origin, ray.Direction * 1000f, out var hit, ShotLength, Layers.ShotMask))
         {
@@ -309,6 +321,8 @@ public sealed class Gun : Component
                     FadeAloneTo(ReloadPose);
                     gunState = StateReloading;
                     Zooming = false;
+                    // The scope is off for the reload: an overlay left up would blind an unzoomed view.
+                    zoom_panel?.SetActive(false);
                     PlayOnce(SoundReloadStart);
                 }
                 break;
@@ -347,8 +361,13 @@ public sealed class Gun : Component
 
     private void Bolting()
     {
-        _anim!.Play();
-        float t = NormalizedTime(BoltPose);
+        // The bolt clip is the default clip now; played by its name on the player, since the
+        // clip itself may be named otherwise. Without one the bolt is worked at once rather
+        // than leaving the rifle waiting for a clip that never plays.
+        var bolt = _anim!.States.FirstOrDefault(s => s.Name == BoltPose);
+        if (bolt != null) _anim.Play(BoltPose);
+        else _anim.Play();
+        float t = bolt?.NormalizedTime ?? 1f;
         if (t > BoltTime && !boltout)
         {
             EjectCase();

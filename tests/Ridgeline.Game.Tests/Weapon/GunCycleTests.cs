@@ -1,6 +1,7 @@
 using Ridgeline.Engine;
 using Ridgeline.Engine.Hosting;
 using Ridgeline.Engine.Physics;
+using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.UI;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Weapon;
@@ -188,6 +189,71 @@ public class GunCycleTests
         Assert.Equal((Gun.StateReloadRequested, 0), (r.Gun.gunState, r.Gun.AmmoIn));
         r.Gun.Shoot();
         Assert.Equal(1, r.SoldierHeard.Count(Messages.damage_is));
+    }
+
+    public enum BoltClip { NamedOtherwise, Missing }
+
+    [Theory]
+    [InlineData(BoltClip.NamedOtherwise)]
+    [InlineData(BoltClip.Missing)]
+    public void A_bolt_cycle_ends_and_throws_its_case_whatever_the_bolt_clip_is_called_or_without_one(BoltClip bolt)
+    {
+        using var host = new HeadlessHost();
+        var r = RifleRange.Build(author: g => { g.Shell = CaseStandIn; g.ShellSpawn = g.Transform; });
+        r.Clips.RemoveClip("Bolt");
+        // The pose is looked up by the rifle's name for it, not by the clip's own name.
+        if (bolt == BoltClip.NamedOtherwise)
+            r.Clips.AddClip(RifleRange.Clip("bolt_anim", 1f, Ridgeline.Engine.Animation.AnimationWrapMode.ClampForever), "Bolt");
+        host.Step(30);
+        r.AimAtBody();
+        r.Gun.Shoot();
+
+        Assert.True(host.StepUntil(() => r.Gun.gunState == Gun.StateBolting, 120));
+        Assert.True(host.StepUntil(() => r.Gun.gunState == Gun.StateReady, 240), "the bolt cycle never ended");
+        Assert.Equal((1, 29, 1), (r.Gun.AmmoIn, r.Gun.Clip, CasesAlive(host)));
+        r.Gun.Shoot();
+        Assert.Equal(2, r.SoldierHeard.Count(Messages.damage_is));
+    }
+
+    [Fact]
+    public void A_reload_turns_the_scope_off_and_takes_its_overlay_down_with_it()
+    {
+        using var host = new HeadlessHost();
+        var r = RifleRange.Build();
+        var panel = new GameObject("zoom_panel");
+        r.Gun.zoom_panel = panel;
+        host.Step(30);
+        r.Gun.Zoom();
+        Assert.True(panel.ActiveSelf);
+
+        r.Gun.Reload();
+        host.Step();
+
+        Assert.Equal(Gun.StateReloading, r.Gun.gunState);
+        Assert.False(Gun.Zooming);
+        Assert.False(panel.ActiveSelf);
+        // Back on the scope after the reload, one press shows it again.
+        host.StepUntil(() => r.Gun.gunState == Gun.StateReady, 300);
+        r.Gun.Zoom();
+        Assert.True(Gun.Zooming && panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void After_the_window_is_resized_the_shot_still_goes_through_the_middle_of_the_screen()
+    {
+        using var host = new HeadlessHost();
+        Screen.SetSize(1280, 720);
+        var r = RifleRange.Build();
+        host.Step(30);
+        Assert.Equal((640f, 360f), (r.Gun.screen_width_mid, r.Gun.screen_height_mid));
+
+        Screen.SetSize(1920, 1080);
+        r.AimAtBody();
+        r.Gun.Shoot();
+
+        Assert.Equal((960f, 540f), (r.Gun.screen_width_mid, r.Gun.screen_height_mid));
+        Assert.Equal(1, r.SoldierHeard.Count(Messages.damage_is));
+        Assert.Equal(0, r.Gun.bullet_missed);
     }
 
     // ----- scope -----
