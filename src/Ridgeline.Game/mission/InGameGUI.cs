@@ -165,6 +165,7 @@ public partial class InGameGUI : Component
 
     public void air_strike_pressed()
     {
+        if (total_air_strikes > 0 && store_controller == null) WarnNoItemController();
         if (total_air_strikes > 0 && store_controller != null)
         {
             store_controller.bombard_enemies();
@@ -175,9 +176,14 @@ public partial class InGameGUI : Component
 
     public void medi_kit_pressed()
     {
+        if (total_medic_packs > 0 && store_controller == null) WarnNoItemController();
         if (total_medic_packs > 0 && store_controller != null) store_controller.use_medic_kit();
         else OpenItemShop();
     }
+
+    // Items are counted but nothing can use them; the shop is the nearest useful place.
+    private static void WarnNoItemController() =>
+        Log.Warning("InGameGUI: no item controller tagged \"store_item_controller\"; opening the item shop instead");
 
     private void OpenItemShop()
     {

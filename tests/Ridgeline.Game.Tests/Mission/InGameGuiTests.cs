@@ -233,6 +233,7 @@ public class InGameGuiTests
         Assert.True(ui.Shop.ActiveSelf);
         ui.Gui.refresh_values();
         Assert.Empty(host.Log.Errors);
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("store_item_controller"));
     }
 
     [Fact]
