@@ -122,8 +122,13 @@ public class player_damage_controller : Component
         if (gui_obj != null && !gui_obj.IsDestroyed) gui_obj.SendMessage(Messages.health_changes, (int)overall_damage);
     }
 
+    // Set while the bird kill's fall runs, so a second strike cannot drop a second body.
+    private bool _falling;
+
     public void kill_the_player()
     {
+        if (_falling || is_player_dead) return;
+        _falling = true;
         scraths?.SetActive(true);
         ingame_panel?.SetActive(false);
         StartCoroutine(RoutineNames.active_ragdol_player);

@@ -242,6 +242,27 @@ public class PlayerDamageTests
         Assert.True(rig.Player.is_player_dead);
         Assert.Equal(1, rig.Deaths.Count(Messages.player_dead));
     }
+
+    [Fact]
+    public void A_second_bird_strike_drops_no_second_body_and_none_falls_for_a_player_already_dead()
+    {
+        using var host = new HeadlessHost();
+        var rig = Build();
+        rig.Player.ragdol_player = new Template("ragdoll", root => root.Tag = "falling_body");
+        Component.Instantiate(Environment("env", 1));
+        host.Step();
+
+        rig.Player.kill_the_player();
+        host.StepSeconds(0.1f);
+        rig.Player.kill_the_player();
+        host.StepSeconds(3f);
+        Assert.Single(GameObject.FindGameObjectsWithTag("falling_body"));
+        Assert.Equal(1, rig.Deaths.Count(Messages.player_dead));
+
+        rig.Player.kill_the_player();
+        host.StepSeconds(3f);
+        Assert.Single(GameObject.FindGameObjectsWithTag("falling_body"));
+    }
 }
 
 public class HealthBarTests
