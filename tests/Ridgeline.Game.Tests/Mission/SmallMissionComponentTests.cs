@@ -71,4 +71,25 @@ public class SmallMissionComponentTests
         host.StepSeconds(5f);
         Assert.Empty(GameObject.FindGameObjectsWithTag(Tags.Enemy));
     }
+
+    [Fact]
+    public void The_timed_spawner_is_invisible_and_drops_each_target_scattered_scaled_and_under_its_parent()
+    {
+        using var host = new HeadlessHost();
+        var spawner = TimedSpawner(cap: 5);
+        var look = spawner.GameObject.AddComponent<Ridgeline.Engine.Rendering.MeshRenderer>();
+        var parent = new GameObject("targets");
+        parent.Transform.Position = new Vector3(0f, 0f, 50f);
+        spawner.parent = parent;
+        host.Step();
+        Assert.False(look.Enabled);
+
+        GameRandom.Script(0.25, 0.75, 0.5); // x -5, z +5, scale 12
+        host.StepSeconds(2.05f);
+
+        var made = Assert.Single(GameObject.FindGameObjectsWithTag(Tags.Enemy));
+        Assert.Same(parent.Transform, made.Transform.Parent);
+        Assert.Equal(new Vector3(95f, 20f, 5f), made.Transform.Position);
+        Assert.Equal(new Vector3(12f, 12f, 12f), made.Transform.LocalScale);
+    }
 }

@@ -161,6 +161,31 @@ public class PlayerDamageTests
         Assert.False(rig.Player.is_player_dead);
     }
 
+    /// <summary>Keeps every accumulated-damage figure the HUD is sent.</summary>
+    private sealed class HealthReports : Component
+    {
+        public readonly List<int> Reported = new();
+        public void health_changes(int overall_damage) => Reported.Add(overall_damage);
+    }
+
+    [Theory]
+    [InlineData(-1, 99.5f, 99)]
+    [InlineData(0, 99.5f, 0)]  // -0.5 of armour left: towards zero, not down to -1
+    [InlineData(0, 60.5f, -39)]
+    public void The_reported_damage_drops_the_fraction_towards_zero(int armour, float hit, int reported)
+    {
+        using var host = new HeadlessHost();
+        Prefs.Store = new MemoryPreferenceStore();
+        Prefs.SetInt(PrefKeys.armour_selected, armour);
+        var rig = Build(armourPreset: true);
+        var reports = rig.Gui.GameObject.AddComponent<HealthReports>();
+        host.Step();
+
+        rig.Player.make_damage(hit);
+
+        Assert.Equal(reported, reports.Reported.Last());
+    }
+
     [Fact]
     public void A_medic_kit_restores_full_health_and_takes_the_armour_left()
     {
