@@ -364,10 +364,21 @@ public sealed class Gun : Component
         // The bolt clip is the default clip now; played by its name on the player, since the
         // clip itself may be named otherwise. Without one the bolt is worked at once rather
         // than leaving the rifle waiting for a clip that never plays.
+        // A once-clip that has stopped has run to its end, even when one long frame carried it
+        // past 0.9 and over the end at once; it is not played again from the start.
         var bolt = _anim!.States.FirstOrDefault(s => s.Name == BoltPose);
-        if (bolt != null) _anim.Play(BoltPose);
-        else _anim.Play();
-        float t = bolt?.NormalizedTime ?? 1f;
+        float t;
+        if (bolt == null)
+        {
+            _anim.Play();
+            t = 1f;
+        }
+        else if (!bolt.Enabled) t = 1f;
+        else
+        {
+            _anim.Play(BoltPose);
+            t = bolt.NormalizedTime;
+        }
         if (t > BoltTime && !boltout)
         {
             EjectCase();
@@ -389,7 +400,9 @@ public sealed class Gun : Component
 
     private void Reloading()
     {
-        if (!_anim!.States.Any(s => s.Name == ReloadPose) || NormalizedTime(ReloadPose) <= 0.9f) return;
+        var reload = _anim!.States.FirstOrDefault(s => s.Name == ReloadPose);
+        // A stopped once-clip has ended, however long the last frame was.
+        if (reload == null || (reload.Enabled && reload.NormalizedTime <= 0.9f)) return;
         gunState = StateReady;
         if (InfinityAmmo) Clip = ClipSize;
         else if (AmmoPack < ClipSize)
@@ -420,12 +433,6 @@ public sealed class Gun : Component
         }
         _anim.Clip = state.Clip;
         _anim.CrossFade(clip, 0.5f);
-    }
-
-    private float NormalizedTime(string clip)
-    {
-        var state = _anim!.States.FirstOrDefault(s => s.Name == clip);
-        return state?.NormalizedTime ?? 0f;
     }
 
     private void PlayOnce(AudioClip? clip)

@@ -215,6 +215,29 @@ public class GunCycleTests
         Assert.Equal(2, r.SoldierHeard.Count(Messages.damage_is));
     }
 
+    [Theory]
+    [InlineData("Bolt")]
+    [InlineData("Reload")]
+    public void A_once_clip_that_one_long_frame_carries_past_its_end_still_ends_the_cycle(string pose)
+    {
+        using var host = new HeadlessHost();
+        // Quarter-second frames step a 2 s clip from 0.875 of its length straight over its end.
+        host.FrameTime = 0.25f;
+        var r = RifleRange.Build(author: g => { g.Shell = CaseStandIn; g.ShellSpawn = g.Transform; });
+        r.Clips.AddClip(RifleRange.Clip(pose, 2f, Ridgeline.Engine.Animation.AnimationWrapMode.Once));
+        host.Step(4);
+        r.AimAtBody();
+        int working = pose == "Bolt" ? Gun.StateBolting : Gun.StateReloading;
+        if (pose == "Bolt") r.Gun.Shoot();
+        else r.Gun.Reload();
+        Assert.True(host.StepUntil(() => r.Gun.gunState == working, 20));
+
+        Assert.True(host.StepUntil(() => r.Gun.gunState == Gun.StateReady, 40), $"stuck in state {r.Gun.gunState}");
+        if (pose == "Bolt") Assert.Equal((1, 1), (r.Gun.AmmoIn, CasesAlive(host)));
+        else Assert.Equal(30, r.Gun.Clip);
+        Assert.False(r.Clips.IsPlaying(pose));
+    }
+
     [Fact]
     public void A_reload_turns_the_scope_off_and_takes_its_overlay_down_with_it()
     {
