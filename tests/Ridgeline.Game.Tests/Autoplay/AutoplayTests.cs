@@ -7,6 +7,7 @@ public class AutoplayTests
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
+    [InlineData(4)] // a rifleman among the first enemies
     public void The_harness_wins_the_level_headless_from_the_start_button_to_the_end(int level)
     {
         var output = new StringWriter();

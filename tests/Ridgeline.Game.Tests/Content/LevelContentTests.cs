@@ -22,6 +22,14 @@ public class LevelContentTests
 
     public static IEnumerable<object[]> Levels => Enumerable.Range(1, LevelTables.LevelCount).Select(l => new object[] { l });
 
+    [Fact]
+    public void Riflemen_never_thin_out_as_the_levels_rise()
+    {
+        Assert.Equal(LevelTables.LevelCount + 1, LevelTables.first_riflemen.Length);
+        for (int level = 2; level <= LevelTables.LevelCount; level++)
+            Assert.True(LevelTables.first_riflemen[level] >= LevelTables.first_riflemen[level - 1], $"level {level} has fewer riflemen than level {level - 1}");
+    }
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void Every_level_builds_a_complete_battlefield(int level)
@@ -92,6 +100,11 @@ public class LevelContentTests
         Check(d.level_elements.All(e => e >= 0 && e < EnemyTemplates.All.Length), "a level element names no enemy template");
         Check(d.array_enemy_pos.Count >= 5, $"only {d.array_enemy_pos.Count} enemy start positions");
         Check(first <= d.array_enemy_pos.Count, $"{first} first enemies share {d.array_enemy_pos.Count} start positions");
+        int riflemen = d.level_elements.Count(e => e == EnemyTemplates.RiflemanIndex);
+        Check(level < 4 ? riflemen == 0 : riflemen >= 1, $"{riflemen} riflemen among the first enemies");
+        Check(d.level_elements.Contains(EnemyTemplates.AssaultIndex), "no assault soldier among the first enemies");
+        // Only riflemen take wander and firing points, but waves of assault soldiers may be counted
+        // too generously here: the pools then stay large enough whatever a level sends.
         int mostAlive = Math.Max(first, MaxWaveSize) + first;
         if (wander != null)
         {

@@ -208,7 +208,8 @@ public sealed class BattlefieldBuilder
         var d = Root.AddComponent<array_start_pos>();
         var group = Group("enemy_start_positions");
         for (int i = 0; i < starts.Count; i++) d.array_enemy_pos.Add(Marker(group, $"start_{i}", starts[i].X, starts[i].Y));
-        for (int i = 0; i < v.FirstEnemies; i++) d.level_elements.Add(0);
+        for (int i = 0; i < v.FirstEnemies; i++) d.level_elements.Add(EnemyTemplates.AssaultIndex);
+        for (int i = 0; i < v.Riflemen; i++) d.level_elements.Add(EnemyTemplates.RiflemanIndex);
 
         var vantage = Group("vantage");
         d.player_start_pos = Marker(vantage, "player_start_pos", L.Vantage.X, L.Vantage.Y, L.VantageLift + 1.0f);

@@ -8,8 +8,9 @@ namespace Ridgeline.Game.Content.Levels;
 /// level). Three missions of thirty: the first mostly in the desert, the second in the mountains,
 /// the third at the harbour, each visiting the other two every third level. Difficulty climbs
 /// steadily with a harder level every tenth: levels 1-3 are a single gentle wave with no
-/// vehicles, humvees join from level 5 and helicopters from level 7, and the last levels send
-/// up to nine waves of up to ten soldiers with three or four vehicles of each kind.
+/// vehicles, riflemen stand among the first enemies from level 4, humvees join from level 5 and
+/// helicopters from level 7, and the last levels send up to nine waves of up to ten soldiers with
+/// three or four vehicles of each kind.
 /// </summary>
 public static class LevelTables
 {
@@ -87,7 +88,7 @@ public static class LevelTables
         2, 2, 2, 2, 3, 3, 3, 3, 3, 3,
     };
 
-    /// <summary>Soldiers standing on the field when the level starts (the environment's level elements).</summary>
+    /// <summary>Assault soldiers standing on the field when the level starts (the environment's level elements).</summary>
     public static readonly int[] first_enemies =
     {
         0, // no level 0
@@ -96,13 +97,31 @@ public static class LevelTables
         3, 3, 3, 3, 4, 3, 3, 3, 3, 4,
         3, 3, 3, 3, 4, 3, 3, 3, 4, 5,
         // mission 2: levels 31-60
-        4, 4, 4, 4, 5, 4, 4, 4, 4, 5,
-        4, 4, 4, 4, 5, 4, 4, 4, 4, 5,
-        4, 4, 4, 5, 6, 5, 5, 5, 5, 6,
+        4, 4, 4, 4, 5, 4, 4, 4, 4, 4,
+        4, 4, 4, 4, 4, 4, 4, 4, 4, 4,
+        4, 4, 4, 4, 4, 4, 4, 4, 4, 4,
         // mission 3: levels 61-90
-        5, 5, 5, 5, 6, 5, 5, 5, 5, 6,
-        5, 5, 5, 5, 6, 5, 5, 5, 6, 6,
-        6, 6, 6, 6, 6, 6, 6, 6, 6, 6,
+        4, 4, 4, 4, 4, 4, 4, 4, 4, 4,
+        4, 4, 4, 4, 4, 4, 4, 4, 4, 4,
+        4, 4, 4, 4, 4, 4, 4, 4, 4, 4,
+    };
+
+    /// <summary>Riflemen among the first enemies: one from level 4, two from 11, three from 40 (where seven start positions run short they stand in for assault soldiers).</summary>
+    public static readonly int[] first_riflemen =
+    {
+        0, // no level 0
+        // mission 1: levels 1-30
+        0, 0, 0, 1, 1, 1, 1, 1, 1, 1,
+        2, 2, 2, 2, 2, 2, 2, 2, 2, 2,
+        2, 2, 2, 2, 2, 2, 2, 2, 2, 2,
+        // mission 2: levels 31-60
+        2, 2, 2, 2, 2, 2, 2, 2, 2, 3,
+        3, 3, 3, 3, 3, 3, 3, 3, 3, 3,
+        3, 3, 3, 3, 3, 3, 3, 3, 3, 3,
+        // mission 3: levels 61-90
+        3, 3, 3, 3, 3, 3, 3, 3, 3, 3,
+        3, 3, 3, 3, 3, 3, 3, 3, 3, 3,
+        3, 3, 3, 3, 3, 3, 3, 3, 3, 3,
     };
 
     /// <summary>Battlefield: 0 desert outpost, 1 mountain pass, 2 harbour.</summary>
@@ -159,22 +178,22 @@ public static class LevelTables
         5, 1, 4, 0, 3, 6, 2, 5, 1, 4,
     };
 
-    /// <summary>How many of the battlefield's seven start positions the level uses (never fewer than its first enemies).</summary>
+    /// <summary>How many of the battlefield's seven start positions the level uses (never fewer than its first enemies, riflemen included).</summary>
     public static readonly int[] starts_used_of_level =
     {
         0, // no level 0
         // mission 1: levels 1-30
         6, 7, 5, 6, 7, 5, 6, 7, 5, 6,
-        7, 5, 6, 7, 5, 6, 7, 5, 6, 7,
-        5, 6, 7, 5, 6, 7, 5, 6, 7, 5,
-        // mission 2: levels 31-60
-        6, 7, 5, 6, 7, 5, 6, 7, 5, 6,
-        7, 5, 6, 7, 5, 6, 7, 5, 6, 7,
-        5, 6, 7, 5, 6, 7, 5, 6, 7, 6,
-        // mission 3: levels 61-90
-        6, 7, 5, 6, 7, 5, 6, 7, 5, 6,
         7, 5, 6, 7, 6, 6, 7, 5, 6, 7,
-        6, 6, 7, 6, 6, 7, 6, 6, 7, 6,
+        5, 6, 7, 5, 6, 7, 5, 6, 7, 7,
+        // mission 2: levels 31-60
+        6, 7, 6, 6, 7, 6, 6, 7, 6, 7,
+        7, 7, 7, 7, 7, 7, 7, 7, 7, 7,
+        7, 7, 7, 7, 7, 7, 7, 7, 7, 7,
+        // mission 3: levels 61-90
+        7, 7, 7, 7, 7, 7, 7, 7, 7, 7,
+        7, 7, 7, 7, 7, 7, 7, 7, 7, 7,
+        7, 7, 7, 7, 7, 7, 7, 7, 7, 7,
     };
 
     /// <summary>
@@ -202,7 +221,7 @@ public static class LevelTables
     /// <summary>What the level changes in its battlefield.</summary>
     public static LevelVariant VariantOf(int level) => new(
         first_enemies[level], start_offset_of_level[level], starts_used_of_level[level],
-        AnchorYaws[anchor_of_level[level]]);
+        AnchorYaws[anchor_of_level[level]], first_riflemen[level]);
 
     /// <summary>The battlefield a level is fought on (its palette carries the sky and fog it wants).</summary>
     public static BattlefieldLayout LayoutOf(int level)
