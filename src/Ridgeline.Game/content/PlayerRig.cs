@@ -170,10 +170,12 @@ public static class PlayerRig
         canvasObject.AddComponent<Canvas>().SortOrder = ControlsSortOrder;
         canvasObject.AddComponent<RectTransform>().Stretch();
 
-        var face = new Color(0.16f, 0.2f, 0.14f, 0.85f);
-        var fire = ControlButton(canvasObject, "fire_btn", "FIRE", new Vector2(-250f, -40f), new Vector2(170f, 170f), face);
+        // See-through, so the rifle and the field still show behind the touch controls.
+        var face = new Color(0.16f, 0.2f, 0.14f, 0.45f);
+        // Not "fire_btn": that name belongs to the rocket launcher's button, which is found by name.
+        var fire = ControlButton(canvasObject, "rifle_fire_btn", "FIRE", new Vector2(-250f, -40f), new Vector2(170f, 170f), face);
         fire.InputAction = InputBindings.Fire;
-        var zoom = ControlButton(canvasObject, "zoom_btn", "ZOOM", new Vector2(-250f, -230f), new Vector2(150f, 90f), face);
+        var zoom = ControlButton(canvasObject, "rifle_zoom_btn", "ZOOM", new Vector2(-250f, -230f), new Vector2(150f, 90f), face);
         zoom.InputAction = InputBindings.Zoom;
 
         var sliderObject = new GameObject("zoom_slider", canvasObject.Transform) { Layer = Layers.PlayerOwn };
