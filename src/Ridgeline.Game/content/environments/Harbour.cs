@@ -8,7 +8,7 @@ namespace Ridgeline.Game.Content.Environments;
 
 /// <summary>
 /// A container quay with warehouses and a moored freighter, watched from the harbour control
-/// tower on the low hills to the south. The enemy lands on the north quay edge and comes in from
+/// tower at the foot of the low hills to the south. The enemy lands on the north quay edge and comes in from
 /// the coast roads east and west; container stacks make the cover.
 /// </summary>
 public static class Harbour
@@ -36,7 +36,7 @@ public static class Harbour
     public static float Height(float x, float z)
     {
         float quay = QuayHeight - 7.5f * SmoothStep(56f, 68f, z);
-        float hills = 12f * Bump(z, -88f, 16f) + 6f * SmoothStep(80f, 110f, MathF.Abs(x));
+        float hills = 12f * Bump(z, -40f, 16f) + 6f * SmoothStep(70f, 100f, MathF.Abs(x));
         return quay + hills;
     }
 
@@ -58,51 +58,51 @@ public static class Harbour
         Height = Height,
         HighColourFrom = 4f,
         HighColourTo = 8f,
-        Vantage = new Vector2(0f, -60f),
+        Vantage = new Vector2(0f, -12f),
         VantageLift = 18f,
-        EnemyStarts = new Vector2[] { new(-45, 54), new(15, 55), new(45, 54), new(70, 30), new(-70, 25), new(68, -10), new(-68, -15) },
+        EnemyStarts = new Vector2[] { new(-38, 54.5f), new(15, 55.5f), new(38, 54.5f), new(56, 37.5f), new(-56, 33.5f), new(54.5f, 8.5f), new(-54.5f, 5) },
         WanderPoints = new Vector2[]
         {
-            new(-10, 20), new(10, 22), new(-30, 27), new(30, 24), new(-40, 45), new(40, 36), new(0, 30), new(-15, -10),
-            new(15, -12), new(-50, -15), new(50, -20), new(-65, 35), new(65, 45), new(25, 55), new(-35, 55), new(3, 53),
-            new(-20, -32), new(20, -35), new(56, 0), new(-56, 5),
+            new(-10, 30), new(10, 31.5f), new(-27, 35), new(27, 33), new(-34.5f, 48), new(34.5f, 41.5f), new(0, 37.5f), new(-15, 8.5f),
+            new(15, 7), new(-41.5f, 5), new(41.5f, 1.5f), new(-52.5f, 41), new(52.5f, 48), new(23.5f, 55.5f), new(-31, 55.5f), new(3, 54),
+            new(-9, 4), new(9, 3), new(46, 15.5f), new(-46, 19.5f),
         },
         FiringPoints = new FiringSpot[]
         {
-            new(-12, 30, FiringKind.Plain), new(5, 35, FiringKind.Plain), new(-30, 40, FiringKind.Plain), new(35, 30, FiringKind.Plain),
-            new(-66, 28, FiringKind.Plain), new(58, 4, FiringKind.Plain), new(0, 42, FiringKind.Plain), new(16, 56, FiringKind.Plain),
-            new(-34, 50, FiringKind.Plain), new(60, 10, FiringKind.Plain),
-            new(-15, 12, FiringKind.Blocker), new(18, 15, FiringKind.Blocker), new(-35, 0, FiringKind.Blocker), new(38, 2, FiringKind.Blocker),
-            new(-60, 20, FiringKind.Blocker), new(62, 25, FiringKind.Blocker), new(0, 5, FiringKind.Blocker), new(10, 45, FiringKind.Blocker),
-            new(40, 50, FiringKind.Blocker),
-            new(-26, 44, FiringKind.Pillar), new(20, 22, FiringKind.Pillar), new(-34, 32, FiringKind.Pillar), new(50, 0, FiringKind.Pillar),
-            new(-15, 54, FiringKind.Pillar),
+            new(-12, 37.5f, FiringKind.Plain), new(5, 41, FiringKind.Plain), new(-27, 44.5f, FiringKind.Plain), new(31, 37.5f, FiringKind.Plain),
+            new(-46, 22, FiringKind.Plain), new(47.5f, 18.5f, FiringKind.Plain), new(0, 46, FiringKind.Plain), new(16, 56, FiringKind.Plain),
+            new(-30, 51.5f, FiringKind.Plain), new(49, 23, FiringKind.Plain),
+            new(-15, 24.5f, FiringKind.Blocker), new(18, 26.5f, FiringKind.Blocker), new(-31, 15.5f, FiringKind.Blocker), new(33, 17, FiringKind.Blocker),
+            new(-49, 30, FiringKind.Blocker), new(50, 33.5f, FiringKind.Blocker), new(0, 19.5f, FiringKind.Blocker), new(10, 48, FiringKind.Blocker),
+            new(34.5f, 51.5f, FiringKind.Blocker),
+            new(-24.5f, 47.5f, FiringKind.Pillar), new(20, 31.5f, FiringKind.Pillar), new(-26, 31, FiringKind.Pillar), new(41.5f, 15.5f, FiringKind.Pillar),
+            new(-15, 54.5f, FiringKind.Pillar),
         },
         Structures = new[]
         {
-            Box("control_tower", 0, -60, 5, 18, 5), Box("harbour_office", 0, -25, 10, 4, 6),
-            Box("warehouse_west", -45, 20, 16, 7, 10), Box("warehouse_east", 45, 15, 14, 6, 12),
-            Container(0, -20, 35, 0, true), Container(1, -20, 38.5f, 0, false), Container(2, 15, 30, 90, true),
-            Container(3, 25, 42, 0, false), Container(4, -5, 48, 0, true), Container(5, 30, -5, 0, false),
-            Container(6, -30, -8, 0, true), Container(7, 57, 40, 90, false), Container(8, -58, 42, 0, true),
-            Container(9, 8, 10, 0, false),
+            Box("control_tower", 0, -12, 5, 18, 5), Box("harbour_office", 0, -2.5f, 10, 4, 6),
+            Box("warehouse_west", -38, 30, 16, 7, 10), Box("warehouse_east", 38, 26.5f, 14, 6, 12),
+            Container(0, -20, 41, 0, true), Container(1, -20, 43.5f, 0, false), Container(2, 15, 37.5f, 90, true),
+            Container(3, 23.5f, 46, 0, false), Container(4, -5, 50, 0, true), Container(5, 27, 12, 0, false),
+            Container(6, -27, 10, 0, true), Container(7, 46.5f, 44.5f, 90, false), Container(8, -47.5f, 46, 0, true),
+            Container(9, 8, 23, 0, false),
             new Structure("crane_leg_west", -10, 52, 1.2f, 14, 1.2f, 0, Palette.Accent),
             new Structure("crane_leg_east", -2, 52, 1.2f, 14, 1.2f, 0, Palette.Accent),
         },
         Cover = new[]
         {
-            new Structure("pallets_1", -8, -2, 2.4f, 1.2f, 1.6f, 0, Palette.Cover),
-            new Structure("pallets_2", 26, 8, 2.4f, 1.2f, 1.6f, 20, Palette.Cover),
-            new Structure("bollard_row", -40, 52, 6, 0.9f, 0.6f, 0, Palette.Wall),
-            new Structure("crates", 52, 48, 2, 2, 2, 10, Palette.Crate),
+            new Structure("pallets_1", -8, 14, 2.4f, 1.2f, 1.6f, 0, Palette.Cover),
+            new Structure("pallets_2", 24.5f, 21.5f, 2.4f, 1.2f, 1.6f, 20, Palette.Cover),
+            new Structure("bollard_row", -34.5f, 53, 6, 0.9f, 0.6f, 0, Palette.Wall),
+            new Structure("crates", 43, 50, 2, 2, 2, 10, Palette.Crate),
         },
-        Barrels = new Vector2[] { new(-13, 16), new(12, 13), new(-40, 3), new(42, 5), new(-22, 47), new(6, 40) },
-        HumveeStarts = new Vector2[] { new(-75, 5), new(75, 0), new(-75, -30) },
-        HumveeEnds = new Vector2[] { new(-25, 15), new(25, 0), new(-10, -12), new(10, -5) },
-        HeliStarts = new AirPoint[] { new(-60, 50, 120), new(0, 55, 130), new(60, 50, 120), new(100, 45, 30) },
-        HeliHovers = new AirPoint[] { new(-30, 25, 35), new(0, 28, 45), new(30, 25, 35), new(-20, 26, 5) },
-        BirdCentre = new AirPoint(0, 22, 30),
-        BirdWaypoints = new AirPoint[] { new(-35, 18, 10), new(30, 24, 5), new(35, 20, 50), new(-30, 26, 55), new(0, 30, 80) },
+        Barrels = new Vector2[] { new(-13, 27), new(12, 25), new(-34.5f, 18), new(36, 19.5f), new(-21.5f, 49.5f), new(6, 44.5f) },
+        HumveeStarts = new Vector2[] { new(-59.5f, 19.5f), new(59.5f, 15.5f), new(-59.5f, -6) },
+        HumveeEnds = new Vector2[] { new(-23.5f, 26.5f), new(23.5f, 15.5f), new(-10, 7), new(10, 12) },
+        HeliStarts = new AirPoint[] { new(-49, 50, 120), new(0, 55, 130), new(49, 50, 120), new(77.5f, 45, 37.5f) },
+        HeliHovers = new AirPoint[] { new(-27, 25, 41), new(0, 28, 48), new(27, 25, 41), new(-20, 26, 19.5f) },
+        BirdCentre = new AirPoint(0, 22, 37.5f),
+        BirdWaypoints = new AirPoint[] { new(-31, 18, 23), new(27, 24, 19.5f), new(31, 20, 51.5f), new(-27, 26, 55.5f), new(0, 30, 80) },
         RotXLimits = new Vector3(60f, -60f, 0f),
         ShouldNotFog = false,
         BirdSpeed = new Vector2(4f, 5.5f),

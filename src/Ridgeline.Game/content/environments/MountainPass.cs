@@ -31,7 +31,7 @@ public static class MountainPass
     public static float Height(float x, float z)
     {
         float walls = 38f * SmoothStep(48f, 98f, MathF.Abs(x));
-        float spur = 26f * Bump(z, -80f, 14f);
+        float spur = 26f * Bump(z, -35f, 12f);
         float climb = 0.07f * MathF.Max(0f, z + 40f);
         float bumps = 1.2f * MathF.Sin(x * 0.11f) * MathF.Sin(z * 0.09f);
         return walls + spur + climb + bumps;
@@ -50,48 +50,48 @@ public static class MountainPass
         Height = Height,
         HighColourFrom = 24f,
         HighColourTo = 32f,
-        Vantage = new Vector2(0f, -72f),
-        EnemyStarts = new Vector2[] { new(-40, 80), new(-12, 85), new(15, 84), new(42, 78), new(58, 35), new(-58, 22), new(0, 70) },
+        Vantage = new Vector2(0f, -28f),
+        EnemyStarts = new Vector2[] { new(-40, 51), new(-12, 54.5f), new(15, 53.5f), new(42, 50), new(58, 23.5f), new(-58, 15), new(0, 45) },
         WanderPoints = new Vector2[]
         {
-            new(-25, 30), new(-8, 40), new(8, 44), new(25, 30), new(38, 18), new(-35, 18), new(-45, 55), new(45, 60),
-            new(0, 60), new(-18, 72), new(18, 78), new(-5, -8), new(10, -15), new(-22, -18), new(25, -20), new(-40, 70),
-            new(30, 84), new(-12, 28), new(5, 22), new(-2, 74),
+            new(-25, 20), new(-8, 26.5f), new(8, 29), new(25, 20), new(38, 12), new(-35, 12), new(-45, 35.5f), new(45, 39),
+            new(0, 39), new(-18, 46), new(18, 50), new(-6, -8), new(10, -10), new(-18, -12), new(20, -12), new(-40, 45),
+            new(30, 53.5f), new(-12, 19), new(5, 15), new(-2, 47.5f),
         },
         FiringPoints = new FiringSpot[]
         {
-            new(-5, 30, FiringKind.Plain), new(6, 32, FiringKind.Plain), new(-20, 35, FiringKind.Plain), new(20, 38, FiringKind.Plain),
-            new(-40, 25, FiringKind.Plain), new(40, 28, FiringKind.Plain), new(0, 50, FiringKind.Plain), new(-25, 60, FiringKind.Plain),
-            new(25, 64, FiringKind.Plain), new(10, 72, FiringKind.Plain),
-            new(-15, 8, FiringKind.Blocker), new(15, 6, FiringKind.Blocker), new(-30, -5, FiringKind.Blocker), new(30, -8, FiringKind.Blocker),
-            new(-42, 40, FiringKind.Blocker), new(42, 42, FiringKind.Blocker), new(0, 12, FiringKind.Blocker), new(-12, 48, FiringKind.Blocker),
-            new(36, 56, FiringKind.Blocker),
-            new(-18, 18, FiringKind.Pillar), new(20, 46, FiringKind.Pillar), new(-42, 55, FiringKind.Pillar), new(22, 16, FiringKind.Pillar),
-            new(-4, 66, FiringKind.Pillar),
+            new(-5, 20, FiringKind.Plain), new(6, 21.5f, FiringKind.Plain), new(-20, 28, FiringKind.Plain), new(20, 25, FiringKind.Plain),
+            new(-40, 17, FiringKind.Plain), new(40, 19, FiringKind.Plain), new(0, 32.5f, FiringKind.Plain), new(-25, 39, FiringKind.Plain),
+            new(25, 41.5f, FiringKind.Plain), new(10, 46, FiringKind.Plain),
+            new(-15, 2, FiringKind.Blocker), new(14.5f, 0, FiringKind.Blocker), new(-21, -7, FiringKind.Blocker), new(21, -8, FiringKind.Blocker),
+            new(-42, 26.5f, FiringKind.Blocker), new(42, 27.5f, FiringKind.Blocker), new(0, 6, FiringKind.Blocker), new(-12, 31.5f, FiringKind.Blocker),
+            new(36, 36.5f, FiringKind.Blocker),
+            new(-18, 12, FiringKind.Pillar), new(20, 30, FiringKind.Pillar), new(-42, 35.5f, FiringKind.Pillar), new(22, 10, FiringKind.Pillar),
+            new(-4, 42.5f, FiringKind.Pillar),
         },
         Structures = new[]
         {
             // The checkpoint: a guard hut beside the road and stone walls either side of it.
-            Cabin("guard_hut", -10, 20, 5, 3.5f, 5), Stone("barrier_wall_west", -25, 24, 20, 2.5f, 1),
-            Stone("barrier_wall_east", 22, 24, 24, 2.5f, 1),
-            Cabin("cabin_1", -30, 45, 8, 4, 6, 12), Cabin("cabin_2", 28, 50, 7, 4, 7, -15), Cabin("cabin_3", -10, 62, 6, 3.5f, 6),
-            Stone("bunker", 34, 8, 8, 2.5f, 6),
-            Stone("boulder_1", -38, 10, 6, 5, 5, 30), Stone("boulder_2", 12, 38, 5, 4, 4, -20), Stone("boulder_3", 40, 70, 7, 6, 6, 45),
+            Cabin("guard_hut", -10, 14, 5, 3.5f, 5), Stone("barrier_wall_west", -25, 16.5f, 20, 2.5f, 1),
+            Stone("barrier_wall_east", 22, 16.5f, 24, 2.5f, 1),
+            Cabin("cabin_1", -30, 29.5f, 8, 4, 6, 12), Cabin("cabin_2", 28, 32.5f, 7, 4, 7, -15), Cabin("cabin_3", -10, 40, 6, 3.5f, 6),
+            Stone("bunker", 32, 2, 8, 2.5f, 6),
+            Stone("boulder_1", -38, 4, 6, 5, 5, 30), Stone("boulder_2", 12, 25, 5, 4, 4, -20), Stone("boulder_3", 40, 45, 7, 6, 6, 45),
         },
         Cover = new[]
         {
-            new Structure("log_pile_1", -22, 4, 5, 1.2f, 1.2f, 10, Palette.Crate),
-            new Structure("log_pile_2", 22, 2, 5, 1.2f, 1.2f, -10, Palette.Crate),
-            new Structure("stone_wall_low", 0, 58, 8, 1.1f, 0.8f, 0, Palette.Wall),
-            new Structure("crates", -28, 68, 2, 1.6f, 2, 20, Palette.Crate),
+            new Structure("log_pile_1", -19.5f, -2, 5, 1.2f, 1.2f, 10, Palette.Crate),
+            new Structure("log_pile_2", 19, -4, 5, 1.2f, 1.2f, -10, Palette.Crate),
+            new Structure("stone_wall_low", 0, 37.5f, 8, 1.1f, 0.8f, 0, Palette.Wall),
+            new Structure("crates", -28, 44, 2, 1.6f, 2, 20, Palette.Crate),
         },
-        Barrels = new Vector2[] { new(-13, 14), new(8, 16), new(31, 2), new(-36, 48), new(4, 54) },
-        HumveeStarts = new Vector2[] { new(-20, 84), new(0, 82), new(20, 84) },
-        HumveeEnds = new Vector2[] { new(0, 32), new(-20, 10), new(22, -2), new(0, -15) },
-        HeliStarts = new AirPoint[] { new(-60, 55, 115), new(0, 62, 120), new(60, 55, 115), new(90, 50, 40) },
-        HeliHovers = new AirPoint[] { new(-30, 28, 40), new(0, 32, 55), new(30, 28, 40), new(-15, 30, 15) },
-        BirdCentre = new AirPoint(0, 30, 25),
-        BirdWaypoints = new AirPoint[] { new(-28, 25, 5), new(28, 30, 0), new(25, 28, 50), new(-28, 34, 55), new(0, 36, 75) },
+        Barrels = new Vector2[] { new(-13, 8), new(8, 10), new(25, -4), new(-36, 31.5f), new(4, 35) },
+        HumveeStarts = new Vector2[] { new(-20, 53.5f), new(0, 52.5f), new(20, 53.5f) },
+        HumveeEnds = new Vector2[] { new(0, 21.5f), new(-20, 4), new(18, -8), new(0, -15) },
+        HeliStarts = new AirPoint[] { new(-60, 55, 73), new(0, 62, 76), new(60, 55, 73), new(90, 50, 26.5f) },
+        HeliHovers = new AirPoint[] { new(-30, 28, 26.5f), new(0, 32, 35.5f), new(30, 28, 26.5f), new(-15, 30, 9) },
+        BirdCentre = new AirPoint(0, 30, 17),
+        BirdWaypoints = new AirPoint[] { new(-25, 25, -1), new(21.5f, 30, -6), new(25, 28, 32.5f), new(-28, 34, 35.5f), new(0, 36, 48) },
         RotXLimits = new Vector3(55f, -55f, 0f),
         ShouldNotFog = false,
         BirdSpeed = new Vector2(4.5f, 6.5f),
@@ -107,7 +107,7 @@ public static class MountainPass
             {
                 float side = i % 2 == 0 ? -1f : 1f;
                 float x = side * (64f + (i * 37 % 13));
-                float z = -30f + i * 8.5f;
+                float z = -22f + i * 5.5f;
                 float lift = i * 5 % 4 * 0.5f;
                 b.Prop(trees, $"pine_{i}", x, z, new Vector2(1.6f, 1.6f), 7.5f + lift,
                     (trunk, Palette.Crate, new Vector3(0f, 1f, 0f)),
