@@ -56,12 +56,12 @@ public class SightDistanceTests
         }
 
         // Firing points: where riflemen stand and shoot, the scope's main targets.
-        Within(field.Firing, 30f, 92f);
+        Within(field.Firing, 30f, 90f);
         // Assault soldiers may run a little closer on their way in.
-        Within(field.Attack, 25f, 100f);
-        Within(field.Wander, 25f, 100f);
+        Within(field.Attack, 25f, 90f);
+        Within(field.Wander, 25f, 95f);
         // Waves appear a little beyond the fight and walk into it.
-        Within(field.Starts, 40f, 110f);
+        Within(field.Starts, 45f, 100f);
         float median = Median(field.Firing.Select(p => Vector3.Distance(field.Eye, p.at)));
         if (median < 50f || median > 70f) faults.Add($"median firing distance {median:0.0} (wanted 50-70)");
 

@@ -50,7 +50,7 @@ public static class DesertOutpost
         HighColourFrom = 10f,
         HighColourTo = 20f,
         Vantage = new Vector2(0f, -30f),
-        EnemyStarts = new Vector2[] { new(-50, 54), new(-24, 58), new(10, 59), new(39, 56.5f), new(56, 45.5f), new(-59, 34), new(59, 10) },
+        EnemyStarts = new Vector2[] { new(-44, 50), new(-22, 54), new(10, 55), new(34, 52), new(48, 36), new(-50, 20), new(48, -2) },
         WanderPoints = new Vector2[]
         {
             new(-27.5f, 32), new(-24, 39), new(-8, 20), new(5, 20), new(-2, 12), new(26, 34), new(29, 12), new(-39.5f, 14),

@@ -51,7 +51,7 @@ public static class MountainPass
         HighColourFrom = 24f,
         HighColourTo = 32f,
         Vantage = new Vector2(0f, -28f),
-        EnemyStarts = new Vector2[] { new(-40, 51), new(-12, 54.5f), new(15, 53.5f), new(42, 50), new(58, 23.5f), new(-58, 15), new(0, 45) },
+        EnemyStarts = new Vector2[] { new(-40, 51), new(-12, 54.5f), new(15, 53.5f), new(42, 50), new(54, 16), new(-54, 6), new(0, 45) },
         WanderPoints = new Vector2[]
         {
             new(-25, 20), new(-8, 26.5f), new(8, 29), new(25, 20), new(38, 12), new(-35, 12), new(-45, 35.5f), new(45, 39),
