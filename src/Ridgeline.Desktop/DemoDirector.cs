@@ -94,7 +94,7 @@ internal sealed class DemoDirector : Component
             foreach (var look in player.GetComponentsInChildren<MouseLook>()) look.Enabled = false;
             if (!Gun.Zooming) handdle.Zoom();
             var slider = handdle.CurrentGun?.zoom_slider;
-            if (slider != null) slider.Value = slider.MaxValue * 0.6f;
+            if (slider != null) slider.Value = slider.MaxValue;
             _zoomed = true;
         }
         InSight(eye, _soldier, out var head);
