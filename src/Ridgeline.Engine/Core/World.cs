@@ -111,30 +111,56 @@ public sealed class World
                     Time.InFixedStep = true;
                     Time.DeltaTime = step;
                     RunList(_fixed, static c => c.CallFixedUpdate());
-                    foreach (var s in _systems.ToArray()) Guard(() => s.FixedStep(step));
+                    RunSystems(SystemPhase.Fixed, step);
                     Time.InFixedStep = false;
                 }
                 Time.DeltaTime = dt;
             }
 
             RunList(_update, static c => c.CallUpdate());
-            foreach (var s in _systems.ToArray()) Guard(() => s.Update(dt));
+            RunSystems(SystemPhase.Update, dt);
 
             Delays.Tick();
             Routines.Tick();
 
             RunList(_late, static c => c.CallLateUpdate());
-            foreach (var s in _systems.ToArray()) Guard(() => s.LateUpdate(dt));
+            RunSystems(SystemPhase.Late, dt);
 
             RunDelayedDestroys();
             Scenes.EndOfFrame();
             Compact();
-            foreach (var s in _systems.ToArray()) Guard(s.EndOfFrame);
+            RunSystems(SystemPhase.EndOfFrame, 0f);
         }
         finally
         {
             InFrame = false;
             Time.FrameCount++;
+        }
+    }
+
+    private enum SystemPhase { Fixed, Update, Late, EndOfFrame }
+
+    // Indexed, without closures: this runs several times every frame.
+    private void RunSystems(SystemPhase phase, float dt)
+    {
+        int count = _systems.Count;
+        for (int i = 0; i < count && i < _systems.Count; i++)
+        {
+            var s = _systems[i];
+            try
+            {
+                switch (phase)
+                {
+                    case SystemPhase.Fixed: s.FixedStep(dt); break;
+                    case SystemPhase.Update: s.Update(dt); break;
+                    case SystemPhase.Late: s.LateUpdate(dt); break;
+                    default: s.EndOfFrame(); break;
+                }
+            }
+            catch (Exception e) when (CatchExceptions)
+            {
+                Log.Error($"{s.GetType().Name}: {e}");
+            }
         }
     }
 
