@@ -188,9 +188,24 @@ public static class UiRenderer
         var s = Visual(t.Value);
         float size = Math.Max(1f, t.FontSize * scale);
         var r = t.ScreenRect;
-        var m = Raylib.MeasureTextEx(_font, s, size, Spacing);
-        var pos = new Vector2(r.X + (r.Width - m.X) * t.HorizontalAlign, r.Y + (r.Height - m.Y) * t.VerticalAlign);
-        Raylib.DrawTextEx(_font, s, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), size, Spacing, ToRaylib(t.Color));
+        var glyphs = TextLayout.Place(s, cp => GlyphAdvance(cp, size), Spacing, out float width);
+        var pos = new Vector2(r.X + (r.Width - width) * t.HorizontalAlign, r.Y + (r.Height - size) * t.VerticalAlign);
+        var colour = ToRaylib(t.Color);
+        foreach (var g in glyphs)
+        {
+            if (g.Codepoint == ' ') continue;
+            Raylib.DrawTextCodepoint(_font, g.Codepoint, new Vector2(MathF.Round(pos.X + g.X), MathF.Round(pos.Y)), size, colour);
+        }
+    }
+
+    /// <summary>A glyph's advance at the drawn size (its box width where the font gives no advance).</summary>
+    private static unsafe float GlyphAdvance(int codepoint, float size)
+    {
+        int i = Raylib.GetGlyphIndex(_font, codepoint);
+        float scale = size / Math.Max(1, _font.BaseSize);
+        float adv = _font.Glyphs[i].AdvanceX;
+        if (adv == 0f && !TextLayout.IsMark(codepoint)) adv = _font.Recs[i].Width;
+        return adv * scale;
     }
 
     /// <summary>The string as glyphs left to right: right-to-left text is joined and reordered once, then cached.</summary>

@@ -11,7 +11,8 @@ namespace Ridgeline.Game.Content.Showcase;
 /// </summary>
 public static class ShowcaseUi
 {
-    public const string ArabicGreeting = "مرحبا بكم في ريدجلاين";
+    // With vowel marks, so the showcase also shows them sitting over their letters.
+    public const string ArabicGreeting = "مَرْحَبًا بِكُمْ في ريدجلاين";
 
     public static Canvas Build()
     {
