@@ -110,6 +110,8 @@ public class enemy_movement1 : Component, IWanderPointReceiver, IFiringPointRece
     // ----- messages -----
     public void start_firing()
     {
+        // A killing shot raises the alarm right after the hit: a body takes no firing point.
+        if (Dead) return;
         Set("after_fire_simple_run", false);
         Set("look_here_there", false);
         Set("idle_look", false);
@@ -310,11 +312,14 @@ public class enemy_movement1 : Component, IWanderPointReceiver, IFiringPointRece
     // ----- helpers -----
     private Vector3? WalkTo(Vector3 point)
     {
-        if (navmesh == null || !navmesh.IsActiveAndEnabled) return null;
+        // A body keeps an agent that had no path at death; it must never be walked off again.
+        if (Dead || navmesh == null || !navmesh.IsActiveAndEnabled) return null;
         bool ok = navmesh.SetDestination(point);
         navmesh.IsStopped = false;
         return ok ? navmesh.Destination : null;
     }
+
+    private bool Dead => is_soldier_dead || (en_dam ?? GetComponent<enemy_damage>()) is { is_dead: true };
 
     private void Halt()
     {
