@@ -125,7 +125,10 @@ public class enemy_movement2 : Component
         else if (ended == states[1])
         {
             anim_controller?.SetBool("being_hit", false);
+            // The reaction plays once; a soldier that already had it (a kill camera can set it
+            // walking again mid-reaction) would otherwise stand here for ever.
             if (!is_chukanna) PlayFirstReaction();
+            else SwitchToAttack();
         }
         else if (ended == states[2])
         {

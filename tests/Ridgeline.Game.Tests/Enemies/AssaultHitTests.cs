@@ -108,4 +108,35 @@ public class AssaultHitTests
         // The fight goes on: another crouch comes round.
         Assert.True(host.StepUntil(() => animator.GetCurrentAnimatorStateInfo(0).IsName("crouch_state"), 60 * 20));
     }
+
+    [Fact]
+    public void A_soldier_hit_after_its_reaction_was_already_played_still_goes_on_to_attack()
+    {
+        using var host = new HeadlessHost();
+        var field = SoldierField.Build();
+        field.Route(field.WanderRoutes.class_of_trans_array, new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 30f));
+        field.Route(field.FiringPool.array_class_of_trans, new Vector3(10f, 0f, 0f));
+        var soldier = SoldierField.Spawn(SoldierTemplates.Assault, new Vector3(0f, 0f, 25f), 0, alarmed: false);
+        var patrol = soldier.GetComponent<enemy_movement2>()!;
+        var attack = soldier.GetComponent<enemy_attacking_1>()!;
+        Assert.True(host.StepUntil(() => patrol.is_normal_moving, 60));
+
+        // The alarm starts the reaction; a kill camera in the middle of it sets the soldier walking again.
+        soldier.SendMessage(Messages.start_shooting);
+        Assert.True(patrol.is_chukanna);
+        host.Step(2);
+        soldier.SendMessage(Messages.golden_shot_stop_navmesh_agent);
+        golden_watch.set(true);
+        host.Step(3);
+        golden_watch.set(false);
+        host.Step();
+        Assert.True(patrol.is_normal_moving);
+
+        soldier.SendMessage(Messages.damage_is, 30f);
+        Assert.Equal("hit_state", patrol.current_state_name);
+        Assert.True(host.StepUntil(() => attack.Enabled, 60 * 5), "the soldier stood for ever after its hit");
+        Assert.False(patrol.Enabled);
+        host.StepSeconds(1f);
+        Assert.True(attack.is_running);
+    }
 }
