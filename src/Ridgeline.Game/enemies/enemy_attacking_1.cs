@@ -89,6 +89,9 @@ public class enemy_attacking_1 : Component
     protected override void Update()
     {
         if (golden_watch.is_running) return;
+        // Running and a watched state are the only ways on; the kill camera's freeze leaves neither,
+        // so a soldier it stopped mid-run takes the run up again once the camera is back.
+        if (!is_running && !waiting_end_state) is_running = true;
         if (is_running)
         {
             var point = target_transform != null && !target_transform.GameObject.IsDestroyed ? target_transform.Position : Transform.Position;

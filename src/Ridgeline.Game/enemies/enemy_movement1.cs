@@ -53,6 +53,7 @@ public class enemy_movement1 : Component, IWanderPointReceiver, IFiringPointRece
     // Where the agent's path to the current point actually ends: a marker beside cover can lie
     // in ground the grid keeps clear, so the walkable end of the path counts as arrival too.
     private Vector3? _wanderGoal, _firingGoal, _pillarGoal;
+    private bool _resumeRun;
 
     protected override void Start()
     {
@@ -130,6 +131,9 @@ public class enemy_movement1 : Component, IWanderPointReceiver, IFiringPointRece
     public void golden_shot_stop_navmesh_agent()
     {
         if (navmesh == null) return;
+        // Nothing but the run draws another firing point, so an alarmed rifleman stopped on its
+        // way would stand there for the rest of the mission: it takes the run up again afterwards.
+        if (firing_mode_activated && navmesh.HasPath && target_transform_for_firing != null) _resumeRun = true;
         navmesh.ResetPath();
         navmesh.IsStopped = true;
     }
@@ -154,6 +158,11 @@ public class enemy_movement1 : Component, IWanderPointReceiver, IFiringPointRece
             stop_nav_mesh();
         }
         if (is_soldier_dead) return;
+        if (_resumeRun && !golden_watch.is_running)
+        {
+            _resumeRun = false;
+            move_firing_positions();
+        }
 
         counter++;
         if (counter >= CheckFrames)

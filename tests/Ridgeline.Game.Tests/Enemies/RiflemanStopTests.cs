@@ -37,6 +37,30 @@ public class RiflemanStopTests
         Assert.True(Flat(at, soldier.Transform.Position) > 1f, "the alarm did not send it on");
     }
 
+    [Fact]
+    public void An_alarmed_rifleman_frozen_on_its_run_holds_still_while_the_kill_camera_flies_then_runs_on_to_its_point()
+    {
+        using var host = new HeadlessHost();
+        var field = SoldierField.Build();
+        var point = field.FiringPoint(new Vector3(15f, 0f, 10f)).Transform.Position;
+        var soldier = SoldierField.Spawn(SoldierTemplates.Rifleman, new Vector3(0f, 0f, 30f), 0, alarmed: true);
+        var movement = soldier.GetComponent<enemy_movement1>()!;
+        host.StepSeconds(1f);
+        Assert.True(soldier.GetComponent<NavMeshAgent>()!.HasPath);
+
+        soldier.SendMessage(Messages.golden_shot_stop_navmesh_agent);
+        golden_watch.set(true);
+        host.StepSeconds(0.3f);
+        var at = soldier.Transform.Position;
+        host.StepSeconds(2f);
+        Assert.True(Flat(at, soldier.Transform.Position) < 0.05f, "it ran on while the camera flew");
+        golden_watch.set(false);
+
+        Assert.True(host.StepUntil(() => Flat(point, soldier.Transform.Position) <= enemy_movement1.ArriveDistance, 60 * 20),
+            "it never reached its firing point");
+        Assert.Equal(0, movement.recieve_pos_firing);
+    }
+
     [Theory]
     [InlineData(true)]  // killed while walking: the agent goes with it
     [InlineData(false)] // killed while standing without a path: the agent stays, idle

@@ -101,4 +101,29 @@ public class SoldierMovementTests
         Assert.True(patrol.is_normal_moving);
         Assert.NotEqual(at, soldier.Transform.Position);
     }
+
+    [Fact]
+    public void An_assault_soldier_stopped_by_the_kill_camera_on_its_run_runs_on_to_its_attack_point_after()
+    {
+        using var host = new HeadlessHost();
+        var field = SoldierField.Build();
+        field.Route(field.WanderRoutes.class_of_trans_array, new Vector3(0f, 0f, 0f));
+        var attackPoint = new Vector3(0f, 0f, 0f);
+        field.Route(field.FiringPool.array_class_of_trans, attackPoint);
+        var soldier = SoldierField.Spawn(SoldierTemplates.Assault, new Vector3(0f, 0f, 25f), 0, alarmed: true);
+        var attack = soldier.GetComponent<enemy_attacking_1>()!;
+        host.StepSeconds(0.5f);
+        Assert.True(attack.is_running);
+
+        soldier.SendMessage(Ridgeline.Game.Core.Messages.golden_shot_stop_navmesh_agent);
+        golden_watch.set(true);
+        var at = soldier.Transform.Position;
+        host.Step(30);
+        Assert.Equal(at, soldier.Transform.Position);
+        golden_watch.set(false);
+
+        Assert.True(host.StepUntil(() => attack.waiting_end_state, 60 * 10), "it never reached its attack point");
+        Assert.True(Vector3.Distance(attackPoint, soldier.Transform.Position) <= enemy_attacking_1.ArriveDistance);
+        Assert.Equal("shooting_state", attack.current_state_name);
+    }
 }
