@@ -48,10 +48,6 @@ public sealed class DisplayFixture : IDisposable
     /// <summary>Null when there is neither a display nor Xvfb.</summary>
     public string? Display { get; }
 
-    public static bool XvfbInstalled => FindOnPath("Xvfb") != null;
-
-    public static bool CanRun => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || XvfbInstalled;
-
     internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
@@ -79,7 +75,9 @@ public sealed class DisplayFixture : IDisposable
     /// <summary>Runs the program with arguments; returns exit code and everything it printed.</summary>
     public (int exitCode, string output) Run(string arguments, TimeSpan timeout)
     {
-        if (Display == null) throw new InvalidOperationException("no display");
+        // The window is what these tests exist for: without a display they fail, saying how to get one.
+        if (Display == null)
+            throw new InvalidOperationException("no DISPLAY and Xvfb is not installed: run ./test.sh, which installs xvfb, or apt-get install xvfb");
         var home = Directory.CreateTempSubdirectory("ridgeline-home-").FullName;
         // No sound card on test machines: a null ALSA device keeps the log quiet and the run honest.
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
@@ -120,12 +118,7 @@ public sealed class DisplayFixture : IDisposable
     }
 }
 
-/// <summary>A test that needs an X display; skipped, saying why, only when Xvfb is not installed.</summary>
+/// <summary>A test that needs an X display: the one in DISPLAY, else a private Xvfb (which ./test.sh installs).</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
-    public DisplayFactAttribute()
-    {
-        if (!DisplayFixture.CanRun)
-            Skip = "no DISPLAY and Xvfb is not installed (apt-get install xvfb) - the window is not tested";
-    }
 }
