@@ -202,7 +202,7 @@ public class PositionPoolTests
         Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning);
     }
 
-    /// <summary>Draws before the rifleman's first frame, as a soldier alarmed at creation makes.</summary>
+    /// <summary>Takes a wander point and a firing point as soon as it wakes, before its first frame (a soldier alarmed at creation).</summary>
     private sealed class EarlyRifleman : Component, IWanderPointReceiver, IFiringPointReceiver
     {
         public int WanderHeld = -1, FiringHeld = -1;
@@ -245,21 +245,6 @@ public class PositionPoolTests
         Assert.Equal(new[] { soldier.WanderHeld }, Enumerable.Range(0, 4).Where(i => wander.pos_free_lock_wand[i]));
     }
 
-    /// <summary>Takes a wander point and a firing point as soon as it wakes.</summary>
-    private sealed class WakingRifleman : Component, IWanderPointReceiver, IFiringPointReceiver
-    {
-        public int WanderHeld = -1, FiringHeld = -1;
-
-        protected override void Awake()
-        {
-            GameObject.FindWithTag(Tags.dest_wand)!.GetComponent<position_distributor>()!.get_random_position(this, WanderHeld);
-            GameObject.FindWithTag(Tags.dest_pos)!.GetComponent<dest_positions>()!.get_random_position_for_firing(this, FiringHeld);
-        }
-
-        public void set_next_firing_pos(Transform next_position, int next_point_index) => WanderHeld = next_point_index;
-        public void set_next_firing_pos_for_firing(Transform next_position, int next_point_index) => FiringHeld = next_point_index;
-    }
-
     [Fact]
     public void A_point_taken_by_a_rifleman_woken_before_the_pools_stays_taken()
     {
@@ -269,7 +254,7 @@ public class PositionPoolTests
         GameRandom.Script(0.0, 0.0); // the early rifleman takes point 0 of each pool
         World.Current.Construct(() =>
         {
-            new GameObject("early_rifleman").AddComponent<WakingRifleman>();
+            new GameObject("early_rifleman").AddComponent<EarlyRifleman>();
             var wand = new GameObject("wand") { Tag = Tags.dest_wand };
             wander = wand.AddComponent<position_distributor>();
             var dest = new GameObject("dest") { Tag = Tags.dest_pos };
