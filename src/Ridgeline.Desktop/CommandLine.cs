@@ -1,5 +1,6 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
-using Ridgeline.Engine;
 
 namespace Ridgeline.Desktop;
 
@@ -30,10 +31,7 @@ internal sealed class LaunchOptions
     public int FpsCap { get; set; }
     public bool ShowHelp { get; set; }
 
-    /// <summary>Options that were not understood, kept for the warning line.</summary>
-    public List<string> Unknown { get; } = new();
-
-    /// <summary>Problems with options that were understood (bad values), already replaced by defaults.</summary>
+    /// <summary>Why the command line was refused (unknown options, bad values); empty when it was understood.</summary>
     public List<string> Problems { get; } = new();
 
     /// <summary>Frames to run before exiting: the frame count, else a few for a screenshot, else none.</summary>
@@ -41,104 +39,74 @@ internal sealed class LaunchOptions
 }
 
 /// <summary>
-/// Parses the command line leniently: an unknown option or a bad value gives a warning and the
-/// default, never a refusal to start. Accepts "--name value" and "--name=value".
+/// The command line, strict: an unknown option or a bad value is refused with its reason and the
+/// usage (exit 2), so a typo never starts a different game than the one asked for. Option names are
+/// case-insensitive and take their value as "--name value" or "--name=value".
 /// </summary>
 internal static class CommandLine
 {
-    public const string Usage =
-        "Ridgeline [options]\n" +
-        "  --scene NAME        open this scene\n" +
-        "  --level N           start at level N\n" +
-        "  --profile DIR       keep preferences in DIR\n" +
-        "  --size WxH          window size (default 1280x720)\n" +
-        "  --fullscreen        borderless fullscreen (F11 or Alt+Enter toggles)\n" +
-        "  --frames N          run N frames, then exit\n" +
-        "  --screenshot PATH   save a PNG after the frames (default 5), then exit\n" +
-        "  --bench N           time N frames, print median and 95th percentile, exit\n" +
-        "  --headless          no window, no sound, fixed 1/60 s frames\n" +
-        "  --autoplay          let the game play itself; with --headless: play --level N to its end,\n" +
-        "                      print the result and exit 0 on a win, 1 on a loss, 2 if unfinished\n" +
-        "  --demo NAME         scripted look for screenshots: play, zoom, golden, soldier, headshot\n" +
-        "  --msaa              4x multisampling\n" +
-        "  --fps-cap N         limit frames per second\n";
+    /// <summary>Exit code for a command line that was not understood.</summary>
+    public const int UsageExitCode = 2;
 
+    public const int FirstLevel = 1, LastLevel = 90;
+    public const int MinWindowSide = 64, MaxWindowSide = 16384;
+
+    // Every option the program takes, one line each: name, value name, help, and where its value goes.
+    // Text/Number/Choice/Flag check the value; a refused value is reported with the option's name.
+    private static readonly OptionBinding[] Options =
+    {
+        Text("--scene", "NAME", "start in this scene: 1 (the mission, default) or showcase", (o, v) => o.Scene = v),
+        Number("--level", "N", $"level to play, {FirstLevel}-{LastLevel}", FirstLevel, LastLevel, (o, v) => o.Level = v),
+        Text("--profile", "DIR", "keep saved progress and settings in DIR", (o, v) => o.ProfileDir = v),
+        Size("--size", "WxH", "window size (default 1280x720)", (o, w, h) => (o.Width, o.Height) = (w, h)),
+        Flag("--fullscreen", "borderless full screen (F11 or Alt+Enter toggles)", o => o.Fullscreen = true),
+        Number("--frames", "N", "run N frames, then exit", 1, int.MaxValue, (o, v) => o.Frames = v),
+        Text("--screenshot", "PATH", "save a PNG after the frames (default 5), then exit", (o, v) => o.ScreenshotPath = v),
+        Number("--bench", "N", "time N frames, print the frame figures, then exit", 1, int.MaxValue, (o, v) => o.BenchFrames = v),
+        Flag("--headless", "no window, no sound, fixed 1/60 s frames", o => o.Headless = true),
+        Flag("--autoplay", "the game plays itself; with --headless it plays --level N to its end and exits 0 won, 1 lost, 2 unfinished", o => o.Autoplay = true),
+        Choice("--demo", "NAME", "scripted look for screenshots", DemoDirector.Names, (o, v) => o.Demo = v),
+        Flag("--msaa", "4x multisampling", o => o.Msaa = true),
+        Number("--fps-cap", "N", "limit frames per second (0: vsync only)", 0, int.MaxValue, (o, v) => o.FpsCap = v),
+    };
+
+    private static readonly RootCommand Root = BuildRoot();
+
+    /// <summary>The help text: every option with its value and meaning.</summary>
+    public static string Usage { get; } = RenderHelp();
+
+    /// <summary>Parses the command line; <see cref="LaunchOptions.Problems"/> says why it was refused.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
+        var result = Root.Parse(NormaliseNames(args));
         var o = new LaunchOptions();
-        for (int i = 0; i < args.Count; i++)
-        {
-            string arg = args[i];
-            string name = arg;
-            string? inline = null;
-            int eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                name = arg[..eq];
-                inline = arg[(eq + 1)..];
-            }
-
-            string? Value()
-            {
-                if (inline != null) return inline;
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
-                o.Problems.Add($"{name} needs a value");
-                return null;
-            }
-
-            int? Number(int min)
-            {
-                var v = Value();
-                if (v == null) return null;
-                if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= min) return n;
-                o.Problems.Add($"{name}: \"{v}\" is not a whole number of at least {min}");
-                return null;
-            }
-
-            switch (name.ToLowerInvariant())
-            {
-                case "--scene": o.Scene = Value() ?? o.Scene; break;
-                case "--level": o.Level = Number(0) ?? o.Level; break;
-                case "--profile": o.ProfileDir = Value() ?? o.ProfileDir; break;
-                case "--size":
-                {
-                    var v = Value();
-                    if (v != null)
-                    {
-                        if (TryParseSize(v, out int w, out int h)) { o.Width = w; o.Height = h; }
-                        else o.Problems.Add($"--size: \"{v}\" is not WIDTHxHEIGHT (e.g. 1280x720)");
-                    }
-                    break;
-                }
-                case "--fullscreen": o.Fullscreen = true; break;
-                case "--frames": o.Frames = Number(1) ?? o.Frames; break;
-                case "--screenshot": o.ScreenshotPath = Value() ?? o.ScreenshotPath; break;
-                case "--bench": o.BenchFrames = Number(1) ?? o.BenchFrames; break;
-                case "--headless": o.Headless = true; break;
-                case "--autoplay": o.Autoplay = true; break;
-                case "--demo":
-                {
-                    var v = Value()?.ToLowerInvariant();
-                    if (v != null && DemoDirector.Names.Contains(v)) o.Demo = v;
-                    else if (v != null) o.Problems.Add($"--demo: \"{v}\" is not one of {string.Join(", ", DemoDirector.Names)}");
-                    break;
-                }
-                case "--msaa": o.Msaa = true; break;
-                case "--fps-cap": o.FpsCap = Number(0) ?? o.FpsCap; break;
-                case "--help" or "-h" or "-?": o.ShowHelp = true; break;
-                default: o.Unknown.Add(arg); break;
-            }
-        }
+        foreach (var error in result.Errors) o.Problems.Add(error.Message);
+        if (o.Problems.Count > 0) return o;
+        o.ShowHelp = result.Action is System.CommandLine.Help.HelpAction;
+        foreach (var binding in Options) binding.Apply(result, o);
         return o;
     }
 
-    /// <summary>Parses and writes one warning line per unknown option or bad value.</summary>
-    public static LaunchOptions ParseAndReport(IReadOnlyList<string> args)
+    /// <summary>
+    /// Parses and, when the program should not go on, writes why (help on <paramref name="output"/>,
+    /// problems and the usage on <paramref name="error"/>) and returns the exit code; null means run.
+    /// </summary>
+    public static int? Handle(IReadOnlyList<string> args, TextWriter output, TextWriter error, out LaunchOptions options)
     {
-        var o = Parse(args);
-        foreach (var u in o.Unknown) Log.Warning($"unknown option {u} ignored");
-        foreach (var p in o.Problems) Log.Warning($"{p}; using the default");
-        return o;
+        options = Parse(args);
+        if (options.Problems.Count > 0)
+        {
+            foreach (var p in options.Problems) error.WriteLine($"Ridgeline: {p}");
+            error.WriteLine();
+            error.Write(Usage);
+            return UsageExitCode;
+        }
+        if (options.ShowHelp)
+        {
+            output.Write(Usage);
+            return 0;
+        }
+        return null;
     }
 
     public static bool TryParseSize(string text, out int width, out int height)
@@ -146,8 +114,129 @@ internal static class CommandLine
         width = height = 0;
         var parts = text.Split('x', 'X');
         return parts.Length == 2
-               && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out width)
-               && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out height)
-               && width is >= 64 and <= 16384 && height is >= 64 and <= 16384;
+               && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+               && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+               && width is >= MinWindowSide and <= MaxWindowSide && height is >= MinWindowSide and <= MaxWindowSide;
     }
+
+    private static RootCommand BuildRoot()
+    {
+        var root = new RootCommand("Ridgeline: a sniper game on the desktop.");
+        foreach (var binding in Options) root.Options.Add(binding.Option);
+        return root;
+    }
+
+    private static string RenderHelp()
+    {
+        var text = new StringWriter();
+        Root.Parse(new[] { "--help" }).Invoke(new InvocationConfiguration { Output = text, Error = text });
+        return text.ToString();
+    }
+
+    /// <summary>Option names are matched case-insensitively ("--FRAMES 3"), values are left as typed.</summary>
+    private static string[] NormaliseNames(IReadOnlyList<string> args)
+    {
+        var normalised = new string[args.Count];
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            if (a.StartsWith("--", StringComparison.Ordinal))
+            {
+                int eq = a.IndexOf('=', StringComparison.Ordinal);
+                a = eq < 0 ? a.ToLowerInvariant() : a[..eq].ToLowerInvariant() + a[eq..];
+            }
+            normalised[i] = a;
+        }
+        return normalised;
+    }
+
+    private static OptionBinding Text(string name, string valueName, string help, Action<LaunchOptions, string> set)
+    {
+        var option = new Option<string>(name) { Description = help, HelpName = valueName };
+        option.Validators.Add(r =>
+        {
+            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>())) r.AddError($"{name} needs a {valueName}");
+        });
+        return new OptionBinding(option, (result, o) =>
+        {
+            if (result.GetResult(option) != null) set(o, result.GetValue(option)!);
+        });
+    }
+
+    private static OptionBinding Number(string name, string valueName, string help, int min, int max, Action<LaunchOptions, int> set)
+    {
+        var option = new Option<int>(name)
+        {
+            Description = help,
+            HelpName = valueName,
+            CustomParser = r =>
+            {
+                string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max)
+                    return n;
+                r.AddError(max == int.MaxValue
+                    ? $"{name}: \"{token}\" is not a whole number of at least {min}"
+                    : $"{name}: \"{token}\" is not a whole number from {min} to {max}");
+                return 0;
+            },
+        };
+        return new OptionBinding(option, (result, o) =>
+        {
+            if (result.GetResult(option) != null) set(o, result.GetValue(option));
+        });
+    }
+
+    private static OptionBinding Size(string name, string valueName, string help, Action<LaunchOptions, int, int> set)
+    {
+        var option = new Option<(int, int)>(name)
+        {
+            Description = help,
+            HelpName = valueName,
+            CustomParser = r =>
+            {
+                string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (TryParseSize(token, out int w, out int h)) return (w, h);
+                r.AddError($"{name}: \"{token}\" is not WIDTHxHEIGHT with sides from {MinWindowSide} to {MaxWindowSide} (e.g. 1280x720)");
+                return default;
+            },
+        };
+        return new OptionBinding(option, (result, o) =>
+        {
+            if (result.GetResult(option) == null) return;
+            var (w, h) = result.GetValue(option);
+            set(o, w, h);
+        });
+    }
+
+    private static OptionBinding Choice(string name, string valueName, string help, string[] choices, Action<LaunchOptions, string> set)
+    {
+        var option = new Option<string>(name)
+        {
+            Description = $"{help}: {string.Join(", ", choices)}",
+            HelpName = valueName,
+            CustomParser = r =>
+            {
+                string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                string lower = token.ToLowerInvariant();
+                if (Array.IndexOf(choices, lower) >= 0) return lower;
+                r.AddError($"{name}: \"{token}\" is not one of {string.Join(", ", choices)}");
+                return null;
+            },
+        };
+        return new OptionBinding(option, (result, o) =>
+        {
+            if (result.GetResult(option) != null) set(o, result.GetValue(option)!);
+        });
+    }
+
+    private static OptionBinding Flag(string name, string help, Action<LaunchOptions> set)
+    {
+        var option = new Option<bool>(name) { Description = help, Arity = ArgumentArity.Zero };
+        return new OptionBinding(option, (result, o) =>
+        {
+            if (result.GetValue(option)) set(o);
+        });
+    }
+
+    private sealed record OptionBinding(Option Option, Action<ParseResult, LaunchOptions> Apply);
 }

@@ -9,11 +9,11 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        var options = CommandLine.ParseAndReport(args);
-        if (options.ShowHelp)
+        if (CommandLine.Handle(args, Console.Out, Console.Error, out var options) is int exit) return exit;
+        if (!options.Headless && !DisplayCheck.IsAvailable(out string why))
         {
-            Console.Write(CommandLine.Usage);
-            return 0;
+            Console.Error.WriteLine(DisplayCheck.Message(why));
+            return 1;
         }
         try
         {

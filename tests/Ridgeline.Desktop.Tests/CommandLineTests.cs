@@ -41,7 +41,6 @@ public class CommandLineTests
             _ => throw new ArgumentException(field),
         };
         Assert.Equal(expected, actual);
-        Assert.Empty(o.Unknown);
         Assert.Empty(o.Problems);
     }
 
@@ -58,49 +57,63 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--size 12x34")]
-    [InlineData("--size wide")]
-    [InlineData("--size 800x")]
-    [InlineData("--frames 0")]
-    [InlineData("--frames ten")]
-    [InlineData("--bench -5")]
-    [InlineData("--fps-cap")]
-    [InlineData("--level")]
-    [InlineData("--demo dance")]
-    public void A_bad_or_missing_value_keeps_the_default_and_is_reported(string line)
+    [InlineData("--size 12x34", "--size")]
+    [InlineData("--size wide", "--size")]
+    [InlineData("--size 800x", "--size")]
+    [InlineData("--size 0x0", "--size")]
+    [InlineData("--frames 0", "--frames")]
+    [InlineData("--frames -1", "--frames")]
+    [InlineData("--frames ten", "--frames")]
+    [InlineData("--bench -5", "--bench")]
+    [InlineData("--fps-cap", "--fps-cap")]
+    [InlineData("--fps-cap -1", "--fps-cap")]
+    [InlineData("--level", "--level")]
+    [InlineData("--level 0", "--level")]
+    [InlineData("--level 91", "--level")]
+    [InlineData("--level abc", "--level")]
+    [InlineData("--demo dance", "--demo")]
+    [InlineData("--scene", "--scene")]
+    [InlineData("--warp", "--warp")]
+    [InlineData("--headless stray", "stray")]
+    [InlineData("--frames 5 --level", "--level")]
+    public void A_bad_value_or_an_unknown_option_exits_2_with_its_reason_and_the_usage(string line, string named)
     {
-        var o = CommandLine.Parse(line.Split(' '));
-        var fresh = new LaunchOptions();
-        Assert.Single(o.Problems);
-        Assert.Equal((fresh.Width, fresh.Height), (o.Width, o.Height));
-        Assert.Null(o.Frames);
-        Assert.Null(o.BenchFrames);
-        Assert.Null(o.Level);
-        Assert.Equal(0, o.FpsCap);
-        Assert.Null(o.Demo);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int? exit = CommandLine.Handle(line.Split(' '), output, error, out var o);
+        Assert.Equal(CommandLine.UsageExitCode, exit);
+        Assert.NotEmpty(o.Problems);
+        Assert.Contains(o.Problems, p => p.Contains(named, StringComparison.Ordinal));
+        string text = error.ToString();
+        Assert.StartsWith("Ridgeline: ", text, StringComparison.Ordinal);
+        Assert.Contains(named, text, StringComparison.Ordinal);
+        Assert.Contains(CommandLine.Usage, text, StringComparison.Ordinal);
+        Assert.Equal("", output.ToString());
     }
 
-    [Fact]
-    public void Unknown_options_are_kept_aside_and_the_rest_still_parses()
+    [Theory]
+    [InlineData("--level 1", 1)]
+    [InlineData("--level 90", 90)]
+    [InlineData("--level=45", 45)]
+    public void Levels_one_to_ninety_are_accepted(string line, int level)
     {
-        using var log = new Engine.LogCapture();
-        Engine.Log.ToConsole = false;
-        try
-        {
-            var o = CommandLine.ParseAndReport(new[] { "--warp", "--headless", "stray", "--frames", "5", "--level", "--msaa" });
-            Assert.Equal(new[] { "--warp", "stray" }, o.Unknown);
-            Assert.True(o.Headless);
-            Assert.Equal(5, o.Frames);
-            Assert.True(o.Msaa);
-            // "--level" had no value (the next word is an option): reported, and --msaa still counts.
-            Assert.Null(o.Level);
-            Assert.Contains(log.Entries, e => e.Level == Engine.LogLevel.Warning && e.Text.Contains("--warp"));
-            Assert.Contains(log.Entries, e => e.Level == Engine.LogLevel.Warning && e.Text.Contains("--level"));
-        }
-        finally
-        {
-            Engine.Log.ToConsole = true;
-        }
+        Assert.Null(CommandLine.Handle(line.Split(' '), TextWriter.Null, TextWriter.Null, out var o));
+        Assert.Equal(level, o.Level);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--headless --help")]
+    public void Help_lists_every_option_and_exits_0(string line)
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, CommandLine.Handle(line.Split(' '), output, TextWriter.Null, out _));
+        string help = output.ToString();
+        foreach (var name in new[] { "--scene", "--level", "--profile", "--size", "--fullscreen", "--frames", "--screenshot",
+                     "--bench", "--headless", "--autoplay", "--demo", "--msaa", "--fps-cap", "--help" })
+            Assert.Contains(name, help, StringComparison.Ordinal);
+        Assert.Contains("1-90", help, StringComparison.Ordinal);
     }
 
     [Theory]

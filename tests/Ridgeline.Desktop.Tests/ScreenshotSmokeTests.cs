@@ -92,9 +92,9 @@ public class ScreenshotSmokeTests : IClassFixture<DisplayFixture>
         var profile = Directory.CreateTempSubdirectory("ridgeline-profile-").FullName;
         try
         {
-            var (code, output) = _display.Run($"--headless --frames 30 --scene showcase --bogus-flag --profile \"{profile}\"", Timeout);
+            var (code, output) = _display.Run($"--headless --frames 30 --scene showcase --profile \"{profile}\"", Timeout);
             Assert.True(code == 0, $"exit code {code}: {output}");
-            Assert.Contains("unknown option --bogus-flag", output);
+            Assert.DoesNotContain("[error]", output);
         }
         finally
         {

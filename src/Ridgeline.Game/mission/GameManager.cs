@@ -36,7 +36,21 @@ public partial class GameManager : Component
     // The level the vehicle quotas were read for; -1 before they have been read.
     private int _quotaLevel = -1;
 
-    protected override void Awake() => ReadVehicleQuotas();
+    protected override void Awake()
+    {
+        // Reset here, not in Start: the HUD shows the counters in its own Start, which may run first.
+        ResetMissionCounters();
+        ReadVehicleQuotas();
+    }
+
+    private void ResetMissionCounters()
+    {
+        humvee_destroyed = 0;
+        heli_destroyed = 0;
+        soldier_killed = 0;
+        waves_completed = false;
+        is_game_end = false;
+    }
 
     private void ReadVehicleQuotas()
     {
@@ -64,11 +78,6 @@ public partial class GameManager : Component
         // Created before the bootstrap, the detector may have read the quotas of a level number
         // the bootstrap has since corrected (0, or beyond the last environment).
         if (_quotaLevel != level_no) ReadVehicleQuotas();
-        humvee_destroyed = 0;
-        heli_destroyed = 0;
-        soldier_killed = 0;
-        waves_completed = false;
-        is_game_end = false;
     }
 
     protected override void Update()

@@ -124,6 +124,29 @@ public class MissionPlayTests
     }
 
     [Fact]
+    public void After_a_restart_the_kill_counter_reads_0_from_the_first_frame()
+    {
+        using var host = new HeadlessHost();
+        var m = Load(host, level: 1);
+        m.StartButton.Click();
+        host.StepUntil(() =>
+        {
+            KillAll();
+            return GameManager.soldier_killed >= 2;
+        }, 600);
+        Assert.NotEqual("0", m.Gui.enemies_killed_count!.Value);
+
+        m.PauseButton.Click();
+        m.RestartButton.Click();
+        host.Step();
+        var gui = World.Current.FindObjectOfType<InGameGUI>()!;
+        Assert.NotSame(m.Gui, gui);
+        Assert.Equal(0, GameManager.soldier_killed);
+        Assert.Equal("0", gui.enemies_killed_count!.Value);
+        Assert.Equal("0", gui.game_end_enimies_killed_count?.Value ?? "0");
+    }
+
+    [Fact]
     public void The_registered_scene_set_holds_the_mission()
     {
         using var host = new HeadlessHost();
