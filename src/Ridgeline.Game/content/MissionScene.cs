@@ -42,7 +42,11 @@ public sealed record MissionObjects(
     Button PauseButton,
     Button ResumeButton,
     Button RestartButton,
-    Button HomeButton);
+    Button HomeButton)
+{
+    /// <summary>The item controller and the HUD's item buttons.</summary>
+    public Support.SupportObjects? Support { get; init; }
+}
 
 /// <summary>
 /// The mission scene "1", built in code: the player with its camera, the HUD with the end
@@ -90,6 +94,7 @@ public static class MissionScene
         player.damage_shower_texture = overlay;
 
         var play = BuildPlayControls(hud, gui, out var pauseButton);
+        var support = Support.SupportHud.Attach(gui, play);
         var scratches = BuildScratches(hud);
         var (pause, resume, restart, home) = BuildPauseMenu(hud, gui);
         BuildResults(hud, gui);
@@ -105,7 +110,7 @@ public static class MissionScene
         starter.start_objs = new GameObject?[] { play };
 
         return new MissionObjects(starter, gui, manager, spawner, player, camera,
-            startButton, pauseButton, resume, restart, home);
+            startButton, pauseButton, resume, restart, home) { Support = support };
     }
 
     /// <summary>

@@ -177,6 +177,7 @@ public sealed class BattlefieldBuilder
         obj.Transform.LocalPosition = LocalOf(parent, new Vector3(p.X, GroundAt(p.X, p.Y) + 0.6f, p.Y));
         MeshRenderer.Attach(obj, Primitives.Cylinder(0.4f, 1.2f), MaterialOf(Layout.Palette.Barrel));
         EnvironmentPhysics.AddBox(obj, new Vector3(0.8f, 1.2f, 0.8f));
+        obj.AddComponent<Survival.on_barrel_explode>().destroy_template = Support.SupportTemplates.BarrelExplosion;
     }
 
     /// <summary>True when the point is clear of every structure by at least the margin.</summary>

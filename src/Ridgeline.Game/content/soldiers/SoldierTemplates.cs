@@ -115,7 +115,7 @@ public static class SoldierTemplates
 
         var health = root.AddComponent<enemy_damage>();
         health.blood_template = Blood;
-        health.explosion_template = Explosion;
+        health.explosion_template = Support.SupportTemplates.StrikeExplosion;
         health.barrel_explosion = BarrelExplosion;
         health.health_dis_contrl = bar;
         health.animator = animator;

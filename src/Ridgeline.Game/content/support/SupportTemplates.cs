@@ -1,0 +1,78 @@
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Audio;
+using Ridgeline.Engine.Rendering;
+using Ridgeline.Game.Survival;
+
+namespace Ridgeline.Game.Content.Support;
+
+/// <summary>
+/// The support items' and explosives' templates: the air strike's jet (a grey fighter drawn
+/// high above its origin, with its engine roar), the barrel explosion and the lighter strike
+/// explosion that lands on each soldier.
+/// </summary>
+public static class SupportTemplates
+{
+    /// <summary>The jet's model flies this far above the line its origin follows (the player's height).</summary>
+    public const float JetAltitude = 28f;
+
+    public static readonly Template Jet = new("air_strike_jet", BuildJet);
+    public static readonly Template BarrelExplosion = new("barrel_explosion", root => Blast(root, 1.8f, SupportSounds.BarrelBlast.Value, 4f));
+    public static readonly Template StrikeExplosion = new("strike_explosion", root => Blast(root, 1.4f, SupportSounds.StrikeBlast.Value, 2.5f));
+
+    private static readonly Material Hull = new(new Color(0.46f, 0.5f, 0.54f), name: "jet_hull");
+    private static readonly Material Dark = new(new Color(0.2f, 0.22f, 0.25f), name: "jet_dark");
+    private static readonly Material Canopy = new(new Color(0.15f, 0.25f, 0.35f), name: "jet_canopy");
+    private static readonly Material Burner = new(new Color(1f, 0.62f, 0.2f), unlit: true, name: "jet_burner");
+
+    private static void Blast(GameObject root, float scale, AudioClip sound, float shake)
+    {
+        var blast = root.AddComponent<blast_effect>();
+        blast.scale = scale;
+        blast.sound = sound;
+        blast.shake = shake;
+    }
+
+    private static void BuildJet(GameObject root)
+    {
+        var pass = root.AddComponent<air_strike_movement>();
+        var model = new GameObject("jet_model", root.Transform);
+        model.Transform.LocalPosition = new Vector3(0f, JetAltitude, 0f);
+        pass.model = model;
+
+        Part(model, "fuselage", Shape(new Vector3(1.3f, 1.2f, 11f)), Hull, Vector3.Zero);
+        Part(model, "nose", Shape(new Vector3(0.8f, 0.8f, 2f)), Dark, new Vector3(0f, -0.1f, 6.3f));
+        Part(model, "canopy", Shape(new Vector3(0.8f, 0.6f, 2.2f)), Canopy, new Vector3(0f, 0.8f, 2.6f));
+        Part(model, "wings", Shape(new Vector3(10f, 0.18f, 3.4f)), Hull, new Vector3(0f, -0.1f, -0.6f));
+        Part(model, "tailplane", Shape(new Vector3(4.2f, 0.15f, 1.6f)), Hull, new Vector3(0f, 0f, -4.8f));
+        Part(model, "fin", Shape(new Vector3(0.16f, 2.4f, 1.8f)), Dark, new Vector3(0f, 1.6f, -4.6f));
+        Part(model, "burner", Shape(new Vector3(0.9f, 0.9f, 0.6f)), Burner, new Vector3(0f, 0f, -5.7f));
+
+        var engine = model.AddComponent<AudioSource>();
+        engine.Clip = SupportSounds.JetEngine.Value;
+        engine.Loop = true;
+        engine.SpatialBlend = 1f;
+        engine.MinDistance = 40f;
+        engine.MaxDistance = 900f;
+        engine.PlayOnAwake = true;
+    }
+
+    private static readonly Dictionary<Vector3, Mesh> Shapes = new();
+
+    // One mesh per size for every jet made.
+    private static Mesh Shape(Vector3 size)
+    {
+        lock (Shapes)
+        {
+            if (!Shapes.TryGetValue(size, out var mesh)) Shapes[size] = mesh = Primitives.Box(size);
+            return mesh;
+        }
+    }
+
+    private static void Part(GameObject model, string name, Mesh mesh, Material material, Vector3 at)
+    {
+        var part = new GameObject(name, model.Transform);
+        part.Transform.LocalPosition = at;
+        MeshRenderer.Attach(part, mesh, material);
+    }
+}
