@@ -27,6 +27,12 @@ internal sealed class LaunchOptions
     /// <summary>A scripted look at the game ("play", "zoom", "golden"); the screenshot waits for its moment.</summary>
     public string? Demo { get; set; }
     public bool Msaa { get; set; }
+    /// <summary>Fraction of the window's resolution the 3D world is drawn at (0.4-1).</summary>
+    public float RenderScale { get; set; } = 1f;
+    /// <summary>Edge smoothing of the world picture.</summary>
+    public bool AntiAlias { get; set; } = true;
+    /// <summary>The battlefield's light and sky preset to use instead of the level's own choice.</summary>
+    public int? Look { get; set; }
     /// <summary>Frame-rate cap; 0 leaves it to vsync.</summary>
     public int FpsCap { get; set; }
     public bool ShowHelp { get; set; }
@@ -67,6 +73,9 @@ internal static class CommandLine
         Flag("--autoplay", "the game plays itself; with --headless it plays --level N to its end and exits 0 won, 1 lost, 2 unfinished", o => o.Autoplay = true),
         Choice("--demo", "NAME", "scripted look for screenshots", DemoDirector.Names, (o, v) => o.Demo = v),
         Flag("--msaa", "4x multisampling", o => o.Msaa = true),
+        Fraction("--render-scale", "F", "draw the 3D world at F (0.4-1) of the window's resolution", 0.4f, 1f, (o, v) => o.RenderScale = v),
+        Flag("--no-aa", "no edge smoothing of the world picture", o => o.AntiAlias = false),
+        Number("--look", "N", "light and sky preset N of the battlefield (0 noon, 1 dusk, 2 haze) instead of the level's own", 0, 15, (o, v) => o.Look = v),
         Number("--fps-cap", "N", "limit frames per second (0: vsync only)", 0, int.MaxValue, (o, v) => o.FpsCap = v),
     };
 
@@ -178,6 +187,27 @@ internal static class CommandLine
                     ? $"{name}: \"{token}\" is not a whole number of at least {min}"
                     : $"{name}: \"{token}\" is not a whole number from {min} to {max}");
                 return 0;
+            },
+        };
+        return new OptionBinding(option, (result, o) =>
+        {
+            if (result.GetResult(option) != null) set(o, result.GetValue(option));
+        });
+    }
+
+    private static OptionBinding Fraction(string name, string valueName, string help, float min, float max, Action<LaunchOptions, float> set)
+    {
+        var option = new Option<float>(name)
+        {
+            Description = help,
+            HelpName = valueName,
+            CustomParser = r =>
+            {
+                string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && f >= min && f <= max)
+                    return f;
+                r.AddError($"{name}: \"{token}\" is not a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}");
+                return 0f;
             },
         };
         return new OptionBinding(option, (result, o) =>

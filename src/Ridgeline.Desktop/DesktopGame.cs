@@ -15,6 +15,9 @@ internal static class DesktopGame
 {
     public const string Title = "Ridgeline";
     private const int BenchWarmupFrames = 10;
+    /// <summary>Longest wait for play to begin before a bench times whatever is on screen.</summary>
+    private const int BenchPlayWaitFrames = 600;
+    private const int EmptyFrameSamples = 120;
     /// <summary>Longest wait for a demo's moment (two minutes at 60 frames a second).</summary>
     private const int DemoFrameLimit = 60 * 120;
 
@@ -37,6 +40,7 @@ internal static class DesktopGame
         if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         var renderer = new WorldRenderer();
+        var pipeline = new FramePipeline(o.RenderScale, o.AntiAlias);
         GameSetup.OpenPreferences(o);
         try
         {
@@ -45,21 +49,26 @@ internal static class DesktopGame
             DesktopAudio.Init();
             EngineScreen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             GameSetup.StartScene(o);
+            // A bench of the mission times play, not the paused start panel: the autoplay presses start.
+            if (o.BenchFrames.HasValue && o.Demo == null && !o.Autoplay) o.Demo = DemoDirector.Play;
             DemoDirector.Attach(o);
-            return Loop(o, renderer);
+            return Loop(o, renderer, pipeline);
         }
         finally
         {
             GameSetup.ClosePreferences();
             DesktopAudio.Shutdown();
+            pipeline.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private static int Loop(LaunchOptions o, WorldRenderer renderer)
+    private static int Loop(LaunchOptions o, WorldRenderer renderer, FramePipeline pipeline)
     {
-        int? framesToRun = o.BenchFrames.HasValue ? o.BenchFrames + BenchWarmupFrames : o.FramesToRun;
+        int? framesToRun = o.FramesToRun;
+        int benchStart = -1;
+        var subject = new BenchSubject();
         var stats = new FrameStats();
         FrameStats stepStats = new(), drawStats = new(), listStats = new(), uiStats = new(), presentStats = new();
         var frameClock = Stopwatch.StartNew();
@@ -83,10 +92,15 @@ internal static class DesktopGame
             double tStep = costClock.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();
-            renderer.Draw(World.Current, w, h);
+            pipeline.DrawWorld(renderer, World.Current, w, h);
             double tWorld = costClock.Elapsed.TotalMilliseconds;
             UiRenderer.Draw(w, h);
             frame++;
+            if (o.BenchFrames.HasValue && benchStart < 0 && (BenchSubject.InPlay() || frame >= BenchPlayWaitFrames))
+            {
+                benchStart = frame + BenchWarmupFrames;
+                framesToRun = benchStart + o.BenchFrames.Value;
+            }
             // A demo's screenshot waits for its moment; --frames then only bounds the wait.
             bool last = o.Demo != null && o.ScreenshotPath != null
                 ? DemoDirector.MomentReached || frame >= (o.Frames ?? DemoFrameLimit)
@@ -99,8 +113,9 @@ internal static class DesktopGame
             DesktopAudio.Update();
             Prefs.Flush();
 
-            if (o.BenchFrames.HasValue && frame > BenchWarmupFrames)
+            if (o.BenchFrames.HasValue && benchStart >= 0 && frame > benchStart)
             {
+                subject.Sample();
                 stats.Add(costClock.Elapsed.TotalMilliseconds);
                 stepStats.Add(tStep);
                 drawStats.Add(tWorld - tStep);
@@ -115,7 +130,13 @@ internal static class DesktopGame
         }
         if (o.BenchFrames.HasValue)
         {
-            Console.WriteLine(stats.Report($"{World.Current.Scenes.ActiveScene} {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}"));
+            double floor = EmptyFrameFloor();
+            Console.WriteLine(subject.Describe());
+            Console.WriteLine(stats.Report($"{World.Current.Scenes.ActiveScene} {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}")
+                + FormattableString.Invariant($"; empty-frame floor median {floor:0.00} ms (same run)"));
+            Console.WriteLine(FormattableString.Invariant(
+                $"bench settings: render scale {pipeline.RenderScale:0.##}, edge smoothing {(pipeline.AntiAlias ? "on" : "off")}, msaa {(o.Msaa ? "on" : "off")}"));
+            Console.WriteLine(Ridgeline.Engine.Rendering.SceneBake.Report());
             Console.WriteLine(FormattableString.Invariant(
                 $"bench parts (median ms): input+world step {stepStats.Median:0.00}, world draw {drawStats.Median:0.00} (of which render list {listStats.Median:0.00}), UI draw {uiStats.Median:0.00}, present {presentStats.Median:0.00}"));
             Console.WriteLine($"bench last frame: {renderer.DrawCalls} draw calls, {renderer.Triangles} triangles");
@@ -124,6 +145,22 @@ internal static class DesktopGame
     }
 
     private static double _lastStamp;
+
+    /// <summary>Median time of a frame that clears the window and presents it, nothing else: the floor under every figure.</summary>
+    private static double EmptyFrameFloor()
+    {
+        var floor = new FrameStats();
+        var clock = new Stopwatch();
+        for (int i = 0; i < EmptyFrameSamples + BenchWarmupFrames; i++)
+        {
+            clock.Restart();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
+            if (i >= BenchWarmupFrames) floor.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        return floor.Median;
+    }
 
     /// <summary>Reads the finished frame back and writes it as PNG; false (with a log line) on failure.</summary>
     private static bool SaveScreenshot(string path)

@@ -20,6 +20,9 @@ public class CommandLineTests
     [InlineData("--FRAMES 3", "Frames", "3")]
     [InlineData("--demo golden", "Demo", "golden")]
     [InlineData("--demo=ZOOM", "Demo", "zoom")]
+    [InlineData("--render-scale 0.5", "RenderScale", "0.5")]
+    [InlineData("--no-aa", "AntiAlias", "False")]
+    [InlineData("--look 2", "Look", "2")]
     public void Each_option_sets_its_value(string line, string field, string expected)
     {
         var o = CommandLine.Parse(line.Split(' '));
@@ -38,6 +41,9 @@ public class CommandLineTests
             "Msaa" => o.Msaa.ToString(),
             "FpsCap" => o.FpsCap.ToString(),
             "Demo" => o.Demo!,
+            "RenderScale" => o.RenderScale.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "AntiAlias" => o.AntiAlias.ToString(),
+            "Look" => o.Look.ToString()!,
             _ => throw new ArgumentException(field),
         };
         Assert.Equal(expected, actual);
@@ -72,6 +78,9 @@ public class CommandLineTests
     [InlineData("--level 91", "--level")]
     [InlineData("--level abc", "--level")]
     [InlineData("--demo dance", "--demo")]
+    [InlineData("--render-scale 0.1", "--render-scale")]
+    [InlineData("--render-scale big", "--render-scale")]
+    [InlineData("--look -1", "--look")]
     [InlineData("--scene", "--scene")]
     [InlineData("--warp", "--warp")]
     [InlineData("--headless stray", "stray")]

@@ -114,4 +114,41 @@ void main()
     finalColor = vec4(color, 1.0);
 }
 ";
+
+    // Edge smoothing after the world is drawn: finds luminance edges from the four neighbours and
+    // blends along them (a small FXAA). Runs once per window pixel, so it is kept to five taps
+    // plus two along the edge.
+    public const string FxaaFragment = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec2 texel;
+out vec4 finalColor;
+float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+void main()
+{
+    vec3 m = texture(texture0, fragTexCoord).rgb;
+    float lm = luma(m);
+    float ln = luma(texture(texture0, fragTexCoord + vec2(0.0, texel.y)).rgb);
+    float ls = luma(texture(texture0, fragTexCoord - vec2(0.0, texel.y)).rgb);
+    float le = luma(texture(texture0, fragTexCoord + vec2(texel.x, 0.0)).rgb);
+    float lw = luma(texture(texture0, fragTexCoord - vec2(texel.x, 0.0)).rgb);
+    float lo = min(lm, min(min(ln, ls), min(le, lw)));
+    float hi = max(lm, max(max(ln, ls), max(le, lw)));
+    float range = hi - lo;
+    if (range < max(0.04, hi * 0.12)) { finalColor = vec4(m, 1.0); return; }
+    // Blend across the edge (perpendicular to its direction) by how far the centre stands out.
+    bool horizontal = abs(ln + ls - 2.0 * lm) >= abs(le + lw - 2.0 * lm);
+    vec2 across = horizontal ? vec2(0.0, texel.y) : vec2(texel.x, 0.0);
+    float toPos = horizontal ? ln : le, toNeg = horizontal ? ls : lw;
+    vec2 step = abs(toPos - lm) >= abs(toNeg - lm) ? across : -across;
+    float blend = clamp(abs((ln + ls + le + lw) * 0.25 - lm) / range, 0.0, 1.0);
+    blend = blend * blend * 0.75;
+    vec2 along = horizontal ? vec2(texel.x, 0.0) : vec2(0.0, texel.y);
+    vec3 a = texture(texture0, fragTexCoord + step * 0.5 + along).rgb;
+    vec3 b = texture(texture0, fragTexCoord + step * 0.5 - along).rgb;
+    vec3 edge = (a + b) * 0.5;
+    finalColor = vec4(mix(m, edge, max(blend, 0.5)), 1.0);
+}
+";
 }

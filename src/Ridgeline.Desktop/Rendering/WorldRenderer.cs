@@ -111,8 +111,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Unlit = Raylib.GetShaderLocation(s, "unlit"),
     };
 
-    /// <summary>Draws every camera of the world into the current frame (between BeginDrawing and the UI).</summary>
-    public void Draw(World world, int screenWidth, int screenHeight)
+    /// <summary>
+    /// Draws every camera of the world into the current target (the window, or an offscreen
+    /// picture) whose size in pixels is given.
+    /// </summary>
+    public void Draw(World world, int targetWidth, int targetHeight)
     {
         if (!_loaded) Load();
         var registry = world.GetSystem<RenderRegistry>();
@@ -133,7 +136,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
-        int fbWidth = Raylib.GetRenderWidth(), fbHeight = Raylib.GetRenderHeight();
+        int fbWidth = targetWidth, fbHeight = targetHeight;
 
         if (_list.Views.Count == 0)
         {

@@ -115,18 +115,26 @@ public static class Primitives
     /// <see cref="TerrainData.SampleHeight"/> interpolates. The surface comes back in square tiles
     /// of at most <paramref name="tileCells"/> cells a side (so tiles out of view can be skipped),
     /// each within the vertex limit; neighbouring tiles share their seam samples and normals.
+    /// With a <paramref name="stride"/> above 1 only every stride-th sample becomes a vertex (the
+    /// last row and column always do), for drawing a gentle relief with fewer triangles; normals
+    /// and colours still come from the full field at those samples.
     /// </summary>
-    public static IReadOnlyList<Mesh> Terrain(TerrainData data, Func<Vector3, Vector3, Color>? colorAt = null, int tileCells = 255)
+    public static IReadOnlyList<Mesh> Terrain(TerrainData data, Func<Vector3, Vector3, Color>? colorAt = null, int tileCells = 255, int stride = 1)
     {
         ArgumentNullException.ThrowIfNull(data);
-        int cells = data.Resolution - 1;
+        stride = Math.Clamp(stride, 1, Math.Max(1, data.Resolution - 1));
+        // Sample indices that become vertices along each axis.
+        var axis = new List<int>();
+        for (int i = 0; i < data.Resolution - 1; i += stride) axis.Add(i);
+        axis.Add(data.Resolution - 1);
+        int cells = axis.Count - 1;
         tileCells = Math.Clamp(tileCells, 1, 255);
         var meshes = new List<Mesh>();
         for (int z0 = 0; z0 < cells; z0 += tileCells)
         for (int x0 = 0; x0 < cells; x0 += tileCells)
         {
             int z1 = Math.Min(cells, z0 + tileCells), x1 = Math.Min(cells, x0 + tileCells);
-            meshes.Add(TerrainTile(data, x0, x1, z0, z1, colorAt, $"terrain#{meshes.Count}"));
+            meshes.Add(TerrainTile(data, axis, x0, x1, z0, z1, colorAt, $"terrain#{meshes.Count}"));
         }
         return meshes;
     }
@@ -143,7 +151,7 @@ public static class Primitives
         return Vector3.Normalize(new Vector3(-dhdx, 1f, -dhdz));
     }
 
-    private static Mesh TerrainTile(TerrainData data, int x0, int x1, int z0, int z1, Func<Vector3, Vector3, Color>? colorAt, string name)
+    private static Mesh TerrainTile(TerrainData data, List<int> axis, int x0, int x1, int z0, int z1, Func<Vector3, Vector3, Color>? colorAt, string name)
     {
         int cols = x1 - x0 + 1, rows = z1 - z0 + 1;
         var pos = new Vector3[cols * rows];
@@ -154,7 +162,7 @@ public static class Primitives
         for (int r = 0; r < rows; r++)
         for (int c = 0; c < cols; c++)
         {
-            int ix = x0 + c, iz = z0 + r, v = r * cols + c;
+            int ix = axis[x0 + c], iz = axis[z0 + r], v = r * cols + c;
             pos[v] = new Vector3(o.X + ix * cell, o.Y + data[ix, iz], o.Z + iz * cell);
             nrm[v] = TerrainGridNormal(data, ix, iz);
             if (col != null) col[v] = colorAt!(pos[v], nrm[v]);

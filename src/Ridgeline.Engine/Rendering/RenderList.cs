@@ -112,16 +112,39 @@ public sealed class RenderList
 
         _sortedCameras.Clear();
         foreach (var c in reg.Cameras)
-            if (c.IsActiveAndEnabled) _sortedCameras.Add(c);
-        // Stable: equal depths keep creation order.
-        var ordered = _sortedCameras.OrderBy(c => c.Depth).ThenBy(c => c.GameObject.CreationIndex);
-        foreach (var cam in ordered)
         {
-            var view = Take(cam);
+            if (!c.IsActiveAndEnabled) continue;
+            // Insertion keeps the order stable and allocates nothing: ascending depth, creation order on ties.
+            int at = _sortedCameras.Count;
+            while (at > 0 && Before(c, _sortedCameras[at - 1])) at--;
+            _sortedCameras.Insert(at, c);
+        }
+        // A full-screen camera that clears colour hides everything drawn before it (the kill
+        // camera over the player's view): the cameras below it are not drawn at all.
+        int first = 0;
+        for (int i = _sortedCameras.Count - 1; i > 0; i--)
+        {
+            var c = _sortedCameras[i];
+            if (!c.ClearDepthOnly && c.Viewport.IsFull)
+            {
+                first = i;
+                break;
+            }
+        }
+        HiddenCameras = first;
+        for (int i = first; i < _sortedCameras.Count; i++)
+        {
+            var view = Take(_sortedCameras[i]);
             Fill(view, reg);
             _views.Add(view);
         }
     }
+
+    /// <summary>Cameras left out this frame because a later full-screen camera covers them.</summary>
+    public int HiddenCameras { get; private set; }
+
+    private static bool Before(Camera a, Camera b) =>
+        a.Depth < b.Depth || (a.Depth == b.Depth && a.GameObject.CreationIndex < b.GameObject.CreationIndex);
 
     private CameraView Take(Camera cam)
     {

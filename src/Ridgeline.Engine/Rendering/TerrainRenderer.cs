@@ -33,12 +33,24 @@ public sealed class TerrainRenderer : Component, ITerrainProvider
 
     private int _tileCells = 32;
 
+    /// <summary>
+    /// Draw every n-th height sample (1 = all). Physics and height queries keep the full field;
+    /// only the drawn surface is coarser, which a gentle relief does not show.
+    /// </summary>
+    public int DrawStride
+    {
+        get => _drawStride;
+        set { _drawStride = Math.Clamp(value, 1, 8); _meshes = null; }
+    }
+
+    private int _drawStride = 1;
+
     public IReadOnlyList<Mesh> Meshes
     {
         get
         {
             if (_data == null) return Array.Empty<Mesh>();
-            return _meshes ??= Primitives.Terrain(_data, ColorAt, _tileCells);
+            return _meshes ??= Primitives.Terrain(_data, ColorAt, _tileCells, _drawStride);
         }
     }
 

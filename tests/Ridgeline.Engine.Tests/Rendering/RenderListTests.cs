@@ -40,8 +40,28 @@ public class RenderListTests
         host.Step();
 
         var list = RenderList.Extract(host.World);
+        // The full-screen kill camera covers the two below it, so only it is drawn.
+        Assert.Equal(new[] { "kill" }, list.Views.Select(v => v.Camera.Name).ToArray());
+        Assert.Equal(2, list.HiddenCameras);
+
+        GameObject.Find("kill")!.GetComponent<Camera>()!.Viewport = new ViewportRect(0.7f, 0f, 0.3f, 0.3f);
+        list.Build(host.World);
         Assert.Equal(new[] { "world", "rifle", "kill" }, list.Views.Select(v => v.Camera.Name).ToArray());
         Assert.Equal(new[] { false, true, false }, list.Views.Select(v => v.ClearDepthOnly).ToArray());
+        Assert.Equal(0, list.HiddenCameras);
+    }
+
+    [Fact]
+    public void An_overlay_camera_after_the_covering_one_is_still_drawn_and_equal_depths_keep_creation_order()
+    {
+        using var host = new HeadlessHost();
+        MakeCamera("world", 0f);
+        MakeCamera("kill", 5f);
+        MakeCamera("kill_overlay", 5f).ClearDepthOnly = true;
+        MakeCamera("hud_lens", 6f).ClearDepthOnly = true;
+
+        var list = RenderList.Extract(host.World);
+        Assert.Equal(new[] { "kill", "kill_overlay", "hud_lens" }, list.Views.Select(v => v.Camera.Name).ToArray());
     }
 
     [Fact]

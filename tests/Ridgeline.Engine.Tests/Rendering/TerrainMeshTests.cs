@@ -106,4 +106,31 @@ public class TerrainMeshTests
         Assert.NotSame(first, tr.Meshes);
         Assert.Same(tr.Data, ((ITerrainProvider)tr).Terrain);
     }
+
+    [Theory]
+    [InlineData(17, 2, 8)]   // 16 cells: even steps
+    [InlineData(18, 2, 9)]   // 17 cells: the last step is one sample
+    [InlineData(17, 3, 6)]
+    public void A_coarser_draw_stride_keeps_the_edges_and_lies_on_the_field_at_its_vertices(int resolution, int stride, int expectedCells)
+    {
+        var data = Hills(resolution, 40f);
+        var meshes = Primitives.Terrain(data, tileCells: 4, stride: stride);
+        var xs = new SortedSet<float>();
+        int triangles = 0;
+        foreach (var m in meshes)
+        {
+            triangles += m.TriangleCount;
+            for (int i = 0; i < m.VertexCount; i++)
+            {
+                var p = m.Vertices[i];
+                xs.Add(p.X);
+                // Every vertex is a sample of the field, not an average.
+                Assert.Equal(data.SampleHeight(p.X, p.Z), p.Y, 3);
+            }
+        }
+        Assert.Equal(expectedCells + 1, xs.Count);
+        Assert.Equal(data.Origin.X, xs.Min, 3);
+        Assert.Equal(data.Origin.X + data.Size, xs.Max, 3);
+        Assert.Equal(expectedCells * expectedCells * 2, triangles);
+    }
 }

@@ -52,7 +52,12 @@ public sealed class BattlefieldBuilder
         var terrain = terrainObj.AddComponent<battlefield_terrain>();
         terrain.height_at_local = L.Height;
         terrain.colour_at = L.Palette.TerrainColours(L.HighColourFrom, L.HighColourTo);
-        terrainObj.AddComponent<TerrainRenderer>().Material = new Material(Color.White, name: L.Name + " ground");
+        var terrainRenderer = terrainObj.AddComponent<TerrainRenderer>();
+        terrainRenderer.Material = new Material(Color.White, name: L.Name + " ground");
+        // The relief is gentle at this scale: every other sample draws the same picture with a
+        // quarter of the triangles (the physics keeps the full field).
+        terrainRenderer.DrawStride = 2;
+        terrainRenderer.TileCells = 15;
         EnvironmentPhysics.AddTerrainCollider(terrainObj, terrain);
 
         var structures = Group("structures");
