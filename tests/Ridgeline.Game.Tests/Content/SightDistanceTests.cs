@@ -2,6 +2,7 @@ using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Hosting;
 using Ridgeline.Game.Content.Environments;
+using Ridgeline.Game.Content.Levels;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Enemies;
 
@@ -66,6 +67,32 @@ public class SightDistanceTests
         if (median < 50f || median > 70f) faults.Add($"median firing distance {median:0.0} (wanted 50-70)");
 
         Assert.True(faults.Count == 0, $"{Environments.Layouts[index].Name}:\n  " + string.Join("\n  ", faults));
+    }
+
+    [Fact]
+    public void Every_attack_point_of_every_level_lets_the_player_shoot_back_at_a_crouching_soldier()
+    {
+        // Levels turn and trim the start list, so each level gets attack routes of its own.
+        var faults = new List<string>();
+        for (int level = 1; level < LevelTables.env_array.Length; level++)
+        {
+            using var host = new HeadlessHost();
+            var env = World.Current.Instantiate(LevelTables.env_array[level]!, Vector3.Zero, Quaternion.Identity, null);
+            var eye = env.GetComponent<array_start_pos>()!.player_start_pos!.Position + new Vector3(0f, 1.6f, 0f);
+            var firing = GameObject.FindWithTag(Tags.dest_pos)!.GetComponent<dest_positions>()!;
+            foreach (var (route, i) in firing.array_class_of_trans.Select((r, i) => (r!, i)))
+            {
+                foreach (var point in route.trasn)
+                {
+                    var head = point!.Position + new Vector3(0f, BattlefieldBuilder.CrouchedHeadHeight, 0f);
+                    var d = head - eye;
+                    float len = d.Length();
+                    if (Ridgeline.Engine.Physics.Physics.Raycast(eye, d / len, out var hit, len - 0.3f, Layers.ShotMask))
+                        faults.Add($"level {level}, attack route {i} at {point.Position}: the shot stops on {hit.GameObject.Name}");
+                }
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [Theory]

@@ -18,7 +18,7 @@ public sealed class BattlefieldBuilder
     public const float RouteClearance = 1.5f;
 
     private readonly Dictionary<Color, Material> _materials = new();
-    private readonly List<(Vector2 centre, Vector2 half, float yaw)> _footprints = new();
+    private readonly List<(Vector2 centre, Vector2 half, float yaw, float top)> _footprints = new();
 
     private BattlefieldBuilder(GameObject root, BattlefieldLayout layout)
     {
@@ -149,7 +149,7 @@ public sealed class BattlefieldBuilder
         obj.Transform.LocalRotation = MathUtil.Euler(0f, s.Yaw, 0f);
         MeshRenderer.Attach(obj, Primitives.Box(size), MaterialOf(s.Colour));
         EnvironmentPhysics.AddBox(obj, size);
-        _footprints.Add((new Vector2(s.X, s.Z), half, s.Yaw));
+        _footprints.Add((new Vector2(s.X, s.Z), half, s.Yaw, top));
         return obj;
     }
 
@@ -172,7 +172,7 @@ public sealed class BattlefieldBuilder
         var box = obj.AddComponent<Ridgeline.Engine.Physics.BoxCollider>();
         box.Size = new Vector3(footprint.X, height, footprint.Y);
         box.Center = new Vector3(0f, height / 2f, 0f);
-        _footprints.Add((new Vector2(x, z), footprint / 2f, 0f));
+        _footprints.Add((new Vector2(x, z), footprint / 2f, 0f, ground + height));
         return obj;
     }
 
@@ -188,10 +188,37 @@ public sealed class BattlefieldBuilder
     /// <summary>True when the point is clear of every structure by at least the margin.</summary>
     public bool IsClear(Vector2 p, float margin)
     {
-        foreach (var (c, half, yaw) in _footprints)
+        foreach (var (c, half, yaw, _) in _footprints)
         {
             var local = Vector2.Transform(p - c, Matrix3x2.CreateRotation(yaw * MathF.PI / 180f));
             if (MathF.Abs(local.X) < half.X + margin && MathF.Abs(local.Y) < half.Y + margin) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Height of a crouching soldier's head above the ground, the least the vantage must see.</summary>
+    public const float CrouchedHeadHeight = 1.2f;
+
+    /// <summary>
+    /// True when the line from the player's eye to a crouching soldier's head at the point passes
+    /// over every structure: a soldier that fights from there can be shot back.
+    /// </summary>
+    public bool SeenFromVantage(Vector2 p)
+    {
+        var v = Layout.Vantage;
+        var eye = new Vector3(v.X, GroundAt(v.X, v.Y) + Layout.VantageLift + 2.6f, v.Y);
+        var head = new Vector3(p.X, GroundAt(p.X, p.Y) + CrouchedHeadHeight, p.Y);
+        int steps = Math.Max(2, (int)(Vector3.Distance(eye, head) / 0.5f));
+        for (int i = 1; i < steps; i++)
+        {
+            var q = Vector3.Lerp(eye, head, i / (float)steps);
+            var flat = new Vector2(q.X, q.Z);
+            foreach (var (c, half, yaw, top) in _footprints)
+            {
+                if (q.Y >= top) continue;
+                var local = Vector2.Transform(flat - c, Matrix3x2.CreateRotation(yaw * MathF.PI / 180f));
+                if (MathF.Abs(local.X) < half.X && MathF.Abs(local.Y) < half.Y) return false;
+            }
         }
         return true;
     }
@@ -237,7 +264,7 @@ public sealed class BattlefieldBuilder
     /// Route points from a start towards the field centre, at the given fractions of the way and
     /// sideways offsets; a point that would fall in a structure slides further along until clear.
     /// </summary>
-    private List<Vector2> RouteFrom(Vector2 start, (float along, float side)[] stops)
+    private List<Vector2> RouteFrom(Vector2 start, (float along, float side)[] stops, bool inSight = false)
     {
         var centre = FieldCentre();
         var toward = centre - start;
@@ -249,7 +276,7 @@ public sealed class BattlefieldBuilder
             for (int k = 0; k < 12; k++)
             {
                 var p = start + toward * (along + 0.04f * k) + side * off * (1f - k / 12f);
-                if (IsClear(p, RouteClearance)) { route.Add(p); break; }
+                if (IsClear(p, RouteClearance) && (!inSight || SeenFromVantage(p))) { route.Add(p); break; }
             }
         }
         if (route.Count == 0) route.Add(start);
@@ -301,7 +328,8 @@ public sealed class BattlefieldBuilder
         for (int i = 0; i < starts.Count; i++)
         {
             var r = new GameObject($"attack_route_{i}", holder).AddComponent<class_of_trans>();
-            var pts = RouteFrom(starts[i], new[] { (0.45f, 3f), (0.6f, -3f) });
+            // Soldiers fight from these points: each must be open to the player's return fire.
+            var pts = RouteFrom(starts[i], new[] { (0.45f, 3f), (0.6f, -3f) }, inSight: true);
             for (int k = 0; k < pts.Count; k++) r.trasn.Add(Marker(r.Transform, $"p{k}", pts[k].X, pts[k].Y));
             pool.array_class_of_trans.Add(r);
         }
