@@ -3,6 +3,7 @@ using Ridgeline.Engine;
 using Ridgeline.Engine.Physics;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.UI;
+using Ridgeline.Game.Content.Audio;
 using Ridgeline.Game.Content.Levels;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Enemies;
@@ -63,6 +64,8 @@ public static class MissionScene
     public static MissionObjects Build(MissionContent content)
     {
         BuildDaylight();
+        // The music before the rifle, which looks it up by tag when it is built.
+        var (radio, _) = MissionAudio.Build();
         // The player first: the environment places it the moment it is created.
         var (player, camera) = BuildPlayer();
 
@@ -98,6 +101,7 @@ public static class MissionScene
         var scratches = BuildScratches(hud);
         var (pause, resume, restart, home) = BuildPauseMenu(hud, gui);
         BuildResults(hud, gui);
+        MissionAudio.BuildCaption(hud, radio);
         var (startPanel, levelLabel, startButton) = BuildStartPanel(hud, starter);
 
         gui.ingame_penel = play;
@@ -145,7 +149,7 @@ public static class MissionScene
         rig.Transform.LocalPosition = new Vector3(0f, 1.6f, 0f);
         var cameraObject = new GameObject("main_camera", rig.Transform) { Tag = Tags.MainCamera };
         var camera = cameraObject.AddComponent<Camera>();
-        cameraObject.AddComponent<play_fx>();
+        cameraObject.AddComponent<play_fx>().click_sound = MissionAudio.Clip(MissionAudio.Click);
         camera.FieldOfView = 60f;
         camera.FarClip = 1500f;
         var rifle = PlayerRig.Build(playerObject, camera);

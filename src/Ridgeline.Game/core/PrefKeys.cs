@@ -27,6 +27,13 @@ public static class PrefKeys
     public const string isads = "isads";
     public const string FirstTime = "FirstTime";
 
+    // Keys of our own (not read by anything outside this game's desktop build).
+    /// <summary>1 (the default) shows the words of radio lines on screen, 0 hides them.</summary>
+    public const string captions_shown = "ridgeline_captions_shown";
+
+    /// <summary>Fastest won time of a level in game seconds (a float); absent until the level is won.</summary>
+    public static string best_time(int level) => "ridgeline_best_time_" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>"yes" in "Music" or "Audio" means muted.</summary>
     public const string Muted = "yes";
     public const string NotMuted = "no";

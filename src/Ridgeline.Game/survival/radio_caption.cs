@@ -1,0 +1,46 @@
+using Ridgeline.Engine;
+using Ridgeline.Engine.Audio;
+using Ridgeline.Engine.Storage;
+using Ridgeline.Engine.UI;
+using Ridgeline.Game.Core;
+
+namespace Ridgeline.Game.Survival;
+
+/// <summary>
+/// The words of the radio line that is playing, at the bottom of the screen. Shown for the length
+/// of the line (never less than <see cref="MinSeconds"/>), counted in real time while the game
+/// runs, so a paused game keeps the caption and the slow kill camera does not stretch it.
+/// </summary>
+public sealed class radio_caption : Component
+{
+    public const float MinSeconds = 1.6f, AfterSeconds = 0.4f;
+
+    public GameObject? caption_box;
+    public Text? caption_text;
+    /// <summary>Clip name → words. Clips without words (effects) show nothing.</summary>
+    public IReadOnlyDictionary<string, string> lines = new Dictionary<string, string>();
+
+    public bool captions_on = true;
+    public float time_left;
+
+    protected override void Awake()
+    {
+        captions_on = Prefs.GetInt(PrefKeys.captions_shown, 1) != 0;
+        caption_box?.SetActive(false);
+    }
+
+    public void show(AudioClip? clip)
+    {
+        if (clip == null || !captions_on || !lines.TryGetValue(clip.Name, out var words)) return;
+        if (caption_text != null) caption_text.Value = words;
+        caption_box?.SetActive(true);
+        time_left = Math.Max(MinSeconds, (float)clip.Length) + AfterSeconds;
+    }
+
+    protected override void Update()
+    {
+        if (time_left <= 0f || Time.TimeScale <= 0f) return;
+        time_left -= Time.UnscaledDeltaTime;
+        if (time_left <= 0f) caption_box?.SetActive(false);
+    }
+}
