@@ -1,12 +1,16 @@
 using Ridgeline.Engine;
 using Ridgeline.Engine.Storage;
 
-// Writes preferences frame after frame until it is killed. Key "k<i>" holds i; "last" holds the newest i.
-// After every flush the newest i goes to stdout: anything printed is promised to be on disk.
-// Log lines go to stderr so stdout carries numbers only.
-if (args.Length != 1)
+// Two jobs for the store tests, in a process of its own:
+//   <folder>          writes preferences frame after frame until it is killed. Key "k<i>" holds i; "last"
+//                     holds the newest i. After every flush the newest i goes to stdout: anything printed
+//                     is promised to be on disk.
+//   <folder> --once   opens the store as this process's user may, prints what it found, sets "visits" one
+//                     higher, and closes (the permission tests run it as another user).
+// Log lines go to stderr so stdout carries results only.
+if (args.Length is not (1 or 2) || (args.Length == 2 && args[1] != "--once"))
 {
-    Console.Error.WriteLine("usage: Ridgeline.PrefsCrashChild <folder>");
+    Console.Error.WriteLine("usage: Ridgeline.PrefsCrashChild <folder> [--once]");
     return 64;
 }
 
@@ -14,6 +18,13 @@ Log.ToConsole = false;
 Log.AddSink(e => Console.Error.WriteLine($"[{e.Level}] {e.Text}"));
 
 using var store = SqlitePreferenceStore.Open(args[0]);
+if (args.Length == 2)
+{
+    Console.WriteLine($"persistent={store.IsPersistent} visits={store.GetInt("visits")} problem={store.Problem}");
+    store.SetInt("visits", store.GetInt("visits") + 1);
+    store.Flush();
+    return 0;
+}
 if (!store.IsPersistent) return 2;
 
 const int KeysPerFrame = 5;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Ridgeline.Engine.Storage;
 
@@ -31,9 +32,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private readonly PreferenceTable _table = new();
     private readonly HashSet<string> _dirty = new(StringComparer.Ordinal);
     private SqliteConnection? _connection;
-    private SqliteCommand? _upsert, _begin, _commit;
+    private SqliteCommand? _upsert, _commit;
+    // BEGIN runs on the raw handle: the ADO layer retries a busy lock for its whole time-out, and a
+    // frame must never wait for another program holding the file.
+    private sqlite3_stmt? _begin;
     private SqliteParameter? _keyParam, _kindParam, _valueParam;
-    private bool _failing;
+    private bool _failing, _busy;
     private string? _connectionString;
     private WalCheckpointer? _checkpointer;
     private int _commitsSinceCheckpoint;
@@ -58,6 +62,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     internal bool CheckpointPending => _checkpointer?.Pending ?? false;
 
+    /// <summary>Flushes that found the file locked by another program and left the values dirty.</summary>
+    internal int BusyFlushes { get; private set; }
+
+    /// <summary>Why the store keeps values in memory only (for the player to read); null while it saves.</summary>
+    public string? Problem { get; private set; }
+
     /// <summary>Opens (or creates) <c>folder/prefs.db</c>, creating the folder when missing.</summary>
     public static SqlitePreferenceStore Open(string folder) => Open(folder, static () => DateTime.UtcNow);
 
@@ -76,6 +86,30 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             return new SqlitePreferenceStore(null);
         }
 
+        RemoveUnfinishedCreation(path);
+        if (!File.Exists(path) && !Directory.Exists(path) && !File.Exists(path + "-wal"))
+        {
+            string? createFailure = CreateAtomically(path);
+            if (createFailure != null)
+                return InMemory(path, $"Preferences file '{path}' cannot be created ({createFailure}); settings and progress will not be saved this session.");
+        }
+        else if (File.Exists(path))
+        {
+            var access = ProbeAccess(path);
+            if (access == Access.Unreadable)
+                return InMemory(path, $"Preferences file '{path}' cannot be read (permission denied); it is left untouched and this session starts from first values without saving.");
+            if (access == Access.ReadOnly)
+            {
+                var readOnly = new SqlitePreferenceStore(path);
+                bool loaded = readOnly.TryLoadReadOnly();
+                readOnly.Problem = loaded
+                    ? $"Preferences file '{path}' or its folder cannot be written (permission denied); it is left untouched, progress is kept in memory this session and will not be saved."
+                    : $"Preferences file '{path}' or its folder cannot be written (permission denied) and could not be read; it is left untouched and this session starts from first values without saving.";
+                Log.Error(readOnly.Problem);
+                return readOnly;
+            }
+        }
+
         var store = new SqlitePreferenceStore(path);
         var failure = store.TryAttach(out var warnings);
         if (failure is null)
@@ -84,10 +118,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             return store;
         }
         if (!failure.Value.Damaged)
-        {
-            Log.Error($"Preferences file '{path}' cannot be opened ({failure.Value.Reason}); settings and progress will not be saved this session.");
-            return new SqlitePreferenceStore(path);
-        }
+            return InMemory(path, $"Preferences file '{path}' cannot be opened ({failure.Value.Reason}); settings and progress will not be saved this session.");
 
         string aside;
         try
@@ -96,19 +127,175 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
         catch (Exception ex)
         {
-            Log.Error($"Preferences file '{path}' is damaged ({failure.Value.Reason}) and could not be moved aside ({ex.Message}); settings and progress will not be saved this session.");
-            return new SqlitePreferenceStore(path);
+            return InMemory(path, $"Preferences file '{path}' is damaged ({failure.Value.Reason}) and could not be moved aside ({OneLine(ex.Message)}); settings and progress will not be saved this session.");
         }
 
+        string? recreate = CreateAtomically(path);
         var fresh = new SqlitePreferenceStore(path);
-        var again = fresh.TryAttach(out _);
+        var again = recreate == null ? fresh.TryAttach(out _) : new AttachFailure(recreate, false);
         if (again is not null)
-        {
-            Log.Error($"Preferences file '{path}' was damaged ({failure.Value.Reason}) and moved to '{aside}', but a new one cannot be created ({again.Value.Reason}); settings and progress will not be saved this session.");
-            return new SqlitePreferenceStore(path);
-        }
+            return InMemory(path, $"Preferences file '{path}' was damaged ({failure.Value.Reason}) and moved to '{aside}', but a new one cannot be created ({again.Value.Reason}); settings and progress will not be saved this session.");
         Log.Warning($"Preferences file '{path}' was damaged ({failure.Value.Reason}); moved it to '{aside}' and started with empty preferences.");
         return fresh;
+    }
+
+    private static SqlitePreferenceStore InMemory(string? path, string problem)
+    {
+        Log.Error(problem);
+        return new SqlitePreferenceStore(path) { Problem = problem };
+    }
+
+    private enum Access { ReadWrite, ReadOnly, Unreadable }
+
+    /// <summary>
+    /// What this user may do with an existing file and its folder, asked before SQLite touches them:
+    /// SQLite reports a file it may not open like a damaged one, and that must never be moved aside.
+    /// </summary>
+    private static Access ProbeAccess(string path)
+    {
+        try
+        {
+            using var read = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return Access.Unreadable;
+        }
+        catch (IOException)
+        {
+            return Access.Unreadable;
+        }
+        try
+        {
+            using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete)) { }
+            // The write-ahead log and its index live beside the file: the folder must take new files.
+            string probe = path + ".probe";
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return Access.ReadWrite;
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            return Access.ReadOnly;
+        }
+    }
+
+    /// <summary>
+    /// Reads every row of a file this user may read but not write, into memory. SQLite cannot open a
+    /// logged file read-only without writing its index beside it, so it reads a private copy.
+    /// </summary>
+    private bool TryLoadReadOnly()
+    {
+        string? copyDir = null;
+        try
+        {
+            copyDir = Directory.CreateTempSubdirectory("ridgeline-prefs-read-").FullName;
+            string copy = Path.Combine(copyDir, FileName);
+            File.Copy(FilePath!, copy);
+            if (File.Exists(FilePath + "-wal")) File.Copy(FilePath + "-wal", copy + "-wal");
+            var builder = new SqliteConnectionStringBuilder { DataSource = copy, Mode = SqliteOpenMode.ReadWrite, Pooling = false };
+            _connection = new SqliteConnection(builder.ToString());
+            _connection.Open();
+            if (CountIntegrityProblems(out _) > 0 || CheckSchema(out bool hasTable) != null || !hasTable) return false;
+            Load(new List<string>(), new List<object>());
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        finally
+        {
+            _connection?.Dispose();
+            _connection = null;
+            try
+            {
+                if (copyDir != null) Directory.Delete(copyDir, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A temporary copy; the system cleans its temp folder.
+            }
+        }
+    }
+
+    private static string CreatingName(string path) => path + ".new";
+
+    /// <summary>
+    /// A first start killed while creating the file leaves only the temporary file (or, from older
+    /// builds, an empty <c>prefs.db</c>): nothing was ever saved in either, so they are removed quietly.
+    /// </summary>
+    private static void RemoveUnfinishedCreation(string path)
+    {
+        try
+        {
+            string temp = CreatingName(path);
+            foreach (var suffix in new[] { "", "-journal", "-wal", "-shm" })
+                if (File.Exists(temp + suffix)) File.Delete(temp + suffix);
+            if (File.Exists(path) && new FileInfo(path).Length == 0 && !File.Exists(path + "-wal"))
+            {
+                File.Delete(path);
+                if (File.Exists(path + "-shm")) File.Delete(path + "-shm");
+                Log.Debug($"Preferences file '{path}' was empty (a first start that did not finish); creating it anew.");
+            }
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            // Left for the normal open to report.
+        }
+    }
+
+    /// <summary>Builds the empty store under a temporary name and renames it into place, so a kill never leaves half a file.</summary>
+    private static string? CreateAtomically(string path)
+    {
+        string temp = CreatingName(path);
+        try
+        {
+            var builder = new SqliteConnectionStringBuilder { DataSource = temp, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false };
+            using (var c = new SqliteConnection(builder.ToString()))
+            {
+                c.Open();
+                using var command = c.CreateCommand();
+                command.CommandText = "PRAGMA journal_mode=WAL; " + CreateSql;
+                command.ExecuteNonQuery();
+            }
+            // Closing checkpointed and synced the file; the rename is the moment it exists.
+            File.Move(temp, path, overwrite: false);
+            return null;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Another instance created it meanwhile: open theirs.
+            TryDelete(temp);
+            return null;
+        }
+        catch (Exception e)
+        {
+            TryDelete(temp);
+            return e is UnauthorizedAccessException || e is SqliteException { SqliteErrorCode: 3 or 8 or 14 or 23 }
+                ? "permission denied"
+                : OneLine(e.Message);
+        }
+
+        static void TryDelete(string file)
+        {
+            try
+            {
+                foreach (var suffix in new[] { "", "-journal", "-wal", "-shm" })
+                    if (File.Exists(file + suffix)) File.Delete(file + suffix);
+            }
+            catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+            {
+                // Removed by the next start.
+            }
+        }
+    }
+
+    /// <summary>Reasons go into one log line: no line breaks, and long SQLite output cut short.</summary>
+    private static string OneLine(string text)
+    {
+        const int MaxLength = 160;
+        string line = text.ReplaceLineEndings(" / ");
+        return line.Length <= MaxLength ? line : line[..MaxLength] + "...";
     }
 
     public bool HasKey(string key) => _table.HasKey(key);
@@ -136,8 +323,20 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
         try
         {
-            WriteDirty();
+            if (!WriteDirty())
+            {
+                // Another program holds the write lock: keep everything dirty, try again next frame.
+                BusyFlushes++;
+                if (!_busy) Log.Warning($"Preferences file '{FilePath}' is in use by another program; the changes are kept and saved once it is free.");
+                _busy = true;
+                return;
+            }
             _dirty.Clear();
+            if (_busy)
+            {
+                _busy = false;
+                Log.Debug($"Preferences file '{FilePath}' is free again; the kept changes are saved.");
+            }
             if (++_commitsSinceCheckpoint >= CommitsPerCheckpoint)
             {
                 _commitsSinceCheckpoint = 0;
@@ -152,18 +351,24 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         catch (Exception ex)
         {
             // Keep the keys dirty: the next frame retries. One line per run of failures, not one per frame.
-            if (!_failing) Log.Error($"Saving preferences to '{FilePath}' failed ({ex.Message}); the changes are kept and will be retried.");
+            if (!_failing) Log.Error($"Saving preferences to '{FilePath}' failed ({OneLine(ex.Message)}); the changes are kept and will be retried.");
             _failing = true;
         }
     }
 
-    /// <summary>One transaction for all dirty keys. BEGIN and COMMIT are prepared too, so a flush parses no SQL.</summary>
-    private void WriteDirty()
+    /// <summary>
+    /// One transaction for all dirty keys; false, at once and with nothing written, when another
+    /// program holds the write lock. BEGIN and COMMIT are prepared too, so a flush parses no SQL.
+    /// </summary>
+    private bool WriteDirty()
     {
+        int rc = raw.sqlite3_step(_begin!);
+        raw.sqlite3_reset(_begin!);
+        StatementsRun++;
+        if (rc is raw.SQLITE_BUSY or raw.SQLITE_LOCKED) return false;
+        if (rc != raw.SQLITE_DONE) throw new SqliteException(raw.sqlite3_errmsg(_connection!.Handle).utf8_to_string(), rc);
         try
         {
-            _begin!.ExecuteNonQuery();
-            StatementsRun++;
             foreach (var key in _dirty)
             {
                 _table.TryGetValue(key, out var value);
@@ -173,6 +378,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             }
             _commit!.ExecuteNonQuery();
             StatementsRun++;
+            return true;
         }
         catch
         {
@@ -221,14 +427,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         bool existed = File.Exists(path) || Directory.Exists(path);
         if (!existed && File.Exists(path + "-wal"))
             return new AttachFailure("a journal was left without its database", true);
+        if (Directory.Exists(path)) return new AttachFailure("a folder stands where the file should be", true);
 
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            // Never create here: a missing file was created (atomically) before; one gone since is an error.
+            Mode = SqliteOpenMode.ReadWrite,
             // The pool would keep the file open after Dispose, which breaks moving it aside and reopening.
             Pooling = false,
-            // Another instance holding the lock briefly is fine; a frame must never wait long for it.
+            // Opening may wait a moment for another instance; frames never wait (see WriteDirty).
             DefaultTimeout = 1,
         };
         _connectionString = builder.ToString();
@@ -237,38 +445,29 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         try
         {
             connection.Open();
-            string check = Scalar("PRAGMA quick_check") as string ?? "no answer";
-            if (check != "ok") return Fail($"integrity check: {check}", existed);
+            // Until the file has passed its checks, closing must not merge a leftover log into it:
+            // a damaged file goes aside exactly as it was found.
+            SetCheckpointOnClose(false);
+            using (Command("PRAGMA busy_timeout = 0")) { }
+            int problems = CountIntegrityProblems(out string first);
+            if (problems > 0)
+                return Fail(problems == 1 ? $"integrity check: {first}" : $"integrity check: {problems} problems, first: {first}", true);
 
-            bool hasTable = false;
-            using (var info = Command("PRAGMA table_info(prefs)"))
-            using (var reader = info.ExecuteReader())
-            {
-                var columns = new List<string>();
-                bool keyIsPrimary = false;
-                while (reader.Read())
-                {
-                    string name = reader.GetString(1);
-                    columns.Add(name);
-                    if (name == "key" && reader.GetInt64(5) == 1) keyIsPrimary = true;
-                }
-                if (columns.Count > 0)
-                {
-                    if (!keyIsPrimary || !columns.SequenceEqual(new[] { "key", "kind", "value" }))
-                        return Fail($"unexpected prefs columns: {string.Join(", ", columns)}", existed);
-                    hasTable = true;
-                }
-            }
+            string? schemaProblem = CheckSchema(out bool hasTable);
+            if (schemaProblem != null) return Fail(schemaProblem, true);
             // An existing file always has the table: a file without it was truncated or is something else.
-            if (!hasTable && existed) return Fail("no prefs table", true);
+            if (!hasTable) return Fail("no prefs table", true);
 
+            SetCheckpointOnClose(true);
             string mode = Scalar("PRAGMA journal_mode=WAL") as string ?? "";
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 warnings.Add($"Preferences file '{path}' could not switch to write-ahead logging (mode is '{mode}').");
             Scalar("PRAGMA synchronous=NORMAL");
-            if (!hasTable) Scalar(CreateSql);
 
-            Load(warnings);
+            var badKeys = new List<object>();
+            var badRows = new List<string>();
+            Load(badRows, badKeys);
+            if (badKeys.Count > 0) warnings.Add(CleanBadRows(badRows, badKeys));
 
             var upsert = Command(UpsertSql);
             _keyParam = upsert.Parameters.Add("$key", SqliteType.Text);
@@ -276,8 +475,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             _valueParam = upsert.Parameters.AddWithValue("$value", DBNull.Value);
             upsert.Prepare();
             _upsert = upsert;
-            _begin = Command("BEGIN IMMEDIATE");
-            _begin.Prepare();
+            int rc = raw.sqlite3_prepare_v2(connection.Handle, "BEGIN IMMEDIATE", out sqlite3_stmt begin);
+            if (rc != raw.SQLITE_OK) throw new SqliteException(raw.sqlite3_errmsg(connection.Handle).utf8_to_string(), rc);
+            _begin = begin;
             _commit = Command("COMMIT");
             _commit.Prepare();
             return null;
@@ -285,11 +485,100 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         catch (SqliteException ex) when (ex.SqliteErrorCode is 5 or 6)
         {
             // Busy or locked: the file is in use (another instance), not broken. Never move it aside.
-            return Fail(ex.Message, false);
+            return Fail(OneLine(ex.Message), false);
+        }
+        catch (SqliteException ex) when (ex.SqliteErrorCode is 3 or 8 or 14 or 23)
+        {
+            // Permission, read-only or cannot-open: the file may well be good. Never move it aside.
+            return Fail(OneLine(ex.Message), false);
         }
         catch (Exception ex)
         {
-            return Fail(ex.Message, existed);
+            return Fail(OneLine(ex.Message), existed);
+        }
+    }
+
+    private void SetCheckpointOnClose(bool on)
+    {
+        raw.sqlite3_db_config(_connection!.Handle, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, on ? 0 : 1, out int _);
+    }
+
+    /// <summary>Runs the quick check; the count of problems it lists (0 when the file is sound) and the first.</summary>
+    private int CountIntegrityProblems(out string first)
+    {
+        first = "";
+        int count = 0;
+        using var check = Command("PRAGMA quick_check");
+        using var reader = check.ExecuteReader();
+        StatementsRun++;
+        while (reader.Read())
+        {
+            string text = reader.IsDBNull(0) ? "no answer" : reader.GetString(0);
+            if (count == 0 && text == "ok") return 0;
+            foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                if (count == 0) first = OneLine(line);
+                count++;
+            }
+        }
+        if (count == 0) first = "no answer";
+        return Math.Max(count, 1);
+    }
+
+    /// <summary>Null when the prefs table has the columns, types and key this store writes (or is absent).</summary>
+    private string? CheckSchema(out bool hasTable)
+    {
+        hasTable = false;
+        using (var kind = Command("SELECT type FROM sqlite_schema WHERE name = 'prefs'"))
+        {
+            object? type = kind.ExecuteScalar();
+            if (type is null) return null;
+            if (type is not "table") return $"prefs is a {type}, not a table";
+        }
+        using var info = Command("PRAGMA table_info(prefs)");
+        using var reader = info.ExecuteReader();
+        var columns = new List<string>();
+        bool expected = true;
+        // name, declared type (its affinity decides what a stored value turns into), primary key
+        var wanted = new[] { ("key", "TEXT", 1), ("kind", "TEXT", 0), ("value", "", 0) };
+        while (reader.Read())
+        {
+            string name = reader.GetString(1), type = reader.GetString(2);
+            long pk = reader.GetInt64(5);
+            columns.Add(type.Length == 0 ? name : $"{name} {type}");
+            int i = columns.Count - 1;
+            if (i >= wanted.Length || wanted[i].Item1 != name
+                || !string.Equals(wanted[i].Item2, type, StringComparison.OrdinalIgnoreCase) || wanted[i].Item3 != pk)
+                expected = false;
+        }
+        if (!expected || columns.Count != wanted.Length)
+            return $"unexpected prefs columns: {string.Join(", ", columns)}";
+        hasTable = true;
+        return null;
+    }
+
+    /// <summary>Deletes rows no build can read, once, and says which in one line.</summary>
+    private string CleanBadRows(List<string> described, List<object> keys)
+    {
+        const int Listed = 5;
+        string list = string.Join(", ", described.Take(Listed)) + (described.Count > Listed ? $" and {described.Count - Listed} more" : "");
+        try
+        {
+            using var delete = Command("DELETE FROM prefs WHERE key = $key");
+            var key = delete.Parameters.AddWithValue("$key", DBNull.Value);
+            using (var begin = Command("BEGIN IMMEDIATE")) begin.ExecuteNonQuery();
+            foreach (var k in keys)
+            {
+                key.Value = k;
+                delete.ExecuteNonQuery();
+            }
+            using (var commit = Command("COMMIT")) commit.ExecuteNonQuery();
+            return $"Removed {keys.Count} unreadable preference row{(keys.Count == 1 ? "" : "s")}: {list}.";
+        }
+        catch (SqliteException ex)
+        {
+            RollBack();
+            return $"Skipped {keys.Count} unreadable preference row{(keys.Count == 1 ? "" : "s")} (they could not be removed: {OneLine(ex.Message)}): {list}.";
         }
     }
 
@@ -299,7 +588,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         return new AttachFailure(reason, damaged);
     }
 
-    private void Load(List<string> warnings)
+    /// <summary>Loads every readable row; the others are described and their raw keys collected.</summary>
+    private void Load(List<string> badRows, List<object> badKeys)
     {
         using var select = Command("SELECT key, kind, value FROM prefs");
         using var reader = select.ExecuteReader();
@@ -310,7 +600,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             object raw = reader.GetValue(2);
             if (rawKey is not string key)
             {
-                warnings.Add($"Skipped a preference row whose key is not text ({Describe(rawKey)}).");
+                badRows.Add($"a key that is not text ({Describe(rawKey)})");
+                badKeys.Add(rawKey);
                 continue;
             }
             string? kind = rawKind as string;
@@ -325,9 +616,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             };
             if (value is null)
             {
-                warnings.Add(kind is KindInt or KindFloat or KindString
-                    ? $"Skipped preference '{key}': its {kind} value is unreadable ({Describe(raw)})."
-                    : $"Skipped preference '{key}': unknown kind {Describe(rawKind)}.");
+                badRows.Add(kind is KindInt or KindFloat or KindString
+                    ? $"'{key}' ({kind} value {Describe(raw)})"
+                    : $"'{key}' (unknown kind {Describe(rawKind)})");
+                badKeys.Add(key);
                 continue;
             }
             _table.Set(key, value.Value);
@@ -378,7 +670,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         _upsert?.Dispose();
         _begin?.Dispose();
         _commit?.Dispose();
-        _upsert = _begin = _commit = null;
+        _upsert = _commit = null;
+        _begin = null;
         _keyParam = _kindParam = _valueParam = null;
         try
         {

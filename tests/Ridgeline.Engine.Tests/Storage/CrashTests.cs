@@ -9,7 +9,7 @@ namespace Ridgeline.Engine.Tests.Storage;
 /// </summary>
 public class CrashTests : StorageTestBase
 {
-    private static string ChildDll()
+    internal static string ChildDll()
     {
         // <tests>/Ridgeline.Engine.Tests/bin/<Configuration>/<tfm>/ → <tests>/Ridgeline.PrefsCrashChild/bin/<Configuration>/<tfm>/
         var tfm = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));

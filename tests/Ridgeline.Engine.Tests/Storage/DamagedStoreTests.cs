@@ -38,8 +38,8 @@ public class DamagedStoreTests : StorageTestBase
                     f.Write(Enumerable.Repeat((byte)0x5A, 4096).ToArray());
                 }
                 break;
-            case "empty":
-                File.WriteAllBytes(Folder.Db, Array.Empty<byte>());
+            case "one_byte":
+                File.WriteAllBytes(Folder.Db, new byte[] { 0 });
                 break;
             case "directory":
                 Directory.CreateDirectory(Path.Combine(Folder.Db, "inside"));
@@ -49,6 +49,14 @@ public class DamagedStoreTests : StorageTestBase
                 break;
             case "prefs_with_other_columns":
                 using (var c = RawConnection(Folder.Db)) Exec(c, "CREATE TABLE prefs (name TEXT PRIMARY KEY, data BLOB)");
+                break;
+            case "prefs_with_integer_key":
+                using (var c = RawConnection(Folder.Db))
+                    Exec(c, "CREATE TABLE prefs (key INTEGER PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value)");
+                break;
+            case "prefs_with_typed_value":
+                using (var c = RawConnection(Folder.Db))
+                    Exec(c, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value INTEGER)");
                 break;
             case "prefs_is_a_view":
                 using (var c = RawConnection(Folder.Db))
@@ -64,10 +72,12 @@ public class DamagedStoreTests : StorageTestBase
     [InlineData("text")]
     [InlineData("truncated")]
     [InlineData("scrambled_page")]
-    [InlineData("empty")]
+    [InlineData("one_byte")]
     [InlineData("directory")]
     [InlineData("other_table")]
     [InlineData("prefs_with_other_columns")]
+    [InlineData("prefs_with_integer_key")]
+    [InlineData("prefs_with_typed_value")]
     [InlineData("prefs_is_a_view")]
     public void A_damaged_file_is_moved_aside_with_one_warning_and_a_fresh_store_persists(string kind)
     {
@@ -80,6 +90,7 @@ public class DamagedStoreTests : StorageTestBase
             Assert.Empty(store.Keys);
             var line = Assert.Single(Captured.Entries);
             Assert.Equal(LogLevel.Warning, line.Level);
+            Assert.DoesNotContain('\n', line.Text);
 
             var aside = Assert.Single(Folder.AsideEntries());
             Assert.Matches(new Regex(@"^prefs\.db\.corrupt-\d{14}$"), aside);

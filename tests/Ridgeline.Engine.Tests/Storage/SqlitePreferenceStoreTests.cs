@@ -122,10 +122,46 @@ public class SqlitePreferenceStoreTests : StorageTestBase
         return rows.ToArray();
     }
 
-    [Theory]
-    [InlineData("locked_by_another_writer")]
-    [InlineData("fails_halfway_through")]
-    public void A_failed_flush_logs_once_writes_none_of_the_frame_and_a_later_flush_saves_it(string cause)
+    [Fact]
+    public void A_store_locked_by_another_program_never_makes_a_frame_wait_and_saves_once_the_lock_goes()
+    {
+        using var store = SqlitePreferenceStore.Open(Folder.Path);
+        store.SetInt("score", 1);
+        store.Flush();
+
+        var frameMs = new List<double>();
+        using (var other = RawConnection(Folder.Db))
+        {
+            // What another copy of the game (or a backup tool) holding the write lock looks like to us.
+            Exec(other, "BEGIN IMMEDIATE");
+            for (int frame = 0; frame < 30; frame++)
+            {
+                store.SetInt("score", 2 + frame);
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                store.Flush();
+                frameMs.Add(clock.Elapsed.TotalMilliseconds);
+            }
+            Assert.Equal(30, store.BusyFlushes);
+            Assert.Equal(1, store.DirtyCount);
+            Assert.Equal(31, store.GetInt("score"));
+            Exec(other, "ROLLBACK");
+        }
+        // The old store waited out a one-second busy time-out on every frame.
+        frameMs.Sort();
+        Assert.True(frameMs[^1] < 100, $"slowest flush under the lock: {frameMs[^1]:0.000} ms");
+        Assert.True(frameMs[frameMs.Count / 2] < 2, $"median flush under the lock: {frameMs[frameMs.Count / 2]:0.000} ms");
+        Assert.Equal(new[] { "score=int:1" }, RowsOnDisk(Folder.Db));
+
+        store.Flush();
+        Assert.Equal(0, store.DirtyCount);
+        Assert.Equal(new[] { "score=int:31" }, RowsOnDisk(Folder.Db));
+        var warning = Assert.Single(Captured.Entries, e => e.Level != LogLevel.Debug);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("in use by another program", warning.Text);
+    }
+
+    [Fact]
+    public void A_failed_flush_logs_once_writes_none_of_the_frame_and_a_later_flush_saves_it()
     {
         using var store = SqlitePreferenceStore.Open(Folder.Path);
         store.SetInt("score", 1);
@@ -134,9 +170,7 @@ public class SqlitePreferenceStoreTests : StorageTestBase
 
         using (var other = RawConnection(Folder.Db))
         {
-            Exec(other, cause == "locked_by_another_writer"
-                ? "BEGIN IMMEDIATE"
-                : "CREATE TRIGGER refuse BEFORE INSERT ON prefs WHEN NEW.key = 'rank' BEGIN SELECT RAISE(ABORT, 'no space left'); END");
+            Exec(other, "CREATE TRIGGER refuse BEFORE INSERT ON prefs WHEN NEW.key = 'rank' BEGIN SELECT RAISE(ABORT, 'no space left'); END");
             store.SetInt("kills", 4);
             store.SetInt("score", 2);
             store.SetString("rank", "sergeant");
@@ -147,7 +181,7 @@ public class SqlitePreferenceStoreTests : StorageTestBase
             Assert.Equal(3, store.DirtyCount);
             Assert.Equal(2, store.GetInt("score"));
             Assert.Equal("sergeant", store.GetString("rank"));
-            Exec(other, cause == "locked_by_another_writer" ? "ROLLBACK" : "DROP TRIGGER refuse");
+            Exec(other, "DROP TRIGGER refuse");
         }
         Assert.Equal(new[] { "rank=string:private", "score=int:1" }, RowsOnDisk(Folder.Db));
 
@@ -158,7 +192,7 @@ public class SqlitePreferenceStoreTests : StorageTestBase
     }
 
     [Fact]
-    public void Rows_that_cannot_be_read_are_skipped_with_one_line_each_and_the_rest_loads()
+    public void Rows_that_cannot_be_read_are_removed_once_with_one_warning_and_the_rest_loads()
     {
         using (var store = SqlitePreferenceStore.Open(Folder.Path))
         {
@@ -172,6 +206,7 @@ public class SqlitePreferenceStoreTests : StorageTestBase
             Exec(raw, "UPDATE prefs SET kind = 'vector3' WHERE key = 'bad_kind'");
             Exec(raw, "UPDATE prefs SET value = 9999999999 WHERE key = 'too_big'");
             Exec(raw, "UPDATE prefs SET value = x'00ff' WHERE key = 'not_text'");
+            Exec(raw, "INSERT INTO prefs (key, kind, value) VALUES (x'2a', 'int', 1)");
         }
 
         using (var store = SqlitePreferenceStore.Open(Folder.Path))
@@ -179,16 +214,21 @@ public class SqlitePreferenceStoreTests : StorageTestBase
             Assert.True(store.IsPersistent);
             Assert.Equal(5, store.GetInt("good"));
             Assert.Equal(new[] { "good" }, store.Keys);
-            Assert.Equal(3, Captured.Entries.Count(e => e.Level == LogLevel.Warning));
-            Assert.Contains(Captured.Lines, l => l.Contains("bad_kind") && l.Contains("vector3"));
-            Assert.Contains(Captured.Lines, l => l.Contains("too_big"));
+            var warning = Assert.Single(Captured.Entries);
+            Assert.Equal(LogLevel.Warning, warning.Level);
+            Assert.Contains("Removed 4 unreadable preference rows", warning.Text);
+            Assert.Contains("'bad_kind' (unknown kind 'vector3')", warning.Text);
+            Assert.Contains("too_big", warning.Text);
+            Assert.Contains("not text (1 bytes)", warning.Text);
             Assert.Empty(Folder.AsideEntries());
-
-            // The game writing the key again repairs the row.
-            store.SetInt("bad_kind", 1);
         }
-        using var repaired = SqlitePreferenceStore.Open(Folder.Path);
-        Assert.Equal(1, repaired.GetInt("bad_kind"));
+        Assert.Equal(new[] { "good=int:5" }, RowsOnDisk(Folder.Db));
+
+        // Cleaned once: the next start has nothing to say.
+        Captured.Clear();
+        using var again = SqlitePreferenceStore.Open(Folder.Path);
+        Assert.Empty(Captured.Entries);
+        Assert.Equal(5, again.GetInt("good"));
     }
 
     [Fact]
