@@ -56,7 +56,14 @@ public static class AutoplayRunner
             _ => $"not over after {frames} frames",
         };
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"autoplay level {GameManager.level_no}: {how}, kills {GameManager.soldier_killed}, shots {driver.shots}, game time {Time.GameTime:0.0} s"));
+            $"autoplay level {GameManager.level_no}: {how}, kills {GameManager.soldier_killed}, humvees {GameManager.humvee_destroyed} of {built.Manager.max_humvee}, helicopters {GameManager.heli_destroyed} of {built.Manager.max_heli}, shots {driver.shots}, game time {Time.GameTime:0.0} s"));
+        if (Environment.GetEnvironmentVariable("RIDGELINE_AUTOPLAY_DEBUG") == "1")
+        {
+            foreach (var tag in new[] { Tags.enemy_soldier, Tags.Enemy })
+                foreach (var o in GameObject.FindGameObjectsWithTag(tag))
+                    output.WriteLine($"  left: {o.Name} at {o.Transform.Position}");
+            output.WriteLine($"  player at {GameObject.FindWithTag(Tags.Player)?.Transform.Position}");
+        }
         return (int)outcome;
     }
 }

@@ -98,53 +98,80 @@ public class autoplay_driver : Component
         if (_handdle == null) Log.Debug("autoplay: no rifle switcher on the player; firing the centre ray itself");
     }
 
-    /// <summary>Turns the view onto the head of a soldier in clear sight; false when none is.</summary>
+    /// <summary>
+    /// Turns the view onto the nearest target in clear sight (a soldier's head, a vehicle's hull);
+    /// false when none is. While a shot would fly the golden bullet (one soldier left) vehicles are
+    /// left alone: that bullet does them no harm, so the last soldier goes first.
+    /// </summary>
     private bool AimAtTarget()
     {
         var camera = Camera.Main;
         var player = GameObject.FindWithTag(Tags.Player);
         if (camera == null || player == null) return false;
         var eye = camera.Transform.Position;
+        bool vehicles = bullet_manager.Instance == null || !bullet_manager.Instance.should_golden_bullet();
         GameObject? chosen = null;
-        Vector3 head = default;
-        if (current_target != null && current_target.CompareTag(Tags.enemy_soldier) && InSight(eye, current_target, out head))
+        Vector3 point = default;
+        if (current_target != null && IsTarget(current_target, vehicles) && InSight(eye, current_target, out point))
             chosen = current_target;
         else
         {
             float best = float.PositiveInfinity;
-            foreach (var s in GameObject.FindGameObjectsWithTag(Tags.enemy_soldier))
+            void Consider(GameObject[] candidates)
             {
-                if (!InSight(eye, s, out var h)) continue;
-                float d = Vector3.DistanceSquared(eye, h);
-                if (d < best)
+                foreach (var s in candidates)
                 {
+                    if (!InSight(eye, s, out var h)) continue;
+                    float d = Vector3.DistanceSquared(eye, h);
+                    if (d >= best) continue;
                     best = d;
                     chosen = s;
-                    head = h;
+                    point = h;
                 }
             }
+            Consider(GameObject.FindGameObjectsWithTag(Tags.enemy_soldier));
+            if (vehicles) Consider(GameObject.FindGameObjectsWithTag(Tags.Enemy));
         }
         current_target = chosen;
         if (chosen == null) return false;
-        Aim(player.Transform, camera.Transform, head);
+        Aim(player.Transform, camera.Transform, point);
         return true;
     }
 
-    /// <summary>Where to aim on a soldier (its head collider, else its chest) and whether the shot line is clear.</summary>
-    private static bool InSight(Vector3 eye, GameObject soldier, out Vector3 point)
+    private static bool IsTarget(GameObject target, bool vehicles) =>
+        !target.IsDestroyed && (target.CompareTag(Tags.enemy_soldier) || (vehicles && target.CompareTag(Tags.Enemy)));
+
+    /// <summary>
+    /// Where to aim on a target and whether the shot line there is clear: a soldier's head collider
+    /// first, then each hit box on its root (a soldier's body, a vehicle's hull) at its centre and
+    /// towards its top, so a body seen over a wall is still a target.
+    /// </summary>
+    private static bool InSight(Vector3 eye, GameObject target, out Vector3 point)
     {
-        point = soldier.Transform.Position + new Vector3(0f, 1.3f, 0f);
-        foreach (var c in soldier.GetComponentsInChildren<Collider>())
+        foreach (var c in target.GetComponentsInChildren<Collider>())
         {
-            if (!c.Enabled || !c.CompareTag(Tags.head)) continue;
-            point = c.WorldBounds.Center;
+            if (!c.Enabled || c.IsTrigger || !c.CompareTag(Tags.head)) continue;
+            if (Clear(eye, target, point = c.WorldBounds.Center)) return true;
             break;
         }
+        foreach (var c in target.GetComponents<Collider>())
+        {
+            if (!c.Enabled || c.IsTrigger) continue;
+            var b = c.WorldBounds;
+            if (Clear(eye, target, point = b.Center)) return true;
+            if (Clear(eye, target, point = b.Center + new Vector3(0f, b.Extents.Y * 0.6f, 0f))) return true;
+        }
+        point = default;
+        return false;
+    }
+
+    private static bool Clear(Vector3 eye, GameObject target, Vector3 point)
+    {
         var d = point - eye;
         float len = d.Length();
         if (len < 1e-3f || len > MaxShotDistance) return false;
         if (!Physics.Raycast(eye, d / len, out var hit, len + 1f, Layers.ShotMask)) return false;
-        return hit.Transform.Root == soldier.Transform;
+        return hit.Transform.Root == target.Transform;
     }
 
     /// <summary>Turns the player so that the camera below it looks at the point; a few passes settle the eye's own swing.</summary>

@@ -5,6 +5,7 @@ using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.UI;
 using Ridgeline.Game.Content.Audio;
 using Ridgeline.Game.Content.Levels;
+using Ridgeline.Game.Content.Vehicles;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Enemies;
 using Ridgeline.Game.Mission;
@@ -24,6 +25,10 @@ public sealed record MissionContent(
     int[] Helis,
     Template[] Enemies)
 {
+    /// <summary>The vehicles the spawner sends; null sends none.</summary>
+    public Template? Humvee { get; init; } = VehicleTemplates.Humvee;
+    public Template? Heli { get; init; } = VehicleTemplates.Heli;
+
     /// <summary>The game's own levels.</summary>
     public static MissionContent Levels => new(
         LevelTables.env_array, LevelTables.env_array_pos, LevelTables.number_of_waves,
@@ -84,7 +89,8 @@ public static class MissionScene
         spawner.number_of_humvees = content.Humvees;
         spawner.number_of_helis = content.Helis;
         spawner.enemy_soldier_template = content.Enemies.Length > 0 ? content.Enemies[0] : null;
-        // Helicopter and humvee templates join once the vehicles exist.
+        spawner.humvee_template = content.Humvee;
+        spawner.heli_template = content.Heli;
 
         var hud = new GameObject("hud") { Tag = Tags.ingamegui };
         hud.AddComponent<Canvas>();
