@@ -57,12 +57,14 @@ public static class AutoplayRunner
         };
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"autoplay level {GameManager.level_no}: {how}, kills {GameManager.soldier_killed}, humvees {GameManager.humvee_destroyed} of {built.Manager.max_humvee}, helicopters {GameManager.heli_destroyed} of {built.Manager.max_heli}, shots {driver.shots}, game time {Time.GameTime:0.0} s"));
-        if (Environment.GetEnvironmentVariable("RIDGELINE_AUTOPLAY_DEBUG") == "1")
+        // A run that was not won says what was still out there, so a loss reads as a fight lost
+        // and an unfinished run points at what never came into sight.
+        if (outcome != AutoplayOutcome.Won)
         {
             foreach (var tag in new[] { Tags.enemy_soldier, Tags.Enemy })
                 foreach (var o in GameObject.FindGameObjectsWithTag(tag))
-                    output.WriteLine($"  left: {o.Name} at {o.Transform.Position}");
-            output.WriteLine($"  player at {GameObject.FindWithTag(Tags.Player)?.Transform.Position}");
+                    output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"  still there: {o.Name} at ({o.Transform.Position.X:0.0}, {o.Transform.Position.Y:0.0}, {o.Transform.Position.Z:0.0})"));
         }
         return (int)outcome;
     }
