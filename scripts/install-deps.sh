@@ -1,13 +1,14 @@
 #!/usr/bin/env bash
 # Installs the system packages the game needs, only those missing.
 #   install-deps.sh play   - what the window, input and sound need
-#   install-deps.sh test   - the above plus a virtual X server for the screenshot tests
+#   install-deps.sh test   - the above plus a virtual X server for the screenshot tests and
+#                            PostgreSQL for the server's store tests
 set -euo pipefail
 mode="${1:-play}"
 
 pkgs=(libgl1 libgl1-mesa-dri libglx-mesa0 libxcursor1 libxrandr2 libxinerama1 libxi6 libxkbcommon0 libasound2)
 if [ "$mode" = "test" ]; then
-  pkgs+=(xvfb xauth)
+  pkgs+=(xvfb xauth postgresql)
 fi
 
 missing=()
