@@ -106,7 +106,7 @@ public static class MissionScene
         var support = Support.SupportHud.Attach(gui, play);
         var scratches = BuildScratches(hud);
         var (pause, resume, restart, home) = BuildPauseMenu(hud, gui);
-        BuildResults(hud, gui);
+        ResultsPanels.Build(hud, gui);
         MissionAudio.BuildCaption(hud, radio);
         var (startPanel, levelLabel, startButton) = BuildStartPanel(hud, starter);
 
@@ -219,27 +219,6 @@ public static class MissionScene
         var home = Button(menu, "home_button", "HOME", Center, new Vector2(0f, 160f), new Vector2(360f, 86f), gui.home_btn_pressed, 34f);
         menu.SetActive(false);
         return (menu, resume, restart, home);
-    }
-
-    private static void BuildResults(GameObject hud, InGameGUI gui)
-    {
-        GameObject Screen(string name, string title, Color titleColor)
-        {
-            var screen = Group(hud, name);
-            screen.AddComponent<Panel>().Color = Backdrop;
-            Label(screen, name + "_title", title, Center, new Vector2(0f, -170f), new Vector2(900f, 90f), 64f, titleColor);
-            Button(screen, name + "_restart", "RESTART", Center, new Vector2(-200f, 150f), new Vector2(320f, 86f), gui.restart_btn_pressed, 34f);
-            Button(screen, name + "_home", "HOME", Center, new Vector2(200f, 150f), new Vector2(320f, 86f), gui.home_btn_pressed, 34f);
-            screen.SetActive(false);
-            return screen;
-        }
-
-        var won = Screen("level_success", "MISSION ACCOMPLISHED", Accent);
-        Label(won, "won_kills_caption", "ENEMIES KILLED", Center, new Vector2(0f, -50f), new Vector2(500f, 40f), 30f);
-        gui.game_end_enimies_killed_count = Label(won, "won_kills_value", "0", Center, new Vector2(0f, 10f), new Vector2(300f, 60f), 52f);
-        var lost = Screen("level_fail", "MISSION FAILED", new Color(0.95f, 0.3f, 0.25f));
-        gui.level_success_panel = won;
-        gui.level_fail_panel = lost;
     }
 
     private static (GameObject, Text, Button) BuildStartPanel(GameObject hud, game_starter starter)

@@ -62,6 +62,7 @@ public partial class InGameGUI : Component
         if (!Prefs.HasKey(PrefKeys.video_watched)) Prefs.SetInt(PrefKeys.video_watched, 0);
         update_soldier_killed();
         health_changes(0);
+        mission_stats.Begin();
     }
 
     // A window that loses focus in play pauses exactly as the pause button does.

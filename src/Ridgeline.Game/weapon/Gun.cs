@@ -146,6 +146,7 @@ public sealed class Gun : Component
             bullet_missed++;
             return;
         }
+        mission_stats.shots++;
         if (_centreOf != (Screen.Width, Screen.Height)) TakeScreenCentre();
         var ray = camera.ScreenPointToRay(new Vector3(screen_width_mid, screen_height_mid, 0f));
         if (!Physics.Raycast(ray.Origin, ray.Direction * 1000f, out var hit, ShotLength, Layers.ShotMask))
@@ -168,6 +169,7 @@ public sealed class Gun : Component
             target = target.Transform.Root.GameObject;
             damage = 150f;
             cons_bullet_miss = 0;
+            mission_stats.head_shots++;
         }
 
         if (target.CompareTag(Tags.blocker))
@@ -180,6 +182,7 @@ public sealed class Gun : Component
         }
 
         bool isEnemy = target.CompareTag(Tags.Enemy) || target.CompareTag(Tags.enemy_soldier);
+        if (isEnemy) mission_stats.hits++;
         if (bullet_manager.Instance.should_golden_bullet() && isEnemy)
         {
             if (golden_bullet_obj != null)
