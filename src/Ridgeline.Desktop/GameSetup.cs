@@ -41,14 +41,15 @@ internal static class GameSetup
         _store = null;
     }
 
-    /// <summary>Registers the scenes and opens the one asked for (the mission scene, else the showcase).</summary>
+    /// <summary>Registers the scenes and opens the one asked for (the menu, or the mission with --level; the showcase if unknown).</summary>
     public static void StartScene(LaunchOptions o)
     {
         var scenes = World.Current.Scenes;
         GameScenes.RegisterAll(scenes);
         ShowcaseScene.Register(scenes);
         if (o.Level is int level) GameManager.level_no = level;
-        string scene = o.Scene ?? (scenes.IsRegistered(SceneNames.mission) ? SceneNames.mission : FallbackScene);
+        // The game opens on its menu; a level asked for on the command line goes straight into that mission.
+        string scene = o.Scene ?? (o.Level != null ? SceneNames.mission : SceneNames.main_menu);
         if (!scenes.IsRegistered(scene))
         {
             Log.Warning($"scene \"{scene}\" is not known (known: {string.Join(", ", scenes.Names)}); opening {FallbackScene}");

@@ -26,14 +26,32 @@ public static class UiRenderer
     private static readonly Dictionary<string, Texture2D?> Textures = new(StringComparer.Ordinal);
     private static readonly List<Graphic> DrawList = new();
 
-    /// <summary>The codepoints loaded from the font: Latin, Arabic and Arabic presentation forms B.</summary>
+    /// <summary>
+    /// The codepoints loaded from the font: ASCII, Latin-1 and Latin Extended-A (the accented letters of
+    /// the European languages), general punctuation (… « » – ’), the euro and degree signs, Arabic and its
+    /// presentation forms, and every character the string tables use, shaped as they are drawn.
+    /// </summary>
     internal static int[] Codepoints()
     {
-        var list = new List<int>();
-        for (int c = 0x20; c <= 0x7E; c++) list.Add(c);
-        for (int c = 0x600; c <= 0x6FF; c++) list.Add(c);
-        for (int c = 0xFE70; c <= 0xFEFF; c++) list.Add(c);
-        return list.ToArray();
+        var set = new SortedSet<int>();
+        void Range(int from, int to)
+        {
+            for (int c = from; c <= to; c++) set.Add(c);
+        }
+        Range(0x20, 0x7E);
+        Range(0xA0, 0x17F);
+        Range(0x2010, 0x2027);
+        Range(0x2030, 0x203A);
+        set.Add(0x20AC);
+        Range(0x600, 0x6FF);
+        Range(0xFE70, 0xFEFF);
+        foreach (var s in Ridgeline.Game.Frontend.Strings.GameText.EveryString())
+        {
+            foreach (var r in s.EnumerateRunes()) set.Add(r.Value);
+            foreach (var r in ArabicShaper.Shape(s, keepMarks: true, easternDigits: true).EnumerateRunes()) set.Add(r.Value);
+        }
+        set.RemoveWhere(c => c < 0x20);
+        return set.ToArray();
     }
 
     public static void LoadFont(string assetsDirectory)
@@ -87,7 +105,7 @@ public static class UiRenderer
                     case Slider s: DrawSlider(s); break;
                     case Button b: DrawButton(b); break;
                     case Image i: DrawImage(i); break;
-                    case Text t: DrawText(t, canvas.ScaleFactor); break;
+                    case Text t: DrawText(t, canvas.ScaleFactor * t.RectTransform.WorldScale); break;
                 }
             }
         }
@@ -185,27 +203,29 @@ public static class UiRenderer
     private static void DrawText(Text t, float scale)
     {
         if (t.Value.Length == 0 || t.Color.A <= 0f) return;
-        var s = Visual(t.Value);
+        var s = t.PreShaped ? t.Value : Visual(t.Value);
         float size = Math.Max(1f, t.FontSize * scale);
         var r = t.ScreenRect;
-        var glyphs = TextLayout.Place(s, cp => GlyphAdvance(cp, size), Spacing, out float width);
+        var glyphs = TextLayout.Place(s, cp => GlyphMetrics(cp, size), Spacing, out float width);
         var pos = new Vector2(r.X + (r.Width - width) * t.HorizontalAlign, r.Y + (r.Height - size) * t.VerticalAlign);
         var colour = ToRaylib(t.Color);
         foreach (var g in glyphs)
         {
             if (g.Codepoint == ' ') continue;
-            Raylib.DrawTextCodepoint(_font, g.Codepoint, new Vector2(MathF.Round(pos.X + g.X), MathF.Round(pos.Y)), size, colour);
+            Raylib.DrawTextCodepoint(_font, g.Codepoint, new Vector2(MathF.Round(pos.X + g.X), MathF.Round(pos.Y + g.Y)), size, colour);
         }
     }
 
-    /// <summary>A glyph's advance at the drawn size (its box width where the font gives no advance).</summary>
-    private static unsafe float GlyphAdvance(int codepoint, float size)
+    /// <summary>A glyph's advance and drawn outline at the drawn size (its box width as advance where the font gives none).</summary>
+    private static unsafe TextLayout.Metrics GlyphMetrics(int codepoint, float size)
     {
         int i = Raylib.GetGlyphIndex(_font, codepoint);
         float scale = size / Math.Max(1, _font.BaseSize);
-        float adv = _font.Glyphs[i].AdvanceX;
-        if (adv == 0f && !TextLayout.IsMark(codepoint)) adv = _font.Recs[i].Width;
-        return adv * scale;
+        var glyph = _font.Glyphs[i];
+        var rec = _font.Recs[i];
+        float adv = glyph.AdvanceX;
+        if (adv == 0f && !TextLayout.IsMark(codepoint)) adv = rec.Width;
+        return new TextLayout.Metrics(adv * scale, glyph.OffsetX * scale, rec.Width * scale, glyph.OffsetY * scale, rec.Height * scale);
     }
 
     /// <summary>The string as glyphs left to right: right-to-left text is joined and reordered once, then cached.</summary>

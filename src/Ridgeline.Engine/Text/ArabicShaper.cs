@@ -59,6 +59,29 @@ public static class ArabicShaper
     }
 
     /// <summary>
+    /// Shapes like <see cref="Shape(string)"/>, first dropping the Arabic vowel and other marks unless
+    /// <paramref name="keepMarks"/> is set, and writing the digits 0-9 as Eastern Arabic numerals when
+    /// <paramref name="easternDigits"/> is set.
+    /// </summary>
+    public static string Shape(string logical, bool keepMarks, bool easternDigits)
+    {
+        ArgumentNullException.ThrowIfNull(logical);
+        if (keepMarks && !easternDigits) return Shape(logical);
+        var sb = new StringBuilder(logical.Length);
+        foreach (char c in logical)
+        {
+            if (!keepMarks && IsArabicMark(c)) continue;
+            sb.Append(easternDigits && c is >= '0' and <= '9' ? (char)('\u0660' + (c - '0')) : c);
+        }
+        return Shape(sb.ToString());
+    }
+
+    /// <summary>A combining mark of the Arabic block (harakat, shadda, sukun, superscript alef, Quranic marks).</summary>
+    public static bool IsArabicMark(char c) =>
+        c is >= '\u0610' and <= '\u061A' or >= '\u064B' and <= '\u065F' or '\u0670' or >= '\u06D6' and <= '\u06DC'
+            or >= '\u06DF' and <= '\u06E4' or '\u06E7' or '\u06E8' or >= '\u06EA' and <= '\u06ED';
+
+    /// <summary>
     /// True when the first strong character is Arabic (or a right-to-left mark), which is when the line
     /// reads right to left and should be right-aligned.
     /// </summary>

@@ -17,6 +17,15 @@ public sealed class RectTransform : Component
     public Vector2 AnchoredPosition { get; set; }
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
 
+    /// <summary>
+    /// Uniform scale about the pivot, passed on to everything inside (a pop-up grows with its
+    /// contents and their text). 1 leaves the layout as placed.
+    /// </summary>
+    public float LocalScale { get; set; } = 1f;
+
+    /// <summary>This scale times every scale above it.</summary>
+    public float WorldScale => LocalScale * ParentScale();
+
     /// <summary>Anchors both at one point of the parent (0,0 top-left .. 1,1 bottom-right), pivot there too.</summary>
     public RectTransform Place(Vector2 anchor, Vector2 position, Vector2 size)
     {
@@ -38,12 +47,16 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>This rectangle inside a given parent rectangle.</summary>
-    public UiRect Resolve(UiRect parent)
+    public UiRect Resolve(UiRect parent) => Resolve(parent, 1f);
+
+    /// <summary>Inside a parent rectangle that is itself scaled by <paramref name="parentScale"/>.</summary>
+    public UiRect Resolve(UiRect parent, float parentScale)
     {
         var pMin = parent.Position + AnchorMin * parent.Size;
         var pMax = parent.Position + AnchorMax * parent.Size;
-        var size = pMax - pMin + SizeDelta;
-        var pivotAt = Vector2.Lerp(pMin, pMax, Pivot) + AnchoredPosition;
+        var size = pMax - pMin + SizeDelta * parentScale;
+        var pivotAt = Vector2.Lerp(pMin, pMax, Pivot) + AnchoredPosition * parentScale;
+        size *= LocalScale;
         var origin = pivotAt - Pivot * size;
         return new UiRect(origin.X, origin.Y, size.X, size.Y);
     }
@@ -54,7 +67,7 @@ public sealed class RectTransform : Component
         get
         {
             if (GetComponent<Canvas>() is { } own) return own.CanvasRect;
-            return Resolve(ParentRect(GameObject));
+            return Resolve(ParentRect(GameObject), ParentScale());
         }
     }
 
@@ -62,6 +75,14 @@ public sealed class RectTransform : Component
     public UiRect ScreenRect => CanvasRect.Scaled(ScaleFactor);
 
     public float ScaleFactor => GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
+
+    private float ParentScale()
+    {
+        float s = 1f;
+        for (var t = Transform.Parent; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<RectTransform>() is { } rt) s *= rt.LocalScale;
+        return s;
+    }
 
     private static UiRect ParentRect(GameObject obj)
     {

@@ -23,6 +23,12 @@ public sealed class Text : Graphic
         set => _value = value ?? "";
     }
 
+    /// <summary>
+    /// The value is already joined and in visual order (a language label shaped it with its own
+    /// options), so the renderer must draw it as it stands instead of shaping it again.
+    /// </summary>
+    public bool PreShaped { get; set; }
+
     /// <summary>Glyph height in canvas units.</summary>
     public float FontSize { get; set; } = 24f;
     public TextAlignment Alignment { get; set; } = TextAlignment.MiddleCenter;

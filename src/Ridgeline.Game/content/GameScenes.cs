@@ -7,6 +7,7 @@ public static class GameScenes
 {
     public static void RegisterAll(SceneManager scenes)
     {
+        MainMenuScene.Register(scenes);
         MissionScene.Register(scenes);
     }
 }

@@ -1,0 +1,344 @@
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Rendering;
+using Ridgeline.Engine.UI;
+using Ridgeline.Game.Content.Environments;
+using Ridgeline.Game.Core;
+using Ridgeline.Game.Frontend;
+using Ridgeline.Game.Frontend.Strings;
+using Ridgeline.Game.Survival;
+using Ridgeline.Game.Weapon;
+using static Ridgeline.Game.Content.HudLayout;
+
+namespace Ridgeline.Game.Content;
+
+/// <summary>The built menu's parts, for code that drives it without a window.</summary>
+public sealed record MainMenuObjects(
+    main_menu_1 Menu,
+    GameObject MainPanel,
+    GameObject LanguagesPanel,
+    GameObject MissionPanel,
+    GameObject LevelPanel,
+    GameObject SettingsPanel,
+    GameObject ExitPanel,
+    Button[] LanguageButtons,
+    Button[] MissionButtons,
+    Button[] LevelButtons,
+    GameObject[] LockedMissions,
+    GameObject[] LockedLevels,
+    Button MusicToggle,
+    Button SoundToggle,
+    Slider Sensitivity,
+    Button PlayButton,
+    Button SettingsButton,
+    Button QuitButton,
+    Button QuitYes,
+    GameObject Canvas);
+
+/// <summary>
+/// The main menu scene "main_menu", built in code: a battlefield behind a slowly drifting camera,
+/// and the panels of <see cref="main_menu_1"/> over it (languages, main, settings, missions, levels,
+/// exit). The armory and shop panels join with the economy; until then a level choice starts the
+/// mission.
+/// </summary>
+public static class MainMenuScene
+{
+    public static readonly Color Card = new(0.05f, 0.07f, 0.06f, 0.82f);
+    public static readonly Color LockedFace = new(0.10f, 0.10f, 0.10f, 0.85f);
+    public static readonly Color LockedInk = new(0.55f, 0.55f, 0.52f);
+
+    /// <summary>Extra panels a later feature adds (armory, shop): called with the menu and its canvas before the first frame.</summary>
+    public static event Action<main_menu_1, GameObject>? Extend;
+
+    public static void Register(SceneManager scenes) => scenes.Register(SceneNames.main_menu, () => Build());
+
+    public static MainMenuObjects Build()
+    {
+        var env = BuildBackdrop();
+        var canvas = new GameObject("menu_canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>();
+        // The battlefield stays in sight but dimmed, so the panels read over it.
+        Overlay(canvas, "backdrop_tint", new Color(0.02f, 0.03f, 0.03f, 0.35f));
+
+        var menuObject = new GameObject("main_menu");
+        var menu = menuObject.AddComponent<main_menu_1>();
+        menu.env_obj = env;
+
+        var main = BuildMainPanel(canvas, menu, out var play, out var settingsButton, out var quit);
+        var languages = BuildLanguagesPanel(canvas, menu, out var languageButtons);
+        var missions = BuildMissionPanel(canvas, menu, out var missionButtons, out var lockedMissions);
+        var levels = BuildLevelPanel(canvas, menu, out var levelButtons, out var lockedLevels);
+        var settings = BuildSettingsPanel(canvas, menu, out var music, out var sound, out var sensitivity);
+        var exit = BuildExitPanel(canvas, menu, out var yes);
+
+        menu.main_menu_panel = main;
+        menu.languages_panel = languages;
+        menu.mission_selection_panel = missions;
+        menu.level_selection_panel = levels;
+        menu.setting_menu_panel = settings;
+        menu.share_panel = exit;
+        foreach (var p in new[] { main, languages, missions, levels, settings, exit }) p.SetActive(false);
+
+        Extend?.Invoke(menu, canvas);
+
+        return new MainMenuObjects(menu, main, languages, missions, levels, settings, exit, languageButtons, missionButtons,
+            levelButtons, lockedMissions, lockedLevels, music, sound, sensitivity, play, settingsButton, quit, yes, canvas);
+    }
+
+    // ----- backdrop -----
+
+    private static GameObject BuildBackdrop()
+    {
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = new Color(0.78f, 0.70f, 0.60f);
+        RenderSettings.FogDensity = 0.0045f;
+        RenderSettings.AmbientLight = new Color(0.44f, 0.40f, 0.38f);
+        RenderSettings.Skybox = RenderSettings.MakeSkybox(new Color(0.36f, 0.48f, 0.70f));
+        var sun = new GameObject("sun").AddComponent<Light>();
+        sun.Color = new Color(1f, 0.86f, 0.68f);
+        sun.Intensity = 1.05f;
+        sun.Transform.EulerAngles = new Vector3(22f, 215f, 0f);
+
+        var layout = DesertOutpost.Layout;
+        var env = Component.Instantiate(Environments.Environments.All[Environments.Environments.DesertIndex]);
+        env.SetActive(false); // the menu shows it at start
+
+        var field = Vector2.Zero;
+        foreach (var f in layout.FiringPoints) field += new Vector2(f.X, f.Z);
+        if (layout.FiringPoints.Count > 0) field /= layout.FiringPoints.Count;
+        var v = layout.Vantage;
+        var cameraObject = new GameObject("menu_camera") { Tag = Tags.MainCamera };
+        cameraObject.Transform.Position = new Vector3(v.X, layout.Height(v.X, v.Y) + layout.VantageLift + 4f, v.Y);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 55f;
+        camera.FarClip = 1500f;
+        cameraObject.AddComponent<play_fx>();
+        var drift = cameraObject.AddComponent<menu_camera_drift>();
+        drift.base_yaw = menu_camera_drift.YawTowards(v, field);
+        cameraObject.Transform.Rotation = MathUtil.Euler(drift.pitch, drift.base_yaw, 0f);
+        return env;
+    }
+
+    // ----- panels -----
+
+    /// <summary>A full-screen panel root with a card that slides or pops in when shown.</summary>
+    private static GameObject PanelRoot(GameObject canvas, string name, Vector2 cardSize, bool pop, out GameObject card,
+        Vector2? cardPosition = null)
+    {
+        var root = Group(canvas, name);
+        var cardPanel = Panel(root, name + "_card", Center, cardPosition ?? Vector2.Zero, cardSize, Card);
+        card = cardPanel.GameObject;
+        if (pop)
+        {
+            var p = card.AddComponent<popup_scaling>();
+            p.initial_scale_factor = 0.7f;
+            p.speed = 2.2f;
+        }
+        else
+        {
+            var m = card.AddComponent<curveMove>();
+            m.quickSlideDistance = new Vector3(-260f, 0f, 0f);
+            m.speed = 1.8f;
+        }
+        return root;
+    }
+
+    /// <summary>A label in the interface language.</summary>
+    public static Text Translated(GameObject parent, string name, string key, Vector2 anchor, Vector2 position, Vector2 size,
+        float fontSize, Color? color = null, TextAlignment alignment = TextAlignment.MiddleCenter)
+    {
+        var label = Label(parent, name, GameText.Get(key, GameText.English), anchor, position, size, fontSize, color, alignment);
+        language_changer.For(label, key);
+        return label;
+    }
+
+    /// <summary>A button whose caption follows the interface language.</summary>
+    public static Button MenuButton(GameObject parent, string name, string key, Vector2 anchor, Vector2 position, Vector2 size,
+        Action onClick, float fontSize = 30f)
+    {
+        var button = Button(parent, name, GameText.Get(key, GameText.English), anchor, position, size, onClick, fontSize);
+        language_changer.For(Caption(button), key);
+        return button;
+    }
+
+    public static Text Caption(Button b) => b.Transform.Children[0].GameObject.GetComponent<Text>()!;
+
+    private static GameObject BuildMainPanel(GameObject canvas, main_menu_1 menu, out Button play, out Button settings, out Button quit)
+    {
+        var root = Group(canvas, "main_menu_panel");
+        var title = Translated(root, "title", Str.title, Top, new Vector2(0f, 70f), new Vector2(900f, 110f), 96f, Accent);
+        title.GameObject.AddComponent<popup_scaling>().initial_scale_factor = 0.8f;
+        var card = Panel(root, "main_card", Left, new Vector2(90f, 60f), new Vector2(420f, 380f), Card).GameObject;
+        var slide = card.AddComponent<curveMove>();
+        slide.quickSlideDistance = new Vector3(-320f, 0f, 0f);
+        slide.speed = 1.6f;
+        var size = new Vector2(340f, 84f);
+        play = MenuButton(card, "play_button", Str.play, Top, new Vector2(0f, 40f), size, menu.play_btn_presssed, 38f);
+        settings = MenuButton(card, "settings_button", Str.settings, Top, new Vector2(0f, 146f), size, menu.setting_btn_pressed, 32f);
+        quit = MenuButton(card, "quit_button", Str.quit, Top, new Vector2(0f, 252f), size, menu.exit, 32f);
+        return root;
+    }
+
+    private static GameObject BuildLanguagesPanel(GameObject canvas, main_menu_1 menu, out Button[] buttons)
+    {
+        var root = PanelRoot(canvas, "languages_panel", new Vector2(560f, 600f), pop: true, out var card);
+        Translated(card, "languages_title", Str.choose_language, Top, new Vector2(0f, 24f), new Vector2(520f, 60f), 36f, Accent);
+        buttons = new Button[GameText.LanguageCount];
+        for (int i = 1; i <= GameText.LanguageCount; i++)
+        {
+            int language = i;
+            var b = Button(card, "language_" + i, GameText.LanguageNames[i], Top, new Vector2(0f, 100f + 92f * (i - 1)),
+                new Vector2(420f, 78f), () => menu.language_selection_panel(language), 34f);
+            if (i == GameText.Arabic)
+            {
+                // The language's own name keeps its vowel marks, whatever language is current.
+                var name = Caption(b).GameObject.AddComponent<FixedArabicLabel>();
+                name.text = GameText.LanguageNames[i];
+            }
+            buttons[i - 1] = b;
+        }
+        return root;
+    }
+
+    private static GameObject BuildMissionPanel(GameObject canvas, main_menu_1 menu, out Button[] buttons, out GameObject[] locked)
+    {
+        var root = PanelRoot(canvas, "mission_selection_panel", new Vector2(1160f, 560f), pop: false, out var card);
+        Translated(card, "missions_title", Str.select_mission, Top, new Vector2(0f, 24f), new Vector2(900f, 64f), 44f, Accent);
+        var locking = root.AddComponent<mission_sel_locking>();
+        string[] names = { Str.mission_desert, Str.mission_pass, Str.mission_harbour };
+        Color[] tints = { new(0.55f, 0.42f, 0.24f, 0.95f), new(0.32f, 0.40f, 0.36f, 0.95f), new(0.22f, 0.33f, 0.45f, 0.95f) };
+        buttons = new Button[3];
+        locked = new GameObject[3];
+        var unlocked = new GameObject?[3];
+        for (int m = 0; m < 3; m++)
+        {
+            int mission = m;
+            var at = new Vector2(-370f + 370f * m, 20f);
+            var size = new Vector2(330f, 330f);
+            var b = Button(card, "mission_" + m, "", Center, at, size, () => menu.mission_btn_pressed(mission), 30f);
+            b.Color = tints[m];
+            Caption(b).GameObject.SetActive(false);
+            Translated(b.GameObject, "mission_" + m + "_caption", Str.mission, Top, new Vector2(0f, 40f), new Vector2(300f, 40f), 28f);
+            Label(b.GameObject, "mission_" + m + "_number", (m + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                Center, new Vector2(0f, -10f), new Vector2(300f, 120f), 110f, Accent);
+            Translated(b.GameObject, "mission_" + m + "_name", names[m], Bottom, new Vector2(0f, -40f), new Vector2(320f, 44f), 28f);
+            buttons[m] = b;
+            unlocked[m] = b.GameObject;
+
+            var lockView = Panel(card, "mission_" + m + "_locked", Center, at, size, LockedFace).GameObject;
+            Padlock(lockView, new Vector2(0f, -30f), 1.6f);
+            Translated(lockView, "mission_" + m + "_locked_name", names[m], Bottom, new Vector2(0f, -84f), new Vector2(320f, 40f), 26f, LockedInk);
+            Translated(lockView, "mission_" + m + "_locked_caption", Str.locked, Bottom, new Vector2(0f, -36f), new Vector2(320f, 40f), 26f, LockedInk);
+            locked[m] = lockView;
+        }
+        locking.mission_unlocked = unlocked;
+        locking.mission_locked = locked;
+        MenuButton(card, "missions_back", Str.back, BottomLeft, new Vector2(30f, -24f), new Vector2(220f, 66f), menu.back_of_mission_pressed, 28f);
+        return root;
+    }
+
+    private static GameObject BuildLevelPanel(GameObject canvas, main_menu_1 menu, out Button[] buttons, out GameObject[] locked)
+    {
+        int per = mission_sel_locking.LevelsPerMission;
+        var root = PanelRoot(canvas, "level_selection_panel", new Vector2(1160f, 600f), pop: false, out var card);
+        Translated(card, "levels_title", Str.select_level, Top, new Vector2(0f, 20f), new Vector2(900f, 60f), 42f, Accent);
+        var locking = root.AddComponent<level_selection_locking>();
+        buttons = new Button[per + 1];
+        locked = new GameObject[per + 1];
+        var unlockedViews = new GameObject?[per + 1];
+        var lockedViews = new GameObject?[per + 1];
+        const int columns = 10;
+        var size = new Vector2(92f, 92f);
+        for (int p = 1; p <= per; p++)
+        {
+            int position = p;
+            int row = (p - 1) / columns, col = (p - 1) % columns;
+            var at = new Vector2(-468f + 104f * col, -90f + 112f * row);
+            string number = p.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var b = Button(card, "level_" + p, number, Center, at, size, () => menu.level_btn_pressed(position), 40f);
+            b.Color = new Color(0.20f, 0.30f, 0.18f, 0.96f);
+            buttons[p] = b;
+            unlockedViews[p] = b.GameObject;
+            var lockView = Panel(card, "level_" + p + "_locked", Center, at, size, LockedFace).GameObject;
+            Label(lockView, "level_" + p + "_locked_number", number, Top, new Vector2(0f, 6f), new Vector2(90f, 30f), 24f, LockedInk);
+            Padlock(lockView, new Vector2(0f, 14f), 0.8f);
+            locked[p] = lockView;
+            lockedViews[p] = lockView;
+        }
+        locking.unlocked_levels = unlockedViews;
+        locking.locked_levels = lockedViews;
+        MenuButton(card, "levels_back", Str.back, BottomLeft, new Vector2(30f, -24f), new Vector2(220f, 66f),
+            menu.back_of_level_selection_pressed, 28f);
+        return root;
+    }
+
+    /// <summary>A small padlock of flat shapes: a shackle over a body with a keyhole.</summary>
+    private static void Padlock(GameObject parent, Vector2 at, float scale)
+    {
+        var ink = LockedInk;
+        Panel(parent, "lock_shackle_l", Center, at + new Vector2(-11f, -20f) * scale, new Vector2(5f, 22f) * scale, ink).RaycastTarget = false;
+        Panel(parent, "lock_shackle_r", Center, at + new Vector2(11f, -20f) * scale, new Vector2(5f, 22f) * scale, ink).RaycastTarget = false;
+        Panel(parent, "lock_shackle_t", Center, at + new Vector2(0f, -30f) * scale, new Vector2(27f, 5f) * scale, ink).RaycastTarget = false;
+        Panel(parent, "lock_body", Center, at, new Vector2(38f, 28f) * scale, ink).RaycastTarget = false;
+        Panel(parent, "lock_hole", Center, at + new Vector2(0f, 1f) * scale, new Vector2(5f, 11f) * scale, LockedFace).RaycastTarget = false;
+    }
+
+    private static GameObject BuildSettingsPanel(GameObject canvas, main_menu_1 menu, out Button music, out Button sound, out Slider sensitivity)
+    {
+        var root = PanelRoot(canvas, "setting_menu_panel", new Vector2(760f, 560f), pop: true, out var card);
+        Translated(card, "settings_title", Str.settings, Top, new Vector2(0f, 22f), new Vector2(700f, 60f), 44f, Accent);
+
+        Text Row(string name, string key, float y) =>
+            Translated(card, name, key, TopLeft, new Vector2(50f, y), new Vector2(360f, 60f), 30f, alignment: TextAlignment.MiddleLeft);
+
+        Row("music_caption", Str.music, 110f);
+        music = Toggle(card, "music_toggle", PrefKeys.Music, 110f);
+        var musicButton = music;
+        music.OnClick = () => menu.music_clicked(musicButton.GameObject);
+
+        Row("sound_caption", Str.sound, 190f);
+        sound = Toggle(card, "sound_toggle", PrefKeys.Audio, 190f);
+        var soundButton = sound;
+        sound.OnClick = () => menu.sound_clicked(soundButton.GameObject);
+
+        Row("sensitivity_caption", Str.aim_sensitivity, 270f);
+        var sliderObject = new GameObject("sensitivity_slider", card.Transform);
+        sensitivity = sliderObject.AddComponent<Slider>();
+        sensitivity.RectTransform.Place(TopRight, new Vector2(-50f, 290f), new Vector2(260f, 20f));
+        sensitivity.MinValue = 0f;
+        sensitivity.MaxValue = 1f;
+        sliderObject.AddComponent<sensitivity_value>().sen_slider = sensitivity;
+
+        Row("language_caption", Str.language, 350f);
+        var language = Button(card, "language_button", "", TopRight, new Vector2(-50f, 350f), new Vector2(260f, 60f),
+            menu.language_change, 28f);
+        Caption(language).GameObject.AddComponent<language_name_label>();
+
+        MenuButton(card, "settings_back", Str.back, Bottom, new Vector2(0f, -30f), new Vector2(260f, 70f), menu.back_of_setting_pressed, 30f);
+        return root;
+    }
+
+    private static Button Toggle(GameObject card, string name, string key, float y)
+    {
+        var b = Button(card, name, "", TopRight, new Vector2(-50f, y), new Vector2(260f, 60f), () => { }, 28f);
+        var icon = b.GameObject.AddComponent<sprite_switch>();
+        icon.setting_key = key;
+        icon.state_label = Caption(b);
+        icon.on_texts = GameText.All(Str.on);
+        icon.off_texts = GameText.All(Str.off);
+        return b;
+    }
+
+    private static GameObject BuildExitPanel(GameObject canvas, main_menu_1 menu, out Button yes)
+    {
+        var root = Group(canvas, "exit_panel");
+        root.AddComponent<Panel>().Color = new Color(0f, 0f, 0f, 0.55f);
+        var card = Panel(root, "exit_card", Center, Vector2.Zero, new Vector2(560f, 280f), Card).GameObject;
+        card.AddComponent<popup_scaling>().initial_scale_factor = 0.6f;
+        Translated(card, "exit_question", Str.leave_game, Top, new Vector2(0f, 40f), new Vector2(520f, 70f), 40f, Accent);
+        yes = MenuButton(card, "exit_yes", Str.yes, Bottom, new Vector2(-130f, -40f), new Vector2(220f, 76f), menu.close_main_menu_pressed, 32f);
+        MenuButton(card, "exit_no", Str.no, Bottom, new Vector2(130f, -40f), new Vector2(220f, 76f), menu.close_exit_panel, 32f);
+        return root;
+    }
+}
