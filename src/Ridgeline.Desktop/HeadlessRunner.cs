@@ -40,4 +40,29 @@ internal static class HeadlessRunner
             GameSetup.ClosePreferences();
         }
     }
+
+    /// <summary>
+    /// Plays --level (1 when not given) to its end with the game at the controls. A --profile is
+    /// played with and saved to; without one the run is a fresh player kept in memory, so the
+    /// player's own saved game is never touched by it.
+    /// </summary>
+    public static int Autoplay(LaunchOptions o, int frames)
+    {
+        if (o.ScreenshotPath != null) Log.Warning("--screenshot needs a window; ignored with --headless");
+        Screen.SetSize(o.Width, o.Height);
+        int level = o.Level ?? 1;
+        if (o.ProfileDir == null)
+            return Ridgeline.Game.Autoplay.AutoplayRunner.RunHeadless(level, frames, Console.Out, null, Console.Error);
+        Ridgeline.Engine.Storage.SqlitePreferenceStore store;
+        try
+        {
+            store = Ridgeline.Engine.Storage.SqlitePreferenceStore.Open(Ridgeline.Engine.Storage.PreferenceLocation.Resolve(o.ProfileDir));
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"[error] the profile in {o.ProfileDir} could not be opened: {e.Message}");
+            return (int)Ridgeline.Game.Autoplay.AutoplayOutcome.Faulted;
+        }
+        using (store) return Ridgeline.Game.Autoplay.AutoplayRunner.RunHeadless(level, frames, Console.Out, store, Console.Error);
+    }
 }

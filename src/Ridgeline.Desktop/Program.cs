@@ -17,9 +17,7 @@ internal static class Program
         }
         try
         {
-            if (options.Headless && options.Autoplay)
-                return Ridgeline.Game.Autoplay.AutoplayRunner.RunHeadless(
-                    options.Level is int l && l > 0 ? l : 1, options.Frames ?? AutoplayFrameLimit, Console.Out);
+            if (options.Headless && options.Autoplay) return HeadlessRunner.Autoplay(options, options.Frames ?? AutoplayFrameLimit);
             return options.Headless ? HeadlessRunner.Run(options) : DesktopGame.Run(options);
         }
         catch (Exception e)

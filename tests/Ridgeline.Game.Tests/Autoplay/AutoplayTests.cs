@@ -1,3 +1,7 @@
+using Ridgeline.Engine;
+using Ridgeline.Engine.Storage;
+using Ridgeline.Game.Content;
+using Ridgeline.Game.Core;
 using Ridgeline.Game.Autoplay;
 
 namespace Ridgeline.Game.Tests.Autoplay;
@@ -25,5 +29,62 @@ public class AutoplayTests
         var output = new StringWriter();
         Assert.Equal((int)AutoplayOutcome.TimedOut, AutoplayRunner.RunHeadless(1, 10, output));
         Assert.Contains("not over after 10 frames", output.ToString());
+    }
+}
+
+public class AutoplayHonestyTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(91)]
+    [InlineData(-3)]
+    public void A_level_that_does_not_exist_is_refused_instead_of_playing_level_one(int level)
+    {
+        var output = new StringWriter();
+        Assert.Equal(2, AutoplayRunner.RunHeadless(level, 600, output));
+        Assert.Contains($"there is no level {level}", output.ToString());
+        Assert.DoesNotContain("won", output.ToString());
+    }
+
+    private static readonly Template Broken = new("broken_soldier", _ => throw new InvalidOperationException("a broken template"));
+
+    [Fact]
+    public void A_run_that_logs_an_error_prints_it_and_fails_whatever_its_result()
+    {
+        var levels = MissionContent.Levels;
+        // Level 1's first enemies are made from template 0: make that one throw as it is built.
+        var content = levels with { Enemies = new[] { Broken, levels.Enemies[1] } };
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = AutoplayRunner.RunHeadless(1, 600, output, errors: errors, content: content);
+
+        Assert.Equal((int)AutoplayOutcome.Faulted, code);
+        Assert.Contains("[error] ", errors.ToString());
+        Assert.Contains("a broken template", errors.ToString());
+        Assert.Contains("error line(s) logged", errors.ToString());
+        Assert.Contains("autoplay level 1: ", output.ToString());
+    }
+
+    [Fact]
+    public void Warnings_are_printed_with_the_result()
+    {
+        var levels = MissionContent.Levels;
+        // No enemy templates at all: the spawner warns that its waves are empty.
+        var content = levels with { Enemies = Array.Empty<Template>() };
+        var output = new StringWriter();
+        AutoplayRunner.RunHeadless(2, 600, output, content: content);
+        Assert.Contains("[warning] enemy spawner: no soldier template; waves are empty", output.ToString());
+    }
+
+    [Fact]
+    public void A_profile_is_played_with_and_what_the_mission_spends_is_taken_from_it()
+    {
+        // The profile's player wears armour of type 0, of which it holds one.
+        var store = new MemoryPreferenceStore();
+        store.SetInt(PrefKeys.armour_selected, 0);
+        store.SetInt(PrefKeys.shield(0), 1);
+        var output = new StringWriter();
+        Assert.Equal(0, AutoplayRunner.RunHeadless(1, 60 * 600, output, store: store));
+        Assert.Equal((-1, 0), (store.GetInt(PrefKeys.armour_selected, 99), store.GetInt(PrefKeys.shield(0), 99)));
     }
 }
