@@ -5,6 +5,7 @@ using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.UI;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Mission;
+using Ridgeline.Game.Survival;
 using Ridgeline.Game.Weapon;
 
 namespace Ridgeline.Game.Autoplay;
@@ -51,6 +52,7 @@ public class autoplay_driver : Component
         _hud ??= GameObject.FindWithTag(Tags.ingamegui)?.GetComponent<InGameGUI>();
         if (_hud == null || _hud.Mode != InGameGUI.ModePlay || _hud.is_game_ended) return;
         FindRig();
+        UseItems();
 
         var gun = _handdle?.CurrentGun;
         if (_handdle != null && gun != null)
@@ -72,6 +74,45 @@ public class autoplay_driver : Component
         _nextFallbackShot = Time.GameTime + FallbackShotInterval;
         FireLikeTheRifle();
         shots++;
+    }
+
+    /// <summary>Health at which a medic kit is used, and at which the air strike is called in once the kits are gone.</summary>
+    public const float MedicKitAt = 55f, AirStrikeAt = 65f;
+    /// <summary>The air strike is also called when this many enemies are out and the player is hurt.</summary>
+    public const int CrowdForAirStrike = 6;
+    public const float CrowdHurt = 35f;
+    /// <summary>Game seconds between two uses of an item, so one press has its effect before the next.</summary>
+    public const float ItemPause = 2f;
+
+    public int medic_kits_used, air_strikes_used;
+    private player_damage_controller? _health;
+    private double _nextItem;
+
+    /// <summary>
+    /// Spends the HUD's items as a player would: a medic kit when badly hurt, the air strike when
+    /// hurt with no kit left or when hurt and outnumbered. Through the HUD's own button handlers.
+    /// </summary>
+    private void UseItems()
+    {
+        if (_hud == null || Time.GameTime < _nextItem) return;
+        _health ??= GameObject.FindWithTag(Tags.Player)?.GetComponent<player_damage_controller>();
+        if (_health == null || _health.is_player_dead) return;
+        float hurt = _health.overall_damage;
+        if (hurt >= MedicKitAt && _hud.total_medic_packs > 0)
+        {
+            _hud.medi_kit_pressed();
+            medic_kits_used++;
+            _nextItem = Time.GameTime + ItemPause;
+            return;
+        }
+        int enemies = World.Current.CountWithTag(Tags.enemy_soldier) + World.Current.CountWithTag(Tags.Enemy);
+        bool crowded = hurt >= CrowdHurt && enemies >= CrowdForAirStrike;
+        if ((hurt >= AirStrikeAt || crowded) && _hud.total_air_strikes > 0 && enemies > 0)
+        {
+            _hud.air_strike_pressed();
+            air_strikes_used++;
+            _nextItem = Time.GameTime + ItemPause * 3f;
+        }
     }
 
     private void PressStart()
