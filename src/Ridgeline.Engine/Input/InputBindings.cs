@@ -55,6 +55,10 @@ public static class InputBindings
     public const string Pause = "pause";
     public const string AimX = "aim_x";
     public const string AimY = "aim_y";
+    /// <summary>Brings the rocket launcher up and fires it while held.</summary>
+    public const string RocketFire = "rocket_fire";
+    /// <summary>Switches between the rifle and the rocket launcher.</summary>
+    public const string SwitchWeapon = "switch_weapon";
 
     public static List<InputBinding> Table { get; } = Defaults();
 
@@ -75,6 +79,10 @@ public static class InputBindings
         InputBinding.ForPad(HoldBreath, GamepadButton.LeftBumper),
         InputBinding.ForKey(Pause, Key.Escape),
         InputBinding.ForPad(Pause, GamepadButton.Start),
+        InputBinding.ForKey(RocketFire, Key.F),
+        InputBinding.ForPad(RocketFire, GamepadButton.North),
+        InputBinding.ForKey(SwitchWeapon, Key.G),
+        InputBinding.ForPad(SwitchWeapon, GamepadButton.RightBumper),
         InputBinding.ForPadAxis(AimX, GamepadAxis.RightX),
         InputBinding.ForPadAxis(AimY, GamepadAxis.RightY),
     };

@@ -52,6 +52,9 @@ public sealed record MissionObjects(
 {
     /// <summary>The item controller and the HUD's item buttons.</summary>
     public Support.SupportObjects? Support { get; init; }
+
+    /// <summary>The rocket launcher, its controller and its HUD.</summary>
+    public Support.RocketObjects? Rockets { get; init; }
 }
 
 /// <summary>
@@ -104,6 +107,7 @@ public static class MissionScene
 
         var play = BuildPlayControls(hud, gui, out var pauseButton);
         var support = Support.SupportHud.Attach(gui, play);
+        var rockets = Support.RocketLauncherRig.Attach(player.GameObject, camera, play, gui, support.Buttons);
         var scratches = BuildScratches(hud);
         var (pause, resume, restart, home) = BuildPauseMenu(hud, gui);
         ResultsPanels.Build(hud, gui);
@@ -120,7 +124,7 @@ public static class MissionScene
         starter.start_objs = new GameObject?[] { play };
 
         return new MissionObjects(starter, gui, manager, spawner, player, camera,
-            startButton, pauseButton, resume, restart, home) { Support = support };
+            startButton, pauseButton, resume, restart, home) { Support = support, Rockets = rockets };
     }
 
     /// <summary>

@@ -84,6 +84,14 @@ public class enemy_damage : Component
         else Log.Warning($"enemy_damage: {Name} has no explosion");
     }
 
+    /// <summary>A heavy rocket's blast at a point: a soldier this close to it is thrown down.</summary>
+    public const float RocketBlastReach = 15f, RocketBlastDamage = 100f;
+
+    public void explode(System.Numerics.Vector3 point)
+    {
+        if (System.Numerics.Vector3.Distance(point, Transform.Position) < RocketBlastReach) damage_is(RocketBlastDamage);
+    }
+
     /// <summary>The alarm: a rifleman runs for a firing point, an assault soldier reacts and attacks.</summary>
     public void start_shooting()
     {

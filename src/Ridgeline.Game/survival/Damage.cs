@@ -1,0 +1,124 @@
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Physics;
+using Ridgeline.Game.Core;
+
+namespace Ridgeline.Game.Survival;
+
+/// <summary>
+/// A projectile's impact: on striking something it explodes (pushing loose bodies away when
+/// explosive), wrecks a vehicle it touched, blasts the soldiers near when heavy enough, and goes.
+/// A fuse can blow it instead of an impact.
+/// <para>
+/// Contacts are found by sweeping the path the projectile flew since the last physics step, so a
+/// fast rocket never passes through a thin target between two steps.
+/// </para>
+/// </summary>
+public class Damage : DamageBase
+{
+    /// <summary>Damage above this blasts every soldier near the impact.</summary>
+    public const int HeavyDamage = 80;
+    public const float BlastEffectLife = 3f;
+
+    public bool should_show_effect;
+    public bool Explosive;
+    public float ExplosionRadius = 20f;
+    public float ExplosionForce = 1000f;
+    public bool HitedActive = true;
+    public float TimeActive;
+    public double timetemp;
+    public bool is_rocket;
+    public bool exploded;
+
+    private Vector3 _last;
+    private bool _started;
+
+    protected override void Start()
+    {
+        timetemp = Time.GameTime;
+        _last = Transform.Position;
+        _started = true;
+    }
+
+    protected override void Update()
+    {
+        if (!HitedActive && Time.GameTime >= timetemp + TimeActive)
+        {
+            if (Explosive) Blast();
+            Destroy(GameObject);
+        }
+    }
+
+    protected override void FixedUpdate() => Sweep();
+
+    /// <summary>Checks the stretch flown since the last look for anything the projectile struck.</summary>
+    public void Sweep()
+    {
+        if (!_started || exploded || IsDestroyed) return;
+        var now = Transform.Position;
+        var d = now - _last;
+        float len = d.Length();
+        var from = _last;
+        _last = now;
+        if (len < 1e-5f) return;
+        foreach (var hit in Physics.RaycastAll(from, d / len, len, Layers.ShotMask))
+        {
+            var other = Struck(hit.GameObject);
+            if (Owner != null && other.Transform.Root == Owner.Transform.Root) continue;
+            if (other.CompareTag(Tags.Particle) || other.CompareTag(Tag)) continue;
+            Transform.Position = hit.Point;
+            OnStrike(other);
+            return;
+        }
+    }
+
+    /// <summary>A soldier's or vehicle's part counts as the soldier or vehicle.</summary>
+    private static GameObject Struck(GameObject hit)
+    {
+        for (var t = hit.Transform; t != null; t = t.Parent)
+            if (t.GameObject.CompareTag(Tags.Enemy) || t.GameObject.CompareTag(Tags.enemy_soldier)) return t.GameObject;
+        return hit;
+    }
+
+    /// <summary>Contact with an object: the impact, then the messages that follow every contact.</summary>
+    public void OnStrike(GameObject other)
+    {
+        if (exploded) return;
+        var at = Transform.Position;
+        if (HitedActive) Active();
+        if (other.CompareTag(Tags.Enemy)) other.SendMessage(Messages.explode);
+        if (other.CompareTag(Tags.wall) || other.CompareTag(Tags.blocker)) should_show_effect = true;
+        if (other.CompareTag(Tags.building_blocker)) Active();
+        // Each soldier judges its own distance from the blast.
+        if (Damage > HeavyDamage)
+            foreach (var soldier in GameObject.FindGameObjectsWithTag(Tags.enemy_soldier))
+                soldier.SendMessage(Messages.explode, at, SendMessageOptions.DontRequireReceiver);
+    }
+
+    /// <summary>Blast (when explosive) and the end of the projectile.</summary>
+    public void Active()
+    {
+        if (exploded) return;
+        exploded = true;
+        if (Explosive) Blast();
+        show_explosion();
+        Destroy(GameObject);
+    }
+
+    private void Blast()
+    {
+        var at = Transform.Position;
+        foreach (var c in Physics.OverlapSphere(at, ExplosionRadius, Layers.ShotMask))
+        {
+            var body = c.AttachedRigidbody;
+            if (body != null && !body.IsKinematic) body.AddExplosionForce(ExplosionForce, at, ExplosionRadius, 3f);
+        }
+    }
+
+    public void show_explosion()
+    {
+        if (Effect == null) return;
+        var fx = Instantiate(Effect, Transform.Position, Transform.Rotation);
+        Destroy(fx, BlastEffectLife);
+    }
+}

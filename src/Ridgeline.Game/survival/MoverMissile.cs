@@ -1,0 +1,83 @@
+using System.Numerics;
+using Ridgeline.Engine;
+
+namespace Ridgeline.Game.Survival;
+
+/// <summary>
+/// A homing rocket's flight: it flies along its nose with a little wobble, turns towards its
+/// target, and a seeker rocket that was fired without one picks the nearest target ahead of it
+/// after a short run. It blows itself up half a second before its life runs out.
+/// </summary>
+public class MoverMissile : WeaponBase
+{
+    public float Damping = 3f;
+    public float Speed = 80f;
+    public float SpeedMax = 80f;
+    public float SpeedMult = 1f;
+    public Vector3 Noise = new(20f, 20f, 20f);
+    public float TargetLockDirection = 0.5f;
+    public int DistanceLock = 70;
+    public int DurationLock = 40;
+    public bool Seeker;
+    public float LifeTime = 5f;
+    public bool locked;
+    public int timetorock;
+    public double timeCount;
+
+    private Damage? _damage;
+
+    protected override void Awake()
+    {
+        timeCount = Time.GameTime;
+        Destroy(GameObject, LifeTime);
+    }
+
+    protected override void Start() => _damage = GetComponent<Damage>();
+
+    protected override void FixedUpdate()
+    {
+        float dt = Time.FixedDeltaTime;
+        var wobble = new Vector3(GameRandom.Range(-Noise.X, Noise.X), GameRandom.Range(-Noise.Y, Noise.Y), GameRandom.Range(-Noise.Z, Noise.Z));
+        Transform.Position += (Transform.Forward * Speed + wobble) * dt;
+        if (Speed < SpeedMax) Speed += SpeedMult * dt;
+        _damage?.Sweep();
+    }
+
+    protected override void Update()
+    {
+        if (Time.GameTime >= timeCount + LifeTime - 0.5)
+        {
+            if (_damage != null) _damage.Active();
+            else Destroy(GameObject);
+            return;
+        }
+        if (Target != null && Target.IsDestroyed) Target = null;
+        if (Target != null)
+        {
+            var aim = AimPoint(Target);
+            var want = MathUtil.LookRotation(aim - Transform.Position);
+            Transform.Rotation = MathUtil.Slerp(Transform.Rotation, want, Time.DeltaTime * Damping);
+            if (CosineTo(aim) < TargetLockDirection) Target = null;
+        }
+        if (Seeker)
+        {
+            if (timetorock < DurationLock) timetorock++;
+            else if (!locked && Target == null) Seek();
+        }
+        if (Target == null) locked = false;
+    }
+
+    private void Seek()
+    {
+        float best = float.PositiveInfinity;
+        foreach (var tag in TargetTag)
+            foreach (var candidate in GameObject.FindGameObjectsWithTag(tag))
+            {
+                float d = Vector3.Distance(candidate.Transform.Position, Transform.Position);
+                if (d > DistanceLock || d >= best || CosineTo(candidate.Transform.Position) < TargetLockDirection) continue;
+                best = d;
+                Target = candidate;
+            }
+        if (Target != null) locked = true;
+    }
+}

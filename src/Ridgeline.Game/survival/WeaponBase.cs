@@ -1,0 +1,41 @@
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Game.Core;
+
+namespace Ridgeline.Game.Survival;
+
+/// <summary>What launchers and their projectiles share: who fired, what is locked and what can be.</summary>
+public abstract class WeaponBase : Component
+{
+    public GameObject? Owner;
+    public GameObject? Target;
+    public string[] TargetTag = { Tags.Enemy };
+    public bool PhysicsProjectile;
+    public Vector3 TorqueSpeedAxis;
+    public GameObject? TorqueObject;
+
+    /// <summary>Where to aim on a target: the middle of its solid body, else its origin.</summary>
+    public static Vector3 AimPoint(GameObject target)
+    {
+        foreach (var c in target.GetComponentsInChildren<Ridgeline.Engine.Physics.Collider>())
+            if (c.Enabled && !c.IsTrigger) return c.WorldBounds.Center;
+        return target.Transform.Position;
+    }
+
+    /// <summary>Cosine between this object's forward and the direction to a point (1 straight ahead).</summary>
+    protected float CosineTo(Vector3 point)
+    {
+        var d = point - Transform.Position;
+        float len = d.Length();
+        return len < 1e-4f ? 1f : Vector3.Dot(Transform.Forward, d / len);
+    }
+}
+
+/// <summary>The hit a projectile deals, its blast and who fired it.</summary>
+public abstract class DamageBase : Component
+{
+    public Template? Effect;
+    public GameObject? Owner;
+    public int Damage = 20;
+    public string[] TargetTag = { Tags.Enemy };
+}
