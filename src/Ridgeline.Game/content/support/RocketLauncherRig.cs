@@ -128,6 +128,7 @@ public static class RocketLauncherRig
         root.Tag = Tags.Bullet;
         var mover = root.AddComponent<MoverMissile>();
         mover.Seeker = true;
+        mover.Damping = 6f;
         mover.Noise = new Vector3(1.5f, 1.5f, 1.5f);
         var damage = root.AddComponent<Survival.Damage>();
         damage.Damage = RocketDamage;
