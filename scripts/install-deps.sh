@@ -8,7 +8,7 @@ mode="${1:-play}"
 
 pkgs=(libgl1 libgl1-mesa-dri libglx-mesa0 libxcursor1 libxrandr2 libxinerama1 libxi6 libxkbcommon0 libasound2)
 if [ "$mode" = "test" ]; then
-  pkgs+=(xvfb xauth postgresql)
+  pkgs+=(xvfb xauth xdotool postgresql)
 fi
 
 missing=()

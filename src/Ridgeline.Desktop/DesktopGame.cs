@@ -36,6 +36,7 @@ internal static class DesktopGame
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        DesktopInput.Attach();
         if (o.FpsCap > 0) Raylib.SetTargetFPS(o.FpsCap);
         if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
@@ -60,6 +61,7 @@ internal static class DesktopGame
             DesktopAudio.Shutdown();
             pipeline.Dispose();
             renderer.Dispose();
+            DesktopInput.Detach();
             Raylib.CloseWindow();
         }
     }

@@ -14,10 +14,11 @@ public class InputFeederTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private void Frame(bool captured, Vector2 pos = default, Vector2 delta = default, bool left = false, Vector2 stick = default)
+    private void Frame(bool captured, Vector2 pos = default, Vector2 delta = default, bool left = false, Vector2 stick = default,
+        int presses = 0)
     {
         Ridgeline.Engine.Input.CursorCaptured = captured;
-        _feeder.Feed(new PointerFrame(captured, pos, delta, left, stick, 0.02f));
+        _feeder.Feed(new PointerFrame(captured, pos, delta, left, stick, 0.02f, presses));
         Ridgeline.Engine.Input.BeginFrame();
         _host.Step();
     }
@@ -75,6 +76,29 @@ public class InputFeederTests : IDisposable
         Frame(false, pos: new Vector2(700, 350), left: true);
         Frame(false, pos: new Vector2(700, 350));
         Assert.Equal(1, button.ClickCount);
+    }
+
+    [Fact]
+    public void A_click_pressed_and_released_between_two_frames_clicks_a_widget_once()
+    {
+        var canvas = new GameObject("menu").AddComponent<Canvas>();
+        var go = new GameObject("start", canvas.Transform);
+        go.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(600, 300), new Vector2(200, 100));
+        var button = go.AddComponent<Button>();
+        var at = new Vector2(700, 350);
+        Frame(false, pos: at);
+
+        Frame(false, pos: at, presses: 1); // down and up inside one frame
+        Frame(false, pos: at);
+        Assert.Equal(1, button.ClickCount);
+
+        Frame(false, pos: at, left: true);
+        Frame(false, pos: at, left: true, presses: 1); // let go and pressed again within a frame
+        Frame(false, pos: at, left: true);
+        Assert.Equal(2, button.ClickCount);
+        Frame(false, pos: at);
+        Frame(false, pos: at);
+        Assert.Equal(3, button.ClickCount);
     }
 
     [Fact]

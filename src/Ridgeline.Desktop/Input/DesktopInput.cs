@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Ridgeline.Engine;
+using Time = Ridgeline.Engine.Time;
 using EngineKey = Ridgeline.Engine.Key;
 using EngineInput = Ridgeline.Engine.Input;
 using EngineMouse = Ridgeline.Engine.MouseButton;
@@ -48,6 +49,44 @@ public static class DesktopInput
         set => EngineInput.CursorCaptured = value;
     }
 
+    private static readonly List<MouseEvent> MouseEvents = new();
+    private static readonly bool[] EventButtonDown = new bool[3];
+    private static bool _hookTried;
+
+    /// <summary>Frame by frame print of what the devices did (RIDGELINE_INPUT_TRACE=1), for finding lost input.</summary>
+    public static bool Trace { get; set; } = Environment.GetEnvironmentVariable("RIDGELINE_INPUT_TRACE") == "1";
+
+    /// <summary>Takes mouse buttons and the wheel as events from the window from now on (once the window exists).</summary>
+    public static void Attach()
+    {
+        if (_hookTried) return;
+        _hookTried = true;
+        if (Trace) Ridgeline.Engine.UI.Button.AnyClicked += b => Console.WriteLine($"input frame {Time.FrameCount}: click {b.Name}");
+        // RIDGELINE_INPUT_EVENTS=0 keeps raylib's per-frame state, to compare the two.
+        if (Environment.GetEnvironmentVariable("RIDGELINE_INPUT_EVENTS") == "0")
+        {
+            Log.Warning("input: mouse events switched off; a click shorter than a frame can be missed");
+            return;
+        }
+        if (WindowEvents.Install(WindowHandle()))
+        {
+            Log.Debug("input: mouse buttons and wheel are read as events");
+            return;
+        }
+        // Measured under Xvfb with instant clicks: without events a press and release inside one frame is lost.
+        Log.Warning($"input: mouse events unavailable ({WindowEvents.FailureReason}); " +
+            "reading the per-frame button state, so a click shorter than a frame can be missed");
+    }
+
+    private static unsafe IntPtr WindowHandle() => (IntPtr)Raylib.GetWindowHandle();
+
+    /// <summary>Gives the window back its own event functions (before it closes).</summary>
+    public static void Detach()
+    {
+        WindowEvents.Uninstall();
+        _hookTried = false;
+    }
+
     public static void Poll()
     {
         bool focused = Raylib.IsWindowFocused();
@@ -55,28 +94,90 @@ public static class DesktopInput
         {
             EngineInput.ReleaseAll();
             Feeder.ReleaseAll();
+            WindowEvents.Discard();
+            Array.Clear(EventButtonDown);
         }
         _wasFocused = focused;
 
         ApplyCursor();
+        PollKeys(focused);
+        int leftPresses = PollMouseButtons(focused);
 
-        foreach (var (key, raylib) in KeyMap) EngineInput.SetKey(key, focused && Raylib.IsKeyDown(raylib));
-        EngineInput.SetMouseButton(EngineMouse.Left, focused && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
-        EngineInput.SetMouseButton(EngineMouse.Right, focused && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
-        EngineInput.SetMouseButton(EngineMouse.Middle, focused && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
-        float wheel = Raylib.GetMouseWheelMove();
-        if (focused && wheel != 0f && float.IsFinite(wheel)) EngineInput.AddMouseWheel(wheel);
-
+        if (Trace && focused && Raylib.GetMouseDelta() != Vector2.Zero)
+            Console.WriteLine($"input frame {Time.FrameCount}: mouse moved {Raylib.GetMouseDelta()} ({(EngineInput.CursorCaptured ? "captured" : "free")})");
         var stick = PollGamepad();
         Feeder.Feed(new PointerFrame(
             EngineInput.CursorCaptured,
             Raylib.GetMousePosition(),
             focused ? Raylib.GetMouseDelta() : Vector2.Zero,
-            focused && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left),
+            focused && MouseDown(0),
             stick,
-            Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f)));
+            Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f),
+            leftPresses));
 
         EngineInput.BeginFrame();
+    }
+
+    /// <summary>
+    /// Keys from raylib's press queue as well as its held state: a key pressed and released
+    /// within one frame is in the queue though no longer down, and still counts as one press.
+    /// </summary>
+    private static void PollKeys(bool focused)
+    {
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if (!focused) continue;
+            var key = FromRaylib((KeyboardKey)code);
+            if (key == EngineKey.None) continue;
+            EngineInput.SetKey(key, true);
+            if (Trace) Console.WriteLine($"input frame {Time.FrameCount}: key {key} pressed");
+        }
+        foreach (var (key, raylib) in KeyMap)
+        {
+            bool down = focused && Raylib.IsKeyDown(raylib);
+            if (Trace && !down && EngineInput.GetKey(key)) Console.WriteLine($"input frame {Time.FrameCount}: key {key} released");
+            EngineInput.SetKey(key, down);
+        }
+    }
+
+    /// <summary>Feeds the mouse buttons and wheel in event order; returns the left button's presses this frame.</summary>
+    private static int PollMouseButtons(bool focused)
+    {
+        int leftPresses = 0;
+        if (WindowEvents.Installed)
+        {
+            WindowEvents.Drain(MouseEvents);
+            foreach (var e in MouseEvents)
+            {
+                if (!focused) continue;
+                if (e.IsWheel)
+                {
+                    EngineInput.AddMouseWheel(e.Wheel);
+                    continue;
+                }
+                if (e.Button is < 0 or > 2) continue;
+                EventButtonDown[e.Button] = e.Down;
+                EngineInput.SetMouseButton((EngineMouse)e.Button, e.Down);
+                if (e.Down && e.Button == 0) leftPresses++;
+                if (Trace) Console.WriteLine($"input frame {Time.FrameCount}: mouse {(EngineMouse)e.Button} {(e.Down ? "down" : "up")}");
+            }
+            return leftPresses;
+        }
+        for (int b = 0; b < 3; b++)
+            EngineInput.SetMouseButton((EngineMouse)b, focused && MouseDown(b));
+        float wheel = Raylib.GetMouseWheelMove();
+        if (focused && wheel != 0f && float.IsFinite(wheel)) EngineInput.AddMouseWheel(wheel);
+        return 0;
+    }
+
+    private static bool MouseDown(int button) =>
+        WindowEvents.Installed ? EventButtonDown[button] : Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)button);
+
+    private static EngineKey FromRaylib(KeyboardKey code)
+    {
+        foreach (var (key, raylib) in KeyMap)
+            if (raylib == code) return key;
+        return EngineKey.None;
     }
 
     private static void ApplyCursor()
@@ -85,6 +186,7 @@ public static class DesktopInput
         if (want == _cursorApplied) return;
         if (want) Raylib.DisableCursor();
         else Raylib.EnableCursor();
+        if (Trace) Console.WriteLine($"input frame {Time.FrameCount}: cursor {(want ? "captured" : "free")}");
         _cursorApplied = want;
     }
 

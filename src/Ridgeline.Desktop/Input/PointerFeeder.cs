@@ -5,14 +5,19 @@ namespace Ridgeline.Desktop.Input;
 
 using EngineInput = Ridgeline.Engine.Input;
 
-/// <summary>What the mouse and right stick did in one frame, already in engine terms.</summary>
+/// <summary>
+/// What the mouse and right stick did in one frame, already in engine terms. <see cref="LeftDown"/>
+/// is the left button at the end of the frame; <see cref="LeftPresses"/> counts its presses during
+/// the frame, so a click that began and ended between two frames is still seen.
+/// </summary>
 internal readonly record struct PointerFrame(
     bool Captured,
     Vector2 MousePosition,
     Vector2 MouseDelta,
     bool LeftDown,
     Vector2 RightStick,
-    float DeltaTime);
+    float DeltaTime,
+    int LeftPresses = 0);
 
 /// <summary>
 /// Turns a desktop mouse and a gamepad stick into the touch model the game was made for. Captured
@@ -77,7 +82,16 @@ internal sealed class PointerFeeder
 
         if (!f.Captured)
         {
-            if (f.LeftDown && !_mouseDown)
+            if (f.LeftPresses > 0)
+            {
+                // A new press: one still held from before was released in between.
+                ReleaseMouse();
+                EngineInput.PointerDown(MouseFinger, f.MousePosition);
+                _mouseDown = true;
+                // Pressed and let go within the frame: the widgets see the press now, the release next frame.
+                if (!f.LeftDown) ReleaseMouse();
+            }
+            else if (f.LeftDown && !_mouseDown)
             {
                 EngineInput.PointerDown(MouseFinger, f.MousePosition);
                 _mouseDown = true;

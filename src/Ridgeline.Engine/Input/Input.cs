@@ -103,7 +103,8 @@ public static class Input
     {
         var p = Find(id);
         if (p != null && !p.UpPending) { PointerMove(id, position); return; }
-        if (p != null) Pointers.Remove(p); // a fresh press replaces a release not yet reported
+        // A fresh press while the last release is not yet reported queues behind it: that release
+        // is seen first and the new press the frame after, so neither is lost.
         Pointers.Add(new Pointer { Id = id, Position = position, Began = true, IsVirtual = isVirtual });
     }
 
@@ -200,12 +201,17 @@ public static class Input
         World.Current.FindSystem<UiSystem>()?.ProcessPointers();
     }
 
+    private static readonly HashSet<int> LatchedIds = new();
+
     private static void LatchTouches()
     {
         FrameTouches.Clear();
+        LatchedIds.Clear();
         for (int i = 0; i < Pointers.Count; i++)
         {
             var p = Pointers[i];
+            // One state per finger and frame: a press queued behind its own release waits a frame.
+            if (!LatchedIds.Add(p.Id)) continue;
             TouchPhase phase;
             if (p.Began)
             {
@@ -252,10 +258,11 @@ public static class Input
         _ => false,
     };
 
+    /// <summary>The newest pointer with this id (an older one may only be waiting to report its release).</summary>
     private static Pointer? Find(int id)
     {
-        foreach (var p in Pointers)
-            if (p.Id == id) return p;
+        for (int i = Pointers.Count - 1; i >= 0; i--)
+            if (Pointers[i].Id == id) return Pointers[i];
         return null;
     }
 

@@ -24,6 +24,9 @@ public sealed class Button : Graphic, IPointerTarget
     public Color PressedTint { get; set; } = new(0.7f, 0.7f, 0.7f);
     public Color DisabledTint { get; set; } = new(0.5f, 0.5f, 0.5f, 0.6f);
 
+    /// <summary>Every click of any button, after its handlers ran (input traces, tests).</summary>
+    public static event Action<Button>? AnyClicked;
+
     /// <summary>Clicks so far (handy for counting and for tests).</summary>
     public int ClickCount { get; private set; }
 
@@ -58,6 +61,7 @@ public sealed class Button : Graphic, IPointerTarget
         ClickCount++;
         if (OnClick != null) UiCalls.Guard(this, OnClick);
         foreach (var t in _targets.ToArray()) UiCalls.Guard(this, () => t.Send(null));
+        AnyClicked?.Invoke(this);
         return true;
     }
 

@@ -101,6 +101,7 @@ public static class MissionScene
         var gui = hud.AddComponent<InGameGUI>();
         var manager = hud.AddComponent<GameManager>();
         hud.AddComponent<play_cursor>();
+        hud.AddComponent<pause_key>();
 
         var overlay = Overlay(hud, "damage_overlay", new Color(0.75f, 0.02f, 0.02f, 0.45f));
         player.damage_shower_texture = overlay;

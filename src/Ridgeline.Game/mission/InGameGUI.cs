@@ -5,6 +5,7 @@ using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.Storage;
 using Ridgeline.Engine.UI;
 using Ridgeline.Game.Core;
+using Ridgeline.Game.Weapon;
 
 namespace Ridgeline.Game.Mission;
 
@@ -113,8 +114,12 @@ public partial class InGameGUI : Component
 
     // ----- controls -----
 
+    // The kill camera's slow motion, kept over a pause so resuming does not snap it to full speed.
+    private float _slowMotionBeforePause = 1f;
+
     public void paused_btn_pressed()
     {
+        _slowMotionBeforePause = Time.TimeScale;
         ingame_penel?.SetActive(false);
         pause_panel?.SetActive(true);
         Time.TimeScale = 0f;
@@ -126,7 +131,7 @@ public partial class InGameGUI : Component
 
     public void resume_pressed()
     {
-        Time.TimeScale = 1f;
+        Time.TimeScale = golden_effect_controller.is_golden_bullet && _slowMotionBeforePause > 0f ? _slowMotionBeforePause : 1f;
         Mode = ModePlay;
         adv_obj?.SetActive(false);
         ingame_penel?.SetActive(true);

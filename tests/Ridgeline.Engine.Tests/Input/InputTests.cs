@@ -61,6 +61,22 @@ public class TouchPhaseTests : IDisposable
     }
 
     [Fact]
+    public void A_release_and_a_new_press_between_two_frames_show_as_ended_then_began()
+    {
+        Input.PointerDown(0, new Vector2(5, 5));
+        _host.Step();
+        Input.PointerUp(0);
+        Input.PointerDown(0, new Vector2(40, 5));
+        Input.PointerUp(0); // and a whole second click before the next frame
+        _host.Step();
+        Assert.Equal(TouchPhase.Ended, Only().Phase);
+        _host.Step();
+        Assert.Equal((TouchPhase.Began, new Vector2(40, 5)), (Only().Phase, Only().Position));
+        _host.Step();
+        Assert.Equal(TouchPhase.Ended, Only().Phase);
+    }
+
+    [Fact]
     public void Two_fingers_keep_their_own_ids_and_phases()
     {
         Input.PointerDown(0, new Vector2(10, 10));
