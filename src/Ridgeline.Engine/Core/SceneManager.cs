@@ -14,6 +14,9 @@ public sealed class SceneLoad
     public bool AllowSceneActivation { get; set; } = true;
 
     public bool IsDone { get; internal set; }
+
+    /// <summary>The scene's own preparation, stepped once a frame; null for a scene without one.</summary>
+    internal IEnumerator<float>? Preparation;
 }
 
 /// <summary>
@@ -26,6 +29,7 @@ public sealed class SceneManager
 {
     private readonly World _world;
     private readonly Dictionary<string, Action> _scenes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<IEnumerator<float>>> _preparations = new(StringComparer.Ordinal);
     private string? _pending;
     private SceneLoad? _background;
 
@@ -40,6 +44,13 @@ public sealed class SceneManager
     public int LoadCount { get; private set; }
 
     public void Register(string name, Action build) => _scenes[name] = build;
+
+    /// <summary>
+    /// Work a background load of the scene does before the build (reading files, warming caches):
+    /// each step of the sequence runs in one frame and yields how much of the work is done (0..1),
+    /// which becomes the load's progress. Without one, a load takes <see cref="BackgroundLoadFrames"/>.
+    /// </summary>
+    public void RegisterPreparation(string name, Func<IEnumerator<float>> prepare) => _preparations[name] = prepare;
 
     public bool IsRegistered(string name) => _scenes.ContainsKey(name);
 
@@ -75,6 +86,7 @@ public sealed class SceneManager
             return null;
         }
         _background = new SceneLoad(name);
+        if (_preparations.TryGetValue(name, out var prepare)) _background.Preparation = prepare();
         return _background;
     }
 
@@ -83,7 +95,18 @@ public sealed class SceneManager
         if (_background != null)
         {
             var op = _background;
-            if (op.Progress < 0.9f)
+            if (op.Preparation != null)
+            {
+                if (op.Preparation.MoveNext())
+                    op.Progress = Math.Clamp(float.IsFinite(op.Preparation.Current) ? op.Preparation.Current : 0f, 0f, 1f) * 0.89f;
+                else
+                {
+                    op.Preparation.Dispose();
+                    op.Preparation = null;
+                    op.Progress = 0.9f;
+                }
+            }
+            else if (op.Progress < 0.9f)
                 op.Progress = Math.Min(0.9f, op.Progress + 0.9f / Math.Max(1, BackgroundLoadFrames));
             else if (op.AllowSceneActivation)
             {

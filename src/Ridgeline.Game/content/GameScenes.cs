@@ -9,5 +9,6 @@ public static class GameScenes
     {
         MainMenuScene.Register(scenes);
         MissionScene.Register(scenes);
+        scenes.RegisterPreparation(Core.SceneNames.mission, LoadingScreen.PrepareMission);
     }
 }

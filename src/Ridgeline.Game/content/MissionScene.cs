@@ -114,6 +114,7 @@ public static class MissionScene
         ResultsPanels.Build(hud, gui);
         MissionAudio.BuildCaption(hud, radio);
         var (startPanel, levelLabel, startButton) = BuildStartPanel(hud, starter);
+        gui.loading_obj = LoadingScreen.Build(hud, play, pause, scratches).GameObject;
 
         gui.ingame_penel = play;
         gui.pause_panel = pause;

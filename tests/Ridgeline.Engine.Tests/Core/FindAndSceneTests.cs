@@ -121,6 +121,42 @@ public class FindAndSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_with_a_preparation_loads_at_the_pace_of_its_work_and_builds_after_it()
+    {
+        _host.RegisterScene("main_menu", () => new GameObject("menu"));
+        _host.RegisterScene("1", () => new GameObject("hud"));
+        var done = new List<int>();
+        IEnumerator<float> Prepare()
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                done.Add(i);
+                yield return (i + 1) / 4f;
+            }
+        }
+        _host.World.Scenes.RegisterPreparation("1", Prepare);
+        _host.LoadScene("main_menu");
+
+        var op = _host.World.Scenes.LoadAsync("1")!;
+        op.AllowSceneActivation = false;
+        Assert.Empty(done); // nothing runs before the frame ends
+        var seen = new List<float>();
+        for (int i = 0; i < 6; i++)
+        {
+            _host.Step();
+            seen.Add(op.Progress);
+        }
+        Assert.Equal(new[] { 0, 1, 2, 3 }, done);
+        Assert.Equal(new[] { 0.2225f, 0.445f, 0.6675f, 0.89f, 0.9f, 0.9f }, seen.Select(p => MathF.Round(p, 4)));
+        Assert.Null(GameObject.Find("hud"));
+
+        op.AllowSceneActivation = true;
+        _host.Step();
+        Assert.True(op.IsDone);
+        Assert.NotNull(GameObject.Find("hud"));
+    }
+
+    [Fact]
     public void Unknown_scenes_are_reported_and_nothing_changes()
     {
         _host.LoadScene("nowhere");

@@ -116,7 +116,9 @@ public class MissionPlayTests
         m.PauseButton.Click();
         int loads = World.Current.Scenes.LoadCount;
         m.RestartButton.Click();
-        host.Step();
+        // Through the loading screen: a background load, the "99%" hold, then the fresh mission.
+        Assert.True(host.StepUntil(() => World.Current.Scenes.LoadCount > loads, 600));
+        host.Step(); // the fresh mission's first frame
         Assert.Equal(loads + 1, World.Current.Scenes.LoadCount);
         Assert.Equal(0f, Time.TimeScale); // the fresh mission waits for start again
         var gui = World.Current.FindObjectOfType<InGameGUI>()!;
@@ -137,8 +139,10 @@ public class MissionPlayTests
         Assert.NotEqual("0", m.Gui.enemies_killed_count!.Value);
 
         m.PauseButton.Click();
+        int loads = World.Current.Scenes.LoadCount;
         m.RestartButton.Click();
-        host.Step();
+        Assert.True(host.StepUntil(() => World.Current.Scenes.LoadCount > loads, 600));
+        host.Step(); // the fresh mission's first frame
         var gui = World.Current.FindObjectOfType<InGameGUI>()!;
         Assert.NotSame(m.Gui, gui);
         Assert.Equal(0, GameManager.soldier_killed);

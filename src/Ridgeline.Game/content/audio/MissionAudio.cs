@@ -60,6 +60,12 @@ public static class MissionAudio
         return loaded;
     }
 
+    /// <summary>The clip has been read (or found missing) already.</summary>
+    public static bool IsLoaded(string name)
+    {
+        lock (Cache) return Cache.ContainsKey(name);
+    }
+
     /// <summary>Forgets what was read (tests that move <see cref="Directory"/>).</summary>
     public static void ClearCache()
     {
