@@ -113,6 +113,7 @@ public static class MissionScene
         var (pause, resume, restart, home) = BuildPauseMenu(hud, gui);
         ResultsPanels.Build(hud, gui);
         MissionAudio.BuildCaption(hud, radio);
+        TutorialHints.Build();
         var (startPanel, levelLabel, startButton) = BuildStartPanel(hud, starter);
         gui.loading_obj = LoadingScreen.Build(hud, play, pause, scratches).GameObject;
 
