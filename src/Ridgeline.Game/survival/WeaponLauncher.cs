@@ -3,7 +3,6 @@ using Ridgeline.Engine;
 using Ridgeline.Engine.Audio;
 using Ridgeline.Engine.Physics;
 using Ridgeline.Engine.Rendering;
-using Ridgeline.Engine.Storage;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Enemies;
 using Ridgeline.Game.Mission;
@@ -56,7 +55,6 @@ public class WeaponLauncher : WeaponBase
     public Template? player_bullet;
     public int muzzle_waiter, shell_waiter;
     public int currentOuter;
-    public bool saved_leftovers;
     /// <summary>Shots fired this mission.</summary>
     public int shots;
 
@@ -80,17 +78,6 @@ public class WeaponLauncher : WeaponBase
         if (gui_script == null) return;
         rockets_remaining = enemy_spawner.max_rockets;
         gui_script.rocket_remaining = rockets_remaining;
-    }
-
-    /// <summary>
-    /// At the end of the mission the rockets carried over shrink to what is left, never grow: the
-    /// level's own rockets are spent first and stay with their level.
-    /// </summary>
-    public void save_leftovers()
-    {
-        saved_leftovers = true;
-        int saved = Prefs.GetInt(PrefKeys.saved_missiles, 0);
-        Prefs.SetInt(PrefKeys.saved_missiles, Math.Max(0, Math.Min(saved, rockets_remaining)));
     }
 
     public void increase_rockets(int inc_number)
@@ -197,7 +184,6 @@ public class WeaponLauncher : WeaponBase
 
     protected override void Update()
     {
-        if (is_rocket_launcher && gui_script is { is_game_ended: true } && !saved_leftovers) save_leftovers();
         if (gui_script != null && gui_script.Mode != InGameGUI.ModePlay) return;
         float dt = Time.DeltaTime;
         if (TorqueObject != null)
