@@ -37,6 +37,8 @@ public class autoplay_driver : Component
     public bool started;
     public GameObject? current_target;
 
+    private readonly autoplay_rockets _rockets = new();
+    public int rockets_fired => _rockets.fired;
     private InGameGUI? _hud;
     private GunHanddle? _handdle;
     private bool _lookedForRig;
@@ -53,6 +55,7 @@ public class autoplay_driver : Component
         if (_hud == null || _hud.Mode != InGameGUI.ModePlay || _hud.is_game_ended) return;
         FindRig();
         UseItems();
+        if (_rockets.Play()) return;
 
         var gun = _handdle?.CurrentGun;
         if (_handdle != null && gun != null)
@@ -187,7 +190,7 @@ public class autoplay_driver : Component
     /// first, then each hit box on its root (a soldier's body, a vehicle's hull) at its centre and
     /// towards its top, so a body seen over a wall is still a target.
     /// </summary>
-    private static bool InSight(Vector3 eye, GameObject target, out Vector3 point)
+    internal static bool InSight(Vector3 eye, GameObject target, out Vector3 point)
     {
         foreach (var c in target.GetComponentsInChildren<Collider>())
         {
@@ -216,7 +219,7 @@ public class autoplay_driver : Component
     }
 
     /// <summary>Turns the player so that the camera below it looks at the point; a few passes settle the eye's own swing.</summary>
-    private static void Aim(Transform player, Transform camera, Vector3 point)
+    internal static void Aim(Transform player, Transform camera, Vector3 point)
     {
         for (int i = 0; i < 3; i++)
         {

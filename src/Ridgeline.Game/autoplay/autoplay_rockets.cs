@@ -1,0 +1,82 @@
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Rendering;
+using Ridgeline.Game.Core;
+using Ridgeline.Game.Survival;
+
+namespace Ridgeline.Game.Autoplay;
+
+/// <summary>
+/// The autoplay's rockets, spent as a player would: at a helicopter or humvee in clear sight that
+/// no rocket is already flying at, through the weapon controller (the launcher comes up, fires,
+/// and goes down again so the rifle carries on while the tube is reloaded).
+/// </summary>
+public sealed class autoplay_rockets
+{
+    public const float MaxLockWait = 2.5f;
+
+    public int fired;
+    private double _aimingSince = -1;
+
+    private WeaponController? _controller;
+    private bool _looked;
+
+    /// <summary>True while the launcher has the player's hands this frame (the rifle waits).</summary>
+    public bool Play()
+    {
+        if (!_looked)
+        {
+            _looked = true;
+            _controller = World.Current.FindObjectOfType<WeaponController>();
+        }
+        var controller = _controller;
+        var launcher = controller?.RocketLauncher;
+        if (controller == null || launcher == null || controller.IsDestroyed) return false;
+        var camera = Camera.Main;
+        var player = GameObject.FindWithTag(Tags.Player);
+        bool ready = launcher.rockets_remaining > 0 && !launcher.Reloading && camera != null && player != null;
+        GameObject? vehicle = null;
+        Vector3 point = default;
+        if (ready) vehicle = Nearest(camera!.Transform.Position, out point);
+        if (vehicle == null)
+        {
+            _aimingSince = -1;
+            if (controller.CurrentWeapon != WeaponController.RifleSlot) controller.Select(WeaponController.RifleSlot);
+            return false;
+        }
+        autoplay_driver.Aim(player!.Transform, camera!.Transform, point);
+        // Held on the vehicle until the lock forms, so the rocket homes; a lock that will not form is not waited for long.
+        if (_aimingSince < 0) _aimingSince = Time.GameTime;
+        if (launcher.target == null && Time.GameTime - _aimingSince < MaxLockWait)
+        {
+            if (controller.CurrentWeapon != WeaponController.LauncherSlot) controller.LaunchWeapon(WeaponController.LauncherSlot);
+            return true;
+        }
+        int before = launcher.shots;
+        controller.LaunchWeapon(WeaponController.LauncherSlot);
+        if (launcher.shots == before) return true;
+        fired++;
+        _aimingSince = -1;
+        controller.Select(WeaponController.RifleSlot);
+        return true;
+    }
+
+    /// <summary>The nearest vehicle in clear sight that no rocket in flight is after.</summary>
+    private static GameObject? Nearest(Vector3 eye, out Vector3 point)
+    {
+        var chased = World.Current.FindObjectsOfType<MoverMissile>().Where(m => !m.IsDestroyed).Select(m => m.Target).ToHashSet();
+        GameObject? best = null;
+        float bestDistance = float.PositiveInfinity;
+        point = default;
+        foreach (var v in GameObject.FindGameObjectsWithTag(Tags.Enemy))
+        {
+            if (chased.Contains(v) || !autoplay_driver.InSight(eye, v, out var p)) continue;
+            float d = Vector3.Distance(eye, p);
+            if (d >= bestDistance) continue;
+            bestDistance = d;
+            best = v;
+            point = p;
+        }
+        return best;
+    }
+}
