@@ -8,19 +8,23 @@ namespace Ridgeline.Game.Content;
 
 /// <summary>
 /// The enemy templates a level's elements refer to by number. Index 0 is the assault soldier,
-/// which the wave spawner also sends; index 1 is the rifleman. The stand-in target figure stays
-/// available for tests and previews.
+/// which the wave spawner also sends; index 1 is the rifleman; 2 the paratrooper (which the
+/// spawner drops in with the waves of some levels); 3 the stationary soldier. The stand-in
+/// target figure stays available for tests and previews.
 /// </summary>
 public static class EnemyTemplates
 {
-    public const int AssaultIndex = 0, RiflemanIndex = 1;
+    public const int AssaultIndex = 0, RiflemanIndex = 1, ParatrooperIndex = 2, StationaryIndex = 3;
 
     public static readonly Template TargetFigure = new("target_figure", BuildTargetFigure);
 
     public static Template Assault => SoldierTemplates.Assault;
     public static Template Rifleman => SoldierTemplates.Rifleman;
+    public static Template Paratrooper => AirborneTemplates.Paratrooper;
+    public static Template Stationary => AirborneTemplates.Stationary;
 
-    public static Template[] All { get; } = { SoldierTemplates.Assault, SoldierTemplates.Rifleman };
+    public static Template[] All { get; } =
+        { SoldierTemplates.Assault, SoldierTemplates.Rifleman, AirborneTemplates.Paratrooper, AirborneTemplates.Stationary };
 
     private static void BuildTargetFigure(GameObject root)
     {

@@ -28,6 +28,9 @@ public sealed record MissionContent(
     /// <summary>The vehicles the spawner sends; null sends none.</summary>
     public Template? Humvee { get; init; } = VehicleTemplates.Humvee;
     public Template? Heli { get; init; } = VehicleTemplates.Heli;
+    /// <summary>Who drops in with the waves, and how many a wave per level.</summary>
+    public Template? Paratrooper { get; init; } = EnemyTemplates.Paratrooper;
+    public int[] ParatroopersPerWave { get; init; } = AirborneTables.paratroopers_per_wave;
 
     /// <summary>The game's own levels.</summary>
     public static MissionContent Levels => new(
@@ -94,6 +97,8 @@ public static class MissionScene
         spawner.enemy_soldier_template = content.Enemies.Length > 0 ? content.Enemies[0] : null;
         spawner.humvee_template = content.Humvee;
         spawner.heli_template = content.Heli;
+        spawner.paratrooper_template = content.Paratrooper;
+        spawner.paratroopers_per_wave = content.ParatroopersPerWave;
 
         var hud = new GameObject("hud") { Tag = Tags.ingamegui };
         hud.AddComponent<Canvas>();

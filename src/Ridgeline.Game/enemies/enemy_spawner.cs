@@ -49,6 +49,10 @@ public class enemy_spawner : Component
     public int[] max_number_of_waves = Array.Empty<int>();
     public int max_of_wave;
     public InGameGUI? gui_script;
+    /// <summary>Per level: how many of each wave's soldiers come down by parachute (the wave's last ones).</summary>
+    public int[] paratroopers_per_wave = Array.Empty<int>();
+    public Template? paratrooper_template;
+    public int paratroopers_to_generate;
 
     private bool _warnedNoTemplate, _warnedNoPositions;
 
@@ -129,6 +133,7 @@ public class enemy_spawner : Component
             if (World.Current.CountWithTag(Tags.enemy_soldier) > min_enemies) return;
             number_to_generate = Math.Clamp(GameRandom.Range(1, max_of_wave), MinWaveSize, MaxWaveSize);
             start_rand = 0;
+            paratroopers_to_generate = paratrooper_template == null ? 0 : Math.Min(Entry(paratroopers_per_wave, null), number_to_generate);
             can_gen_enemies = true;
             GameObject.FindWithTag(Tags.interactive_sound)?.SendMessage(Messages.play_wave_sound);
             return;
@@ -176,7 +181,9 @@ public class enemy_spawner : Component
             Log.Warning("enemy spawner: the environment has no enemy start positions; soldiers appear at the spawner");
             _warnedNoPositions = true;
         }
-        var soldier = Instantiate(enemy_soldier_template, place ?? Transform.Position, Quaternion.Identity);
+        var template = number_to_generate <= paratroopers_to_generate && paratrooper_template != null
+            ? paratrooper_template : enemy_soldier_template;
+        var soldier = Instantiate(template, place ?? Transform.Position, Quaternion.Identity);
         soldier.SendMessage(Messages.start_shooting, SendMessageOptions.DontRequireReceiver);
         soldier.SendMessage(Messages.my_spawn_id, start_rand);
     }
