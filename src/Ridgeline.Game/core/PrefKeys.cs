@@ -26,6 +26,8 @@ public static class PrefKeys
     public const string dev_rel = "dev_rel";
     public const string isads = "isads";
     public const string FirstTime = "FirstTime";
+    /// <summary>Base address of the game server, when the player or an installer set one.</summary>
+    public const string server_url = "server_url";
 
     // Keys of our own (not read by anything outside this game's desktop build).
     /// <summary>1 (the default) shows the words of radio lines on screen, 0 hides them.</summary>
