@@ -34,6 +34,8 @@ internal sealed class LaunchOptions
     /// <summary>Frame-rate cap; 0 leaves it to vsync.</summary>
     public int FpsCap { get; set; }
     public bool ShowHelp { get; set; }
+    /// <summary>Base address of the game server, when given on the command line.</summary>
+    public string? Server { get; set; }
 
     /// <summary>Why the command line was refused (unknown options, bad values); empty when it was understood.</summary>
     public List<string> Problems { get; } = new();
@@ -74,6 +76,7 @@ internal static class CommandLine
         Fraction("--render-scale", "F", "draw the 3D world at F (0.4-1) of the window's resolution", 0.4f, 1f, (o, v) => o.RenderScale = v),
         Flag("--no-aa", "no edge smoothing of the world picture", o => o.AntiAlias = false),
         Number("--fps-cap", "N", "limit frames per second (0: vsync only)", 0, int.MaxValue, (o, v) => o.FpsCap = v),
+        Address("--server", "URL", "the game server's base address (http or https), e.g. http://localhost:8080", (o, v) => o.Server = v),
     };
 
     private static readonly RootCommand Root = BuildRoot();
@@ -247,6 +250,27 @@ internal static class CommandLine
                 string lower = token.ToLowerInvariant();
                 if (Array.IndexOf(choices, lower) >= 0) return lower;
                 r.AddError($"{name}: \"{token}\" is not one of {string.Join(", ", choices)}");
+                return null;
+            },
+        };
+        return new OptionBinding(option, (result, o) =>
+        {
+            if (result.GetResult(option) != null) set(o, result.GetValue(option)!);
+        });
+    }
+
+    private static OptionBinding Address(string name, string valueName, string help, Action<LaunchOptions, string> set)
+    {
+        var option = new Option<string>(name)
+        {
+            Description = help,
+            HelpName = valueName,
+            CustomParser = r =>
+            {
+                string token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (Uri.TryCreate(token, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+                    return token;
+                r.AddError($"{name}: \"{token}\" is not an http or https address");
                 return null;
             },
         };

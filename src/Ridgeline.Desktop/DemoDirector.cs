@@ -14,7 +14,8 @@ namespace Ridgeline.Desktop;
 internal sealed class DemoDirector : Component
 {
     public const string Zoom = "zoom", Golden = "golden", Play = "play", Soldier = "soldier", HeadShot = "headshot";
-    public static readonly string[] Names = { Play, Zoom, Golden, Soldier, HeadShot };
+    public const string Advert = "advert", Rewarded = "rewarded";
+    public static readonly string[] Names = { Play, Zoom, Golden, Soldier, HeadShot, Advert, Rewarded };
 
     /// <summary>Set when the scripted moment has come; the loop writes the screenshot then.</summary>
     public static bool MomentReached { get; private set; }
@@ -39,6 +40,11 @@ internal sealed class DemoDirector : Component
 
     protected override void Update()
     {
+        if (Demo is Advert or Rewarded)
+        {
+            ShowHouseAdvert();
+            return;
+        }
         var gui = GameObject.FindWithTag(Tags.ingamegui)?.GetComponent<InGameGUI>();
         if (gui == null) return;
         if (Demo is Soldier or HeadShot)
@@ -70,6 +76,31 @@ internal sealed class DemoDirector : Component
             if (_goldenSince < 0) _goldenSince = Time.UnscaledTime;
             if (Time.UnscaledTime - _goldenSince > 0.5) MomentReached = true;
         }
+    }
+
+    private double _advertSince = -1;
+
+    /// <summary>
+    /// Switches adverts on as the remote configuration would, then asks the bridge for an
+    /// interstitial (caught while its close button still waits) or a rewarded advert (mid-countdown).
+    /// </summary>
+    private void ShowHouseAdvert()
+    {
+        if (Time.FrameCount < 10) return;
+        if (_advertSince < 0)
+        {
+            Ridgeline.Game.Services.Datamanager.Switch(true);
+            _advertSince = Time.UnscaledTime;
+            return;
+        }
+        if (Ridgeline.Game.Services.HouseAdCard.Showing == null)
+        {
+            if (Demo == Advert) Ridgeline.Game.Services.InterstitialAds.Show();
+            else Ridgeline.Game.Services.RewardedVideoAds.Instance?.ShowRewardAdd(() => Console.WriteLine("demo: reward earned"));
+            return;
+        }
+        var card = Ridgeline.Game.Services.HouseAdCard.Showing;
+        if (card.Elapsed >= (Demo == Advert ? 0.6f : 2.2f)) MomentReached = true;
     }
 
     /// <summary>Through the scope onto the nearest soldier; for the head shot, one shot at its head.</summary>

@@ -37,6 +37,7 @@ internal static class DesktopGame
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         DesktopInput.Attach();
+        Ridgeline.Game.Services.ServicePlatform.Clipboard = new RaylibClipboard();
         if (o.FpsCap > 0) Raylib.SetTargetFPS(o.FpsCap);
         if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 

@@ -4,6 +4,7 @@ using Ridgeline.Game.Content;
 using Ridgeline.Game.Content.Showcase;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Mission;
+using Ridgeline.Game.Services;
 
 namespace Ridgeline.Desktop;
 
@@ -25,6 +26,8 @@ internal static class GameSetup
         {
             Log.Error($"preferences could not be opened ({e.Message}); this run keeps them in memory only");
         }
+        // The services read their settings once the preference store is there (it may name the server).
+        ServiceSettings.Load(Path.Combine(AppContext.BaseDirectory, ServiceSettings.FileName), o.Server);
     }
 
     public static void ClosePreferences()

@@ -80,6 +80,7 @@ public static class MainMenuScene
         menu.share_panel = exit;
         foreach (var p in new[] { main, languages, missions, levels, settings, exit }) p.SetActive(false);
 
+        MenuServicePanel.Build(canvas, menu);
         Extend?.Invoke(menu, canvas);
 
         return new MainMenuObjects(menu, main, languages, missions, levels, settings, exit, languageButtons, missionButtons,

@@ -116,7 +116,8 @@ public static class MissionScene
         var rockets = Support.RocketLauncherRig.Attach(player.GameObject, camera, play, gui, support.Buttons);
         var scratches = BuildScratches(hud);
         var (pause, resume, restart, home) = BuildPauseMenu(hud, gui);
-        ResultsPanels.Build(hud, gui);
+        var (won, _) = ResultsPanels.Build(hud, gui);
+        ResultsServicePanels.Build(hud, gui, won);
         MissionAudio.BuildCaption(hud, radio);
         TutorialHints.Build();
         var (startPanel, levelLabel, startButton) = BuildStartPanel(hud, starter);

@@ -43,6 +43,8 @@ public partial class main_menu_1 : Component
 
     protected override void Start()
     {
+        // The install report and the remote configuration start with the menu, once a run.
+        ServicesBootstrap.Ensure();
         set_player_prefs();
         if (Prefs.HasKey(PrefKeys.first_time)) main_menu_panel?.SetActive(true);
         else
@@ -93,6 +95,7 @@ public partial class main_menu_1 : Component
         adv_panel?.SetActive(false);
         mission_selection_panel?.SetActive(true);
         Click();
+        InterstitialAds.Show();
     }
 
     public void setting_btn_pressed()
@@ -101,6 +104,7 @@ public partial class main_menu_1 : Component
         main_menu_panel?.SetActive(false);
         setting_menu_panel?.SetActive(true);
         Click();
+        InterstitialAds.Show();
     }
 
     public void exit()
@@ -108,6 +112,7 @@ public partial class main_menu_1 : Component
         if (read_date.dev_release) show_ads();
         share_panel?.SetActive(true);
         Click();
+        InterstitialAds.Show();
     }
 
     /// <summary>"No" on the exit panel: back to the panel under it.</summary>
@@ -137,6 +142,7 @@ public partial class main_menu_1 : Component
         adv_panel?.SetActive(true);
         mission_selection_panel?.SetActive(false);
         Click();
+        InterstitialAds.Show();
     }
 
     public void level_btn_pressed(int position)
@@ -152,6 +158,7 @@ public partial class main_menu_1 : Component
         GameManager.level_no = level_no;
         level_selection_panel?.SetActive(false);
         Click();
+        InterstitialAds.Show();
         if (Weapon_Selection != null)
         {
             Weapon_Selection.SetActive(true);
@@ -177,6 +184,7 @@ public partial class main_menu_1 : Component
         level_selection_panel?.SetActive(false);
         mission_selection_panel?.SetActive(true);
         Click();
+        InterstitialAds.Show();
     }
 
     public void music_clicked(GameObject button)
@@ -220,6 +228,7 @@ public partial class main_menu_1 : Component
         setting_menu_panel?.SetActive(false);
         main_menu_panel?.SetActive(true);
         Click();
+        InterstitialAds.Show();
     }
 
     /// <summary>
@@ -231,6 +240,7 @@ public partial class main_menu_1 : Component
         setting_menu_panel?.SetActive(false);
         languages_panel?.SetActive(true);
         main_menu_panel?.SetActive(false);
+        InterstitialAds.Show();
     }
 
     public void language_selection_panel(int language)
@@ -247,6 +257,20 @@ public partial class main_menu_1 : Component
     }
 
     public void close_main_menu_pressed() => Application.Quit();
+
+    public void rate_us_btn_pressed()
+    {
+        links.OpenRate();
+        Click();
+    }
+
+    public void more_game_pressed()
+    {
+        links.OpenMoreGames();
+        Click();
+    }
+
+    public void open_more_games1() => links.OpenMoreGames1();
 
     public void open_store_panel() => OpenStore(mstore);
 

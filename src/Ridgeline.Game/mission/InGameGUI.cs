@@ -5,6 +5,7 @@ using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.Storage;
 using Ridgeline.Engine.UI;
 using Ridgeline.Game.Core;
+using Ridgeline.Game.Services;
 using Ridgeline.Game.Weapon;
 
 namespace Ridgeline.Game.Mission;
@@ -127,6 +128,7 @@ public partial class InGameGUI : Component
         adv_obj?.SetActive(true);
         show_ads();
         Click();
+        InterstitialAds.Show();
     }
 
     public void resume_pressed()
@@ -137,6 +139,7 @@ public partial class InGameGUI : Component
         ingame_penel?.SetActive(true);
         pause_panel?.SetActive(false);
         Click();
+        RewardedVideoAds.Instance?.ShowRewardAdd();
     }
 
     public void restart_btn_pressed()
@@ -149,6 +152,7 @@ public partial class InGameGUI : Component
         }
         else World.Current.Scenes.Reload();
         Click();
+        RewardedVideoAds.Instance?.ShowRewardAdd();
     }
 
     public void home_btn_pressed()
@@ -167,6 +171,7 @@ public partial class InGameGUI : Component
             World.Current.Scenes.Reload();
         }
         Click();
+        RewardedVideoAds.Instance?.ShowRewardAdd();
     }
 
     public void air_strike_pressed()

@@ -3,6 +3,7 @@ using Ridgeline.Engine;
 using Ridgeline.Engine.Storage;
 using Ridgeline.Engine.UI;
 using Ridgeline.Game.Core;
+using Ridgeline.Game.Services;
 
 namespace Ridgeline.Game.Mission;
 
@@ -159,6 +160,7 @@ public partial class InGameGUI
         }
         LoadThroughScreen(scene);
         Click();
+        RewardedVideoAds.Instance?.ShowRewardAdd();
     }
 
     /// <summary>The scene after a won level: the menu at a new mission of 30, else mostly the next mission.</summary>
@@ -199,6 +201,7 @@ public partial class InGameGUI
         store_panel.SendMessage(Messages.set_prev_panel, level_fail_panel);
         level_fail_panel?.SetActive(false);
         Click();
+        InterstitialAds.Show();
     }
 
     /// <summary>The earnings again, for watching a rewarded video; each call doubles what is shown.</summary>

@@ -49,6 +49,7 @@ public class BackupRewardedAds : Component, IBackupAdListener
         if (AdProviders.Backup.IsReady(placement))
         {
             _pendingReward = onRewarded;
+            HouseAdCard.NextRewardOffered = onRewarded != null;
             AdProviders.Backup.Show(placement);
         }
         else

@@ -42,7 +42,8 @@ public class Datamanager : Component
         Instance = this;
     }
 
-    internal static void Switch(bool on)
+    /// <summary>Puts the switch as the remote configuration says.</summary>
+    public static void Switch(bool on)
     {
         _switchedOffThisRun = true;
         Prefs.SetInt(PrefKeys.isads, on ? 1 : 0);

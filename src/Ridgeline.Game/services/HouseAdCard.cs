@@ -37,6 +37,15 @@ public sealed class HouseAdCard : Component
 
     private static int _nextCard;
 
+    /// <summary>Set by the wrapper before a rewarded card opens: whether a reward waits on its end.</summary>
+    public static bool NextRewardOffered { get; set; }
+
+    /// <summary>A reward waits on this card's end (otherwise it only counts down to "Continue").</summary>
+    public bool RewardOffered { get; private set; }
+
+    /// <summary>The time scale a card that opened during play froze, to give back when it closes.</summary>
+    private float? _pausedScale;
+
     public HouseAdKind Kind { get; private set; }
     public float Elapsed { get; private set; }
     /// <summary>The rewarded countdown reached its end.</summary>
@@ -72,9 +81,30 @@ public sealed class HouseAdCard : Component
         card.Kind = kind;
         card._onClosed = onClosed;
         card.CardIndex = _nextCard++ % Cards.Length;
+        card.RewardOffered = kind == HouseAdKind.Rewarded && NextRewardOffered;
+        NextRewardOffered = false;
         card.Build();
+        card.PausePlay();
         Showing = card;
         return card;
+    }
+
+    /// <summary>A card that opens over a mission in play (after "resume") freezes it, so no enemy fires at a player who cannot see.</summary>
+    private void PausePlay()
+    {
+        var gui = GameObject.FindWithTag(Core.Tags.ingamegui)?.GetComponent<Mission.InGameGUI>();
+        if (gui == null || gui.Mode != Mission.InGameGUI.ModePlay || Time.TimeScale <= 0f) return;
+        _pausedScale = Time.TimeScale;
+        Time.TimeScale = 0f;
+    }
+
+    private void ResumePlay()
+    {
+        if (_pausedScale is not float scale) return;
+        _pausedScale = null;
+        var gui = GameObject.FindWithTag(Core.Tags.ingamegui)?.GetComponent<Mission.InGameGUI>();
+        // Only if nothing else (the pause menu, the end of the mission) took the time over meanwhile.
+        if (gui != null && gui.Mode == Mission.InGameGUI.ModePlay && Time.TimeScale == 0f) Time.TimeScale = scale;
     }
 
     private void Build()
@@ -103,7 +133,7 @@ public sealed class HouseAdCard : Component
             hole.FillMethod = FillMethod.Radial360;
             hole.RaycastTarget = false;
             _countdown = HudLayout.Label(panel, "house_ad_countdown", "5", HudLayout.Bottom, new Vector2(-250f, -80f), new Vector2(100f, 50f), 48f);
-            _countdownCaption = HudLayout.Label(panel, "house_ad_countdown_caption", "", HudLayout.Bottom, new Vector2(40f, -140f), new Vector2(470f, 34f), 26f, HudLayout.Ink, TextAlignment.MiddleLeft);
+            _countdownCaption = HudLayout.Label(panel, "house_ad_countdown_caption", "", HudLayout.Bottom, new Vector2(70f, -140f), new Vector2(470f, 34f), 26f, HudLayout.Ink, TextAlignment.MiddleLeft);
         }
         _close = HudLayout.Button(panel, "house_ad_close", "", HudLayout.BottomRight, new Vector2(-30f, -30f), new Vector2(300f, 64f), close_pressed, 28f);
         _closeCaption = _close.GetComponentInChildren<Text>()!;
@@ -129,8 +159,16 @@ public sealed class HouseAdCard : Component
         float left = Math.Max(0f, RewardSeconds - Elapsed);
         _ring!.FillAmount = left / RewardSeconds;
         _countdown!.Value = ((int)Math.Ceiling(left)).ToString(CultureInfo.InvariantCulture);
-        _countdownCaption!.Value = Completed ? "Reward earned!" : "Watch to the end for your reward";
-        _closeCaption.Value = Completed ? "Collect" : "Skip (no reward)";
+        if (RewardOffered)
+        {
+            _countdownCaption!.Value = Completed ? "Reward earned!" : "Watch to the end for your reward";
+            _closeCaption.Value = Completed ? "Collect" : "Skip (no reward)";
+        }
+        else
+        {
+            _countdownCaption!.Value = Completed ? "Thanks for watching" : "The game goes on in a moment";
+            _closeCaption.Value = Completed ? "Continue" : "Skip";
+        }
     }
 
     /// <summary>The card's button: closes it once allowed, reporting whether the reward was earned.</summary>
@@ -140,6 +178,7 @@ public sealed class HouseAdCard : Component
         var done = _onClosed;
         _onClosed = null;
         if (Showing == this) Showing = null;
+        ResumePlay();
         Destroy(GameObject);
         done?.Invoke(Kind == HouseAdKind.Rewarded && Completed);
     }

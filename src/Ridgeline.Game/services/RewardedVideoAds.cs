@@ -67,6 +67,7 @@ public class RewardedVideoAds : Component
         if (_rewarded?.IsLoaded == true)
         {
             _pendingReward = onRewarded;
+            HouseAdCard.NextRewardOffered = onRewarded != null;
             _rewarded.Show();
             return;
         }
