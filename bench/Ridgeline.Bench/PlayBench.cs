@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Globalization;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Hosting;
+using Ridgeline.Engine.Rendering;
+using Ridgeline.Engine.Storage;
+using Ridgeline.Game.Autoplay;
+using Ridgeline.Game.Content;
+using Ridgeline.Game.Core;
+using Ridgeline.Game.Mission;
+
+namespace Ridgeline.Bench;
+
+/// <summary>
+/// A whole mission played headless by the autoplay harness, measured frame by frame: the cold and
+/// warm build of the mission scene, the managed bytes allocated per frame in play, and the median and
+/// worst frame after the first second of play. Run in a fresh process so "cold" means cold:
+///   dotnet run -c Release --project bench/Ridgeline.Bench -- play [--level N] [--seconds S] [--restarts R]
+/// </summary>
+internal static class PlayBench
+{
+    private const float FrameTime = 1f / 60f;
+
+    public static int Run(string[] args)
+    {
+        int level = LevelTablesHeaviest();
+        float seconds = 60f;
+        int restarts = 1;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--level": level = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--seconds": seconds = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--restarts": restarts = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                default:
+                    Console.Error.WriteLine($"unknown option {args[i]}; use --level N, --seconds S, --restarts R");
+                    return 2;
+            }
+        }
+
+        using var host = new HeadlessHost(catchExceptions: false, logToConsole: false) { FrameTime = FrameTime };
+        int problems = 0;
+        Log.AddSink(e =>
+        {
+            if (e.Level == LogLevel.Debug) return;
+            problems++;
+            Console.Error.WriteLine($"[{e.Level.ToString().ToLowerInvariant()}] {e.Text}");
+        });
+        Prefs.Store = new MemoryPreferenceStore();
+        Prefs.SetInt(PrefKeys.armour_selected, -1);
+        GameManager.level_no = level;
+        Screen.SetSize(1280, 720);
+
+        MissionObjects? built = null;
+        host.RegisterScene(SceneNames.mission, () => built = MissionScene.Build(MissionContent.Levels));
+        var clock = Stopwatch.StartNew();
+        host.LoadScene(SceneNames.mission);
+        double coldMs = clock.Elapsed.TotalMilliseconds;
+
+        var list = new RenderList();
+        var report = new List<string>();
+        for (int run = 0; run <= restarts; run++)
+        {
+            double buildMs = coldMs;
+            if (run > 0)
+            {
+                // A restart as the pause menu does it: the scene is built anew.
+                clock.Restart();
+                host.LoadScene(SceneNames.mission);
+                buildMs = clock.Elapsed.TotalMilliseconds;
+            }
+            report.Add(PlayOnce(host, built!, list, seconds, run == 0 ? "cold" : "restart", buildMs));
+        }
+        foreach (var line in report) Console.WriteLine(line);
+        Console.WriteLine(problems == 0 ? "log: no warnings or errors" : $"log: {problems} warnings or errors (above)");
+        return 0;
+    }
+
+    private static int LevelTablesHeaviest()
+    {
+        // The level that sends the most soldiers (waves × wave size), vehicles breaking ties.
+        int best = 1;
+        long bestLoad = -1;
+        for (int l = 1; l <= Ridgeline.Game.Content.Levels.LevelTables.LevelCount; l++)
+        {
+            long load = (long)Ridgeline.Game.Content.Levels.LevelTables.number_of_waves[l] * Ridgeline.Game.Content.Levels.LevelTables.max_number_of_waves[l] * 100
+                + Ridgeline.Game.Content.Levels.LevelTables.number_of_humvees[l] + Ridgeline.Game.Content.Levels.LevelTables.number_of_helis[l];
+            if (load >= bestLoad) (best, bestLoad) = (l, load);
+        }
+        return best;
+    }
+
+    private static string PlayOnce(HeadlessHost host, MissionObjects built, RenderList list, float seconds, string label, double buildMs)
+    {
+        var driver = new GameObject("autoplay").AddComponent<autoplay_driver>();
+        driver.start_button = built.StartButton;
+        // Until the start button is pressed the scene waits behind its panel; play is timed from there.
+        int guard = 0;
+        while (Time.TimeScale == 0f && guard++ < 600) Step(host, list);
+
+        int frames = (int)(seconds / FrameTime);
+        int firstSecond = (int)(1f / FrameTime);
+        int warmUp = (int)(5f / FrameTime);
+        var ms = new List<double>(frames);
+        var bytes = new List<long>(frames);
+        int worstAt = -1;
+        int played = 0;
+        for (; played < frames && !built.Gui.is_game_ended; played++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            Step(host, list);
+            double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (played < firstSecond) continue;
+            ms.Add(frameMs);
+            if (played >= warmUp) bytes.Add(allocated);
+            if (worstAt < 0 || frameMs > ms[worstAt - firstSecond]) worstAt = played;
+        }
+        var sorted = ms.OrderBy(x => x).ToList();
+        double median = sorted.Count > 0 ? sorted[sorted.Count / 2] : 0;
+        double worst = sorted.Count > 0 ? sorted[^1] : 0;
+        double p99 = sorted.Count > 0 ? sorted[(int)(sorted.Count * 0.99)] : 0;
+        double perFrame = bytes.Count > 0 ? bytes.Average() : 0;
+        long maxBytes = bytes.Count > 0 ? bytes.Max() : 0;
+        int allocatingFrames = bytes.Count(b => b > 0);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"play level {GameManager.level_no} ({label}): scene build {buildMs:0.0} ms; {played} frames, {driver.shots} shots, kills {GameManager.soldier_killed}" +
+            $"{(built.Gui.is_game_ended ? (built.Gui.game_status ? ", won" : ", lost") : "")}\n" +
+            $"  frame after the first second: median {median:0.000} ms, p99 {p99:0.000} ms, worst {worst:0.000} ms (frame {worstAt}, {worst / Math.Max(median, 1e-9):0.0}x the median)\n" +
+            $"  allocated after 5 s of play: {perFrame:0.0} bytes per frame on average, most in one frame {maxBytes} bytes, {allocatingFrames} of {bytes.Count} frames allocated");
+    }
+
+    private static void Step(HeadlessHost host, RenderList list)
+    {
+        host.Step();
+        // A drawn frame also builds the draw list: include it, as the window does.
+        list.Build(World.Current);
+    }
+}
