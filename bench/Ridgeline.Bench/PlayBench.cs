@@ -20,12 +20,17 @@ namespace Ridgeline.Bench;
 internal static class PlayBench
 {
     private const float FrameTime = 1f / 60f;
+    private static float _typesFrom = -1;
+    private static AllocationTypes? _types;
 
     public static int Run(string[] args)
     {
         int level = LevelTablesHeaviest();
         float seconds = 60f;
         int restarts = 1;
+        int top = 0;
+        AllocationTypes? types = null;
+        
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -33,8 +38,10 @@ internal static class PlayBench
                 case "--level": level = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--restarts": restarts = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--top": top = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--allocation-types": types = new AllocationTypes(); _typesFrom = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine($"unknown option {args[i]}; use --level N, --seconds S, --restarts R");
+                    Console.Error.WriteLine($"unknown option {args[i]}; use --level N, --seconds S, --restarts R, --top N");
                     return 2;
             }
         }
@@ -58,6 +65,7 @@ internal static class PlayBench
         host.LoadScene(SceneNames.mission);
         double coldMs = clock.Elapsed.TotalMilliseconds;
 
+        _types = types;
         var list = new RenderList();
         var report = new List<string>();
         for (int run = 0; run <= restarts; run++)
@@ -70,9 +78,10 @@ internal static class PlayBench
                 host.LoadScene(SceneNames.mission);
                 buildMs = clock.Elapsed.TotalMilliseconds;
             }
-            report.Add(PlayOnce(host, built!, list, seconds, run == 0 ? "cold" : "restart", buildMs));
+            report.Add(PlayOnce(host, built!, list, seconds, run == 0 ? "cold" : "restart", buildMs, top));
         }
         foreach (var line in report) Console.WriteLine(line);
+        if (types != null) Console.WriteLine($"allocations sampled by type from {_typesFrom} s of play:\n{types.Top(25)}");
         Console.WriteLine(problems == 0 ? "log: no warnings or errors" : $"log: {problems} warnings or errors (above)");
         return 0;
     }
@@ -91,7 +100,7 @@ internal static class PlayBench
         return best;
     }
 
-    private static string PlayOnce(HeadlessHost host, MissionObjects built, RenderList list, float seconds, string label, double buildMs)
+    private static string PlayOnce(HeadlessHost host, MissionObjects built, RenderList list, float seconds, string label, double buildMs, int top)
     {
         var driver = new GameObject("autoplay").AddComponent<autoplay_driver>();
         driver.start_button = built.StartButton;
@@ -103,16 +112,19 @@ internal static class PlayBench
         int firstSecond = (int)(1f / FrameTime);
         int warmUp = (int)(5f / FrameTime);
         var ms = new List<double>(frames);
+        var all = new List<(int frame, double ms, long bytes)>(frames);
         var bytes = new List<long>(frames);
         int worstAt = -1;
         int played = 0;
         for (; played < frames && !built.Gui.is_game_ended; played++)
         {
+            if (_types != null) _types.Recording = _typesFrom >= 0 ? played >= _typesFrom / FrameTime : played == (int)-_typesFrom;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             Step(host, list);
             double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            all.Add((played, frameMs, allocated));
             if (played < firstSecond) continue;
             ms.Add(frameMs);
             if (played >= warmUp) bytes.Add(allocated);
@@ -125,11 +137,15 @@ internal static class PlayBench
         double perFrame = bytes.Count > 0 ? bytes.Average() : 0;
         long maxBytes = bytes.Count > 0 ? bytes.Max() : 0;
         int allocatingFrames = bytes.Count(b => b > 0);
+        string worstFrames = top <= 0 ? "" : "\n  slowest frames: " + string.Join(", ", all.OrderByDescending(f => f.ms).Take(top)
+            .Select(f => string.Create(CultureInfo.InvariantCulture, $"#{f.frame} {f.ms:0.0} ms {f.bytes / 1024} KB")))
+            + "\n  most allocating frames: " + string.Join(", ", all.OrderByDescending(f => f.bytes).Take(top)
+            .Select(f => string.Create(CultureInfo.InvariantCulture, $"#{f.frame} {f.ms:0.0} ms {f.bytes / 1024} KB")));
         return string.Create(CultureInfo.InvariantCulture,
             $"play level {GameManager.level_no} ({label}): scene build {buildMs:0.0} ms; {played} frames, {driver.shots} shots, kills {GameManager.soldier_killed}" +
             $"{(built.Gui.is_game_ended ? (built.Gui.game_status ? ", won" : ", lost") : "")}\n" +
             $"  frame after the first second: median {median:0.000} ms, p99 {p99:0.000} ms, worst {worst:0.000} ms (frame {worstAt}, {worst / Math.Max(median, 1e-9):0.0}x the median)\n" +
-            $"  allocated after 5 s of play: {perFrame:0.0} bytes per frame on average, most in one frame {maxBytes} bytes, {allocatingFrames} of {bytes.Count} frames allocated");
+            $"  allocated after 5 s of play: {perFrame:0.0} bytes per frame on average, most in one frame {maxBytes} bytes, {allocatingFrames} of {bytes.Count} frames allocated") + worstFrames;
     }
 
     private static void Step(HeadlessHost host, RenderList list)

@@ -141,6 +141,18 @@ public abstract class Collider : Component
     /// <summary>Builds fresh Jitter shapes in world space (terrain and meshes) or null.</summary>
     internal virtual IReadOnlyList<RigidBodyShape>? CreateWorldTriangleShapes() => null;
 
+    /// <summary>Triangle colliders hand their triangles to the dynamics in tiles, built where bodies come near.</summary>
+    internal virtual bool HasTriangleTiles => false;
+
+    /// <summary>The tiles whose triangles may touch an area.</summary>
+    internal virtual void TilesTouching(Bounds area, List<int> into) { }
+
+    /// <summary>The world triangles of one tile as shapes for a static body.</summary>
+    internal virtual IReadOnlyList<RigidBodyShape>? CreateTileShapes(int tile) => null;
+
+    /// <summary>The static bodies built so far for this collider's tiles, by tile.</summary>
+    internal Dictionary<int, Jitter2.Dynamics.RigidBody>? StaticTiles;
+
     /// <summary>World triangles near a box, for overlap tests of triangle colliders.</summary>
     internal virtual void CollectTriangles(Bounds area, List<(Vector3 a, Vector3 b, Vector3 c)> into) { }
 

@@ -119,6 +119,16 @@ public sealed class MeshCollider : Collider
 
     internal override float SweepRadius => 0f;
 
+    // A mesh is one tile: meshes are small next to the terrain.
+    internal override bool HasTriangleTiles => _indices.Length > 0;
+
+    internal override void TilesTouching(Bounds area, List<int> into)
+    {
+        if (area.Intersects(CachedBounds)) into.Add(0);
+    }
+
+    internal override IReadOnlyList<RigidBodyShape>? CreateTileShapes(int tile) => CreateWorldTriangleShapes();
+
     internal override IReadOnlyList<RigidBodyShape>? CreateWorldTriangleShapes()
     {
         EnsureSynced();

@@ -41,6 +41,8 @@ public sealed class Rigidbody : Component
     private CollisionDetectionMode _detection;
     private Vector3 _velocity, _angularVelocity;
 
+    /// <summary>How far the body's colliders reach from its position, for finding what it may touch.</summary>
+    internal float Reach;
     internal JBody? Body;
     internal PhysicsSystem? System;
     /// <summary>Transform version right after the simulation last wrote the pose.</summary>

@@ -225,25 +225,71 @@ public sealed class TerrainCollider : Collider, ITerrainProvider
 
     internal override float SweepRadius => 0f;
 
-    internal override IReadOnlyList<RigidBodyShape>? CreateWorldTriangleShapes()
+    /// <summary>Cells along one side of a tile handed to the dynamics at a time.</summary>
+    internal const int TileCells = 8;
+
+    internal override bool HasTriangleTiles => _data != null;
+
+    private int TilesPerSide => _data == null ? 0 : (_data.Resolution - 1 + TileCells - 1) / TileCells;
+
+    internal override void TilesTouching(Bounds area, List<int> into)
+    {
+        if (_data == null || !area.Intersects(CachedBounds)) return;
+        CellRange(area, out int x0, out int z0, out int x1, out int z1);
+        int side = TilesPerSide;
+        for (int tz = z0 / TileCells; tz <= z1 / TileCells && tz < side; tz++)
+        for (int tx = x0 / TileCells; tx <= x1 / TileCells && tx < side; tx++)
+            into.Add(tz * side + tx);
+    }
+
+    internal override IReadOnlyList<RigidBodyShape>? CreateTileShapes(int tile)
     {
         if (_data == null) return null;
-        int n = _data.Resolution;
-        var verts = new JVector[n * n];
-        for (int iz = 0; iz < n; iz++)
-        for (int ix = 0; ix < n; ix++)
-            verts[iz * n + ix] = Vertex(ix, iz);
-        var idx = new int[(n - 1) * (n - 1) * 6];
+        int side = TilesPerSide;
+        if (tile < 0 || tile >= side * side) return null;
+        int cells = _data.Resolution - 1;
+        int cx0 = tile % side * TileCells, cz0 = tile / side * TileCells;
+        int cx1 = Math.Min(cx0 + TileCells, cells), cz1 = Math.Min(cz0 + TileCells, cells);
+        return TriangleShapes(cx0, cz0, cx1, cz1);
+    }
+
+    internal override IReadOnlyList<RigidBodyShape>? CreateWorldTriangleShapes() =>
+        _data == null ? null : TriangleShapes(0, 0, _data.Resolution - 1, _data.Resolution - 1);
+
+    /// <summary>
+    /// Shapes for the cells from (cx0, cz0) up to, not including, (cx1, cz1). The mesh takes one more
+    /// ring of cells than gets shapes, so the edge filter knows the neighbours across a tile's border
+    /// and a body sliding over it meets no ridge.
+    /// </summary>
+    private List<RigidBodyShape> TriangleShapes(int cx0, int cz0, int cx1, int cz1)
+    {
+        int cells = _data!.Resolution - 1;
+        int mx0 = Math.Max(cx0 - 1, 0), mz0 = Math.Max(cz0 - 1, 0);
+        int mx1 = Math.Min(cx1 + 1, cells), mz1 = Math.Min(cz1 + 1, cells);
+        int nx = mx1 - mx0 + 1, nz = mz1 - mz0 + 1;
+        var verts = new JVector[nx * nz];
+        for (int iz = 0; iz < nz; iz++)
+        for (int ix = 0; ix < nx; ix++)
+            verts[iz * nx + ix] = Vertex(mx0 + ix, mz0 + iz);
+        var idx = new int[(nx - 1) * (nz - 1) * 6];
         int k = 0;
-        for (int iz = 0; iz < n - 1; iz++)
-        for (int ix = 0; ix < n - 1; ix++)
+        for (int iz = 0; iz < nz - 1; iz++)
+        for (int ix = 0; ix < nx - 1; ix++)
         {
-            int i00 = iz * n + ix, i10 = i00 + 1, i01 = i00 + n, i11 = i01 + 1;
+            int i00 = iz * nx + ix, i10 = i00 + 1, i01 = i00 + nx, i11 = i01 + 1;
             // Front faces ((B-A)×(C-A)) up, split along the same diagonal as SampleHeight.
             idx[k++] = i00; idx[k++] = i01; idx[k++] = i11;
             idx[k++] = i00; idx[k++] = i11; idx[k++] = i10;
         }
         var mesh = new TriangleMesh(verts, idx);
-        return TriangleShape.CreateAllShapes(mesh).ToList();
+        var shapes = new List<RigidBodyShape>((cx1 - cx0) * (cz1 - cz0) * 2);
+        for (int cz = cz0; cz < cz1; cz++)
+        for (int cx = cx0; cx < cx1; cx++)
+        {
+            int cell = (cz - mz0) * (nx - 1) + (cx - mx0);
+            shapes.Add(new TriangleShape(mesh, cell * 2));
+            shapes.Add(new TriangleShape(mesh, cell * 2 + 1));
+        }
+        return shapes;
     }
 }

@@ -61,6 +61,38 @@ public class BodyTests : IDisposable
     }
 
     [Fact]
+    public void A_ball_rolling_over_a_large_terrain_crosses_its_tiles_smoothly_and_only_tiles_near_it_are_built()
+    {
+        // 256 x 256 cells of one unit: 32 x 32 tiles, of which the ball passes a handful.
+        var data = Scene.Terrain(resolution: 257, size: 256f, height: (_, _) => 1f);
+        Scene.TerrainObject(data);
+        var ball = new GameObject("ball");
+        ball.Transform.Position = new Vector3(-60.3f, 1.5f, 0.5f);
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        var rb = ball.AddComponent<Rigidbody>();
+        var log = ball.AddComponent<ContactLog>();
+        _host.Step();
+        rb.Velocity = new Vector3(9f, 0f, 0f);
+
+        float lowest = float.MaxValue, highest = float.MinValue;
+        for (int i = 0; i < 180; i++)
+        {
+            _host.Step();
+            lowest = MathF.Min(lowest, ball.Transform.Position.Y);
+            highest = MathF.Max(highest, ball.Transform.Position.Y);
+        }
+
+        // Three tile borders crossed (x = -56, -48, -40, ...) without a bump or a catch.
+        Assert.True(ball.Transform.Position.X > -40f, $"ball at {ball.Transform.Position}");
+        Assert.InRange(lowest, 1.45f, 1.55f);
+        Assert.InRange(highest, 1.45f, 1.55f);
+        Assert.True(rb.Velocity.X > 5f, $"slowed to {rb.Velocity}");
+        Assert.Contains("collide:terrain", log.Lines);
+        int tiles = World.Current.GetSystem<PhysicsSystem>().TriangleTilesBuilt;
+        Assert.InRange(tiles, 3, 24);
+    }
+
+    [Fact]
     public void An_explosion_pushes_nearby_bodies_away_and_upwards_and_leaves_far_ones_alone()
     {
         PhysicsApi.Gravity = Vector3.Zero;

@@ -1,0 +1,275 @@
+using System.Numerics;
+using System.Runtime.Intrinsics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Ridgeline.Engine.Physics;
+
+/// <summary>Body sync: Jitter bodies built from colliders and rigid bodies, driven before each step and read back after it.</summary>
+public sealed partial class PhysicsSystem
+{
+    private void RegisterShape(Collider c, RigidBodyShape s) => _shapeOwners[s.ShapeId] = (c, s);
+
+    private void UnregisterShapes(JBody body)
+    {
+        foreach (var s in body.Shapes)
+        {
+            _shapeOwners.Remove(s.ShapeId);
+            _ghostShapes.Remove(s.ShapeId);
+        }
+    }
+
+    private void RemoveStaticBody(Collider c)
+    {
+        RemoveStaticTiles(c);
+        if (_tiledStatics.Remove(c)) c.StaticShapeKey = null;
+        if (c.StaticBody == null) return;
+        RemoveJitterStatic(c.StaticBody);
+        c.StaticBody = null;
+        c.StaticShapeKey = null;
+    }
+
+    private void RemoveJitterStatic(JBody body)
+    {
+        ForgetArbitersOf(body);
+        UnregisterShapes(body);
+        if (_jitter != null && !_jitter.IsDisposed) _jitter.Remove(body);
+    }
+
+    private void RemoveStaticTiles(Collider c)
+    {
+        if (c.StaticTiles == null || c.StaticTiles.Count == 0) return;
+        foreach (var tile in c.StaticTiles.Values) RemoveJitterStatic(tile);
+        c.StaticTiles.Clear();
+    }
+
+    private void BuildStaticBody(Collider c)
+    {
+        RemoveStaticBody(c);
+        if (c.Attached != null || c.IsTrigger) return;
+        c.EnsureSynced();
+        var convex = c.CreateBodyShape();
+        if (convex == null)
+        {
+            // Triangle colliders (terrain, meshes) go into the dynamics tile by tile, only where a
+            // moving body comes near: the whole terrain, one shape per triangle, froze the first
+            // frame with a body for a fifth of a second.
+            if (c.HasTriangleTiles)
+            {
+                _tiledStatics.Add(c);
+                c.StaticShapeKey = TiledShapeKey;
+                c.StaticSyncedVersion = c.SyncedVersion;
+            }
+            return;
+        }
+        var body = NewStaticBody(c);
+        body.AddShape(convex);
+        RegisterShape(c, convex);
+        body.Position = c.WorldCentre;
+        body.Orientation = c.ShapeRotation;
+        c.StaticShapeKey = c.ConvexShape;
+        c.StaticBody = body;
+        c.StaticSyncedVersion = c.SyncedVersion;
+    }
+
+    private JBody NewStaticBody(Collider c)
+    {
+        var body = Jitter.CreateRigidBody();
+        body.Tag = c;
+        body.MotionType = MotionType.Static;
+        body.BeginCollide += OnBeginCollide;
+        body.EndCollide += OnEndCollide;
+        return body;
+    }
+
+    /// <summary>Marks colliders whose triangles are added tile by tile.</summary>
+    private static readonly object TiledShapeKey = new();
+
+    /// <summary>Room around a moving body, beyond its bounds and this step's travel, where tiles are made ready.</summary>
+    private const float TileMargin = 1f;
+
+    /// <summary>The most of one step's travel that tiles are built ahead for.</summary>
+    private const float MaxTileTravel = 8f;
+
+    /// <summary>Builds the triangle tiles that the moving bodies may reach during this step.</summary>
+    private void EnsureTilesNearBodies(float dt)
+    {
+        if (_tiledStatics.Count == 0) return;
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body!;
+            if (rb.IsKinematic || !body.IsActive) continue;
+            Vector3 pos = body.Position;
+            Vector3 v = body.Velocity;
+            // A body thrown faster than a tile a step (a blast on a spent case) is not worth a field of tiles.
+            var travel = Vector3.Min(new Vector3(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z)) * dt, new Vector3(MaxTileTravel));
+            var reach = travel + new Vector3(rb.Reach + TileMargin);
+            var area = Bounds.FromMinMax(pos - reach, pos + reach);
+            foreach (var c in _tiledStatics)
+            {
+                if (!area.Intersects(c.CachedBounds)) continue;
+                _scratchTiles.Clear();
+                c.TilesTouching(area, _scratchTiles);
+                foreach (int tile in _scratchTiles)
+                {
+                    c.StaticTiles ??= new Dictionary<int, JBody>();
+                    if (c.StaticTiles.ContainsKey(tile)) continue;
+                    var triangles = c.CreateTileShapes(tile);
+                    if (triangles == null || triangles.Count == 0) continue;
+                    var tileBody = NewStaticBody(c);
+                    tileBody.AddShapes(triangles, MassInertiaUpdateMode.Preserve);
+                    foreach (var s in triangles) RegisterShape(c, s);
+                    c.StaticTiles[tile] = tileBody;
+                }
+            }
+        }
+    }
+
+    private void BuildBodyShapes(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        UnregisterShapes(body);
+        body.ClearShapes();
+        var pos = rb.Transform.Position;
+        var invRot = Quaternion.Conjugate(rb.Transform.Rotation);
+        int added = 0;
+        float reach = 0f;
+        foreach (var c in _colliders)
+        {
+            if (c.Attached != rb || c.IsTrigger) continue;
+            c.EnsureSynced();
+            reach = MathF.Max(reach, Vector3.Distance(c.WorldCentre, pos) + c.CachedBounds.Extents.Length());
+            var shape = c.CreateBodyShape();
+            if (shape == null)
+            {
+                Log.Warning($"{c.GetType().Name} on \"{c.Name}\" cannot move with a rigid body; it only answers queries");
+                continue;
+            }
+            var offset = Vector3.Transform(c.WorldCentre - pos, invRot);
+            var rot = invRot * c.ShapeRotation;
+            var placed = new TransformedShape(shape, offset, JMatrix.CreateFromQuaternion(rot));
+            body.AddShape(placed);
+            RegisterShape(c, placed);
+            added++;
+        }
+        if (added == 0)
+        {
+            // A body needs a shape for its mass; this one touches nothing.
+            var ghost = new SphereShape(0.1f);
+            body.AddShape(ghost);
+            _ghostShapes.Add(ghost.ShapeId);
+        }
+        rb.Reach = reach;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.SetMassInertia(rb.Mass);
+        body.AffectedByGravity = rb.UseGravity;
+        body.AllowedMotion = rb.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        body.EnableCcd = rb.CollisionDetection == CollisionDetectionMode.Continuous;
+        ApplyDamping(rb);
+        rb.ShapesDirty = false;
+    }
+
+    private void PrepareBodies(float dt)
+    {
+        if (_dirtyColliders.Count > 0)
+        {
+            var dirty = _dirtyColliders.ToArray();
+            _dirtyColliders.Clear();
+            foreach (var c in dirty)
+            {
+                if (c.System != this) continue;
+                if (c.Attached != null) { RemoveStaticBody(c); c.Attached.ShapesDirty = true; }
+                else BuildStaticBody(c);
+            }
+        }
+
+        foreach (var c in _colliders)
+        {
+            if (c.StaticBody == null && c.StaticShapeKey != TiledShapeKey) continue;
+            c.EnsureSynced();
+            if (c.StaticSyncedVersion == c.SyncedVersion) continue;
+            if (c.StaticShapeKey == TiledShapeKey)
+            {
+                // Moved or reshaped: its tiles are built again where bodies need them.
+                RemoveStaticTiles(c);
+                c.StaticSyncedVersion = c.SyncedVersion;
+                continue;
+            }
+            if (c.StaticShapeKey == null || c.StaticShapeKey != c.ConvexShape)
+            {
+                BuildStaticBody(c); // a mesh moved, or a primitive was resized
+                continue;
+            }
+            c.StaticBody!.Position = c.WorldCentre;
+            c.StaticBody!.Orientation = c.ShapeRotation;
+            c.StaticSyncedVersion = c.SyncedVersion;
+        }
+
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body!;
+            if (rb.ShapesDirty) BuildBodyShapes(rb);
+            var t = rb.Transform;
+            if (rb.IsKinematic)
+            {
+                // Driven by velocity so that it pushes what it meets, and lands exactly on its transform.
+                var target = t.Position;
+                var targetRot = t.Rotation;
+                var v = (target - (Vector3)body.Position) / dt;
+                body.Velocity = v;
+                var dq = targetRot * Quaternion.Conjugate(body.Orientation);
+                if (dq.W < 0f) dq = Quaternion.Negate(dq);
+                float sinHalf = new Vector3(dq.X, dq.Y, dq.Z).Length();
+                float angle = 2f * MathF.Atan2(sinHalf, dq.W);
+                body.AngularVelocity = sinHalf > 1e-7f ? new Vector3(dq.X, dq.Y, dq.Z) / sinHalf * (angle / dt) : Vector3.Zero;
+                rb.KinematicVelocity = v;
+                if (v != Vector3.Zero && !body.IsActive) body.SetActivationState(true);
+                continue;
+            }
+            if (t.Version != rb.WrittenVersion)
+            {
+                // Moved by code: the body jumps there.
+                body.Position = t.Position;
+                body.Orientation = t.Rotation;
+                body.SetActivationState(true);
+                rb.WrittenVersion = t.Version;
+            }
+            if (rb.PendingForce != Vector3.Zero || rb.PendingAcceleration != Vector3.Zero)
+            {
+                body.Velocity += (JVector)((rb.PendingForce / rb.Mass + rb.PendingAcceleration) * dt);
+                rb.PendingForce = rb.PendingAcceleration = Vector3.Zero;
+            }
+            if (rb.PendingTorque != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero)
+            {
+                if (!rb.FreezeRotation)
+                    body.AngularVelocity += (JVector)((rb.ApplyInverseInertia(rb.PendingTorque) + rb.PendingAngularAcceleration) * dt);
+                rb.PendingTorque = rb.PendingAngularAcceleration = Vector3.Zero;
+            }
+        }
+        EnsureTilesNearBodies(dt);
+    }
+
+    private void WriteBackBodies()
+    {
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Body!;
+            var t = rb.Transform;
+            if (rb.IsKinematic)
+            {
+                body.Position = t.Position;
+                body.Orientation = t.Rotation;
+                continue;
+            }
+            if (!body.IsActive && t.Version == rb.WrittenVersion) continue;
+            t.Position = body.Position;
+            if (!rb.FreezeRotation) t.Rotation = body.Orientation;
+            rb.WrittenVersion = t.Version;
+        }
+    }
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+using System.Runtime.Intrinsics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Ridgeline.Engine.Physics;
+
+/// <summary>Contacts: collision begin and end from Jitter, one call per collider pair, delivered after the step.</summary>
+public sealed partial class PhysicsSystem
+{
+    private static long PairKey(Collider a, Collider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    internal bool IsGhost(ulong shapeId) => _ghostShapes.Contains(shapeId);
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        if (_arbiters.ContainsKey(arbiter)) return;
+        ref var data = ref arbiter.Handle.Data;
+        if (!_shapeOwners.TryGetValue(data.Key.Key1, out var first) || !_shapeOwners.TryGetValue(data.Key.Key2, out var second)) return;
+        var a = first.collider;
+        var b = second.collider;
+        if (a == b) return;
+        _arbiters[arbiter] = (a, b);
+        long key = PairKey(a, b);
+        _contactCounts.TryGetValue(key, out int n);
+        _contactCounts[key] = n + 1;
+        if (n > 0) return;
+
+        var body1 = arbiter.Body1;
+        var contact = data.Contact0;
+        var point = (Vector3)(body1.Position + contact.RelativePosition1);
+        Vector3 normal = contact.Normal;
+        // Make the normal point towards a: judge by the side of the contact a convex collider's centre is on.
+        var judge = a.ConvexShape != null ? a : b;
+        judge.EnsureSynced();
+        float side = Vector3.Dot(judge.WorldCentre - point, normal);
+        if (judge == a ? side < 0f : side > 0f) normal = -normal;
+        if (normal.LengthSquared() < 1e-12f) normal = Vector3.UnitY;
+        var va = VelocityOf(a);
+        var vb = VelocityOf(b);
+        _collisionQueue.Add((a, b, point, Vector3.Normalize(normal), va - vb));
+    }
+
+    private static Vector3 VelocityOf(Collider c) => c.Attached?.Velocity ?? Vector3.Zero;
+
+    private void OnEndCollide(Arbiter arbiter)
+    {
+        if (!_arbiters.Remove(arbiter, out var pair)) return;
+        long key = PairKey(pair.a, pair.b);
+        if (!_contactCounts.TryGetValue(key, out int n)) return;
+        if (n <= 1) _contactCounts.Remove(key);
+        else _contactCounts[key] = n - 1;
+    }
+
+    private void ForgetArbitersOf(JBody body)
+    {
+        if (_arbiters.Count == 0) return;
+        foreach (var (arb, pair) in _arbiters.ToArray())
+        {
+            if (arb.Body1 != body && arb.Body2 != body) continue;
+            _arbiters.Remove(arb);
+            long key = PairKey(pair.a, pair.b);
+            if (_contactCounts.TryGetValue(key, out int n))
+            {
+                if (n <= 1) _contactCounts.Remove(key);
+                else _contactCounts[key] = n - 1;
+            }
+        }
+    }
+
+    private void ForgetPairsOf(Collider c)
+    {
+        foreach (var key in _triggerPairs.Keys.ToArray())
+        {
+            var (t, o) = _triggerPairs[key];
+            if (t == c || o == c) _triggerPairs.Remove(key);
+        }
+        if (_arbiters.Count == 0) return;
+        foreach (var (arb, pair) in _arbiters.ToArray())
+        {
+            if (pair.a != c && pair.b != c) continue;
+            _arbiters.Remove(arb);
+            _contactCounts.Remove(PairKey(pair.a, pair.b));
+        }
+    }
+
+    private void DeliverCollisions()
+    {
+        if (_collisionQueue.Count == 0) return;
+        var batch = _collisionQueue.ToArray();
+        _collisionQueue.Clear();
+        foreach (var (a, b, point, normalTowardsA, relA) in batch)
+        {
+            if (a.IsDestroyed || b.IsDestroyed) continue;
+            var forA = new Collision(b, point, normalTowardsA, relA);
+            var forB = new Collision(a, point, -normalTowardsA, -relA);
+            Deliver(a, c => c.NotifyCollisionEnter(forA));
+            Deliver(b, c => c.NotifyCollisionEnter(forB));
+        }
+    }
+
+    /// <summary>Every component of the collider's object, then of its rigid body's object if that is another one.</summary>
+    private static void Deliver(Collider target, Action<Component> call)
+    {
+        var obj = target.GameObject;
+        DeliverTo(obj, call);
+        var rb = target.Attached;
+        if (rb != null && rb.GameObject != obj && !rb.IsDestroyed) DeliverTo(rb.GameObject, call);
+    }
+
+    private static void DeliverTo(GameObject obj, Action<Component> call)
+    {
+        if (obj.IsDestroyed) return;
+        var comps = obj.Components;
+        int count = comps.Count;
+        for (int i = 0; i < count && i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsDestroyed) call(c);
+            if (obj.IsDestroyed) return;
+        }
+    }
+
+
+    /// <summary>Keeps solid pairs Jitter finds except those with a shape that stands for no collider.</summary>
+    private sealed class ContactFilter : INarrowPhaseFilter
+    {
+        private readonly PhysicsSystem _system;
+        private readonly INarrowPhaseFilter _edges;
+
+        public ContactFilter(PhysicsSystem system, INarrowPhaseFilter edges)
+        {
+            _system = system;
+            _edges = edges;
+        }
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (_system.IsGhost(shapeA.ShapeId) || _system.IsGhost(shapeB.ShapeId)) return false;
+            return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using System.Runtime.Intrinsics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Ridgeline.Engine.Physics;
+
+/// <summary>Queries: rays and overlaps answered exactly against the colliders as they stand.</summary>
+public sealed partial class PhysicsSystem
+{
+    // Flat copy of the collider list for the ray loop: boxes side by side, versions to compare.
+    private Collider[] _queryColliders = Array.Empty<Collider>();
+    private Transform[] _queryTransforms = Array.Empty<Transform>();
+    private int[] _queryVersions = Array.Empty<int>();
+    private QueryBox[] _queryBoxes = Array.Empty<QueryBox>();
+    private int _queryCount;
+    private bool _queryTableDirty = true;
+
+    /// <summary>A box as two SIMD rows; the fourth lane (-1 and 1) keeps the slab reduction neutral.</summary>
+    private struct QueryBox
+    {
+        public Vector128<float> Min, Max;
+    }
+
+    private bool CheckRay(ref Vector3 direction, float maxDistance)
+    {
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len) || float.IsNaN(maxDistance) || maxDistance < 0f)
+        {
+            if (!_warnedDirection)
+            {
+                _warnedDirection = true;
+                Log.Warning($"ray cast with direction {direction} and length {maxDistance} ignored");
+            }
+            return false;
+        }
+        direction /= len;
+        return true;
+    }
+
+    private static bool Accepts(Collider c, int layerMask, bool includeTriggers) =>
+        (layerMask & (1 << c.GameObject.Layer)) != 0 && (includeTriggers || !c.IsTrigger);
+
+    private void RefreshQueryTable()
+    {
+        if (_queryTableDirty)
+        {
+            _queryTableDirty = false;
+            int n = _colliders.Count;
+            if (_queryColliders.Length < n)
+            {
+                int cap = Math.Max(n, _queryColliders.Length * 2);
+                _queryColliders = new Collider[cap];
+                _queryTransforms = new Transform[cap];
+                _queryVersions = new int[cap];
+                _queryBoxes = new QueryBox[cap];
+            }
+            else Array.Clear(_queryColliders, n, _queryColliders.Length - n); // let removed colliders go
+            for (int i = 0; i < n; i++)
+            {
+                var c = _colliders[i];
+                c.QuerySlot = i;
+                _queryColliders[i] = c;
+                _queryTransforms[i] = c.CachedTransform!;
+                _queryVersions[i] = int.MinValue;
+            }
+            _queryCount = n;
+        }
+    }
+
+    private void RefreshSlot(int i)
+    {
+        var c = _queryColliders[i];
+        c.EnsureSynced();
+        _queryVersions[i] = c.SyncedVersion;
+        var b = c.CachedBounds;
+        var min = b.Min;
+        var max = b.Max;
+        _queryBoxes[i] = new QueryBox
+        {
+            Min = Vector128.Create(min.X, min.Y, min.Z, -1f),
+            Max = Vector128.Create(max.X, max.Y, max.Z, 1f),
+        };
+    }
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers, out RaycastHit hit, Transform? ignoreRoot = null)
+    {
+        hit = default;
+        if (!CheckRay(ref direction, maxDistance)) return false;
+        RefreshQueryTable();
+        var inv = Geometry.SafeInverse(direction);
+        var o4 = Vector128.Create(origin.X, origin.Y, origin.Z, 0f);
+        var inv4 = Vector128.Create(inv.X, inv.Y, inv.Z, 1e30f);
+        float best = maxDistance;
+        Collider? bestCollider = null;
+        Vector3 bestNormal = default;
+        var versions = _queryVersions;
+        var transforms = _queryTransforms;
+        var boxes = _queryBoxes;
+        int n = _queryCount;
+        for (int i = 0; i < n; i++)
+        {
+            if (versions[i] != transforms[i].Version) RefreshSlot(i);
+            // Branch-free slab test: this loop runs over every collider on every shot, and
+            // unpredictable compares per axis cost more than the arithmetic.
+            ref var b = ref boxes[i];
+            var t1 = (b.Min - o4) * inv4;
+            var t2 = (b.Max - o4) * inv4;
+            var lo = Vector128.MinNative(t1, t2);
+            var hi = Vector128.MaxNative(t1, t2);
+            lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(1, 0, 3, 2)));
+            lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(2, 3, 0, 1)));
+            hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(1, 0, 3, 2)));
+            hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(2, 3, 0, 1)));
+            float near = lo.ToScalar(), far = hi.ToScalar();
+            if (far < 0f || near > far || near > best) continue;
+            var c = _queryColliders[i];
+            if (!Accepts(c, layerMask, includeTriggers)) continue;
+            if (ignoreRoot != null && c.Transform.IsChildOf(ignoreRoot)) continue;
+            if (c.RaycastShape(origin, direction, best, 0f, out float t, out var nrm) && (t < best || bestCollider == null))
+            {
+                best = t;
+                bestCollider = c;
+                bestNormal = nrm;
+            }
+        }
+        if (bestCollider == null) return false;
+        hit = new RaycastHit(bestCollider, origin + direction * best, bestNormal, best);
+        return true;
+    }
+
+    internal RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers)
+    {
+        if (!CheckRay(ref direction, maxDistance)) return Array.Empty<RaycastHit>();
+        var inv = Geometry.SafeInverse(direction);
+        _scratchHits.Clear();
+        foreach (var c in _colliders)
+        {
+            c.EnsureSynced();
+            if (!Accepts(c, layerMask, includeTriggers)) continue;
+            var b = c.CachedBounds;
+            if (!Geometry.RayAabb(origin, inv, b.Min, b.Max, maxDistance, out _)) continue;
+            if (c.RaycastShape(origin, direction, maxDistance, 0f, out float t, out var n))
+                _scratchHits.Add(new RaycastHit(c, origin + direction * t, n, t));
+        }
+        // Nearest first; equal distances keep registration order.
+        var result = _scratchHits.ToArray();
+        var order = Enumerable.Range(0, result.Length).ToArray();
+        Array.Sort(order, (x, y) => result[x].Distance != result[y].Distance ? result[x].Distance.CompareTo(result[y].Distance) : x.CompareTo(y));
+        return order.Select(i => result[i]).ToArray();
+    }
+
+    internal Collider[] OverlapSphere(Vector3 centre, float radius, int layerMask, bool includeTriggers)
+    {
+        if (!Rigidbody.IsFiniteVector(centre) || !float.IsFinite(radius) || radius < 0f) return Array.Empty<Collider>();
+        var area = new Bounds(centre, new Vector3(radius));
+        var found = new List<Collider>();
+        foreach (var c in _colliders)
+        {
+            c.EnsureSynced();
+            if (!Accepts(c, layerMask, includeTriggers) || !c.CachedBounds.Intersects(area)) continue;
+            if (c.OverlapsSphere(centre, radius)) found.Add(c);
+        }
+        return found.ToArray();
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using System.Runtime.Intrinsics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Ridgeline.Engine.Physics;
+
+/// <summary>Triggers: enter and exit calls from exact overlaps and sweeps, after the step.</summary>
+public sealed partial class PhysicsSystem
+{
+    private void UpdateTriggers()
+    {
+        _scratchTriggers.Clear();
+        foreach (var c in _colliders)
+        {
+            c.EnsureSynced();
+            if (c.IsTrigger) _scratchTriggers.Add(c);
+        }
+        _triggerPairsNext.Clear();
+        foreach (var t in _scratchTriggers)
+        {
+            var tBox = SweptBounds(t);
+            foreach (var o in _colliders)
+            {
+                if (o == t) continue;
+                if (o.IsTrigger && o.Id < t.Id) continue; // that pair is looked at from o's side
+                if (t.Attached == null && o.Attached == null) continue;
+                if (t.Attached != null && t.Attached == o.Attached) continue;
+                if (!tBox.Intersects(SweptBounds(o))) continue;
+                if (!Touching(t, o)) continue;
+                long key = PairKey(t, o);
+                _triggerPairsNext[key] = (t, o);
+                if (!_triggerPairs.ContainsKey(key)) _triggerQueue.Add((t, o, true));
+            }
+        }
+        foreach (var (key, pair) in _triggerPairs)
+            if (!_triggerPairsNext.ContainsKey(key)) _triggerQueue.Add((pair.trigger, pair.other, false));
+        (_triggerPairs, _triggerPairsNext) = (_triggerPairsNext, _triggerPairs);
+
+        if (_triggerQueue.Count == 0) return;
+        var batch = _triggerQueue.ToArray();
+        _triggerQueue.Clear();
+        foreach (var (t, o, enter) in batch)
+        {
+            if (enter)
+            {
+                Deliver(t, c => c.NotifyTriggerEnter(o));
+                Deliver(o, c => c.NotifyTriggerEnter(t));
+            }
+            else
+            {
+                Deliver(t, c => c.NotifyTriggerExit(o));
+                Deliver(o, c => c.NotifyTriggerExit(t));
+            }
+        }
+    }
+
+    private static bool Swept(Collider c) => c.Attached != null && c.Attached.IsSwept;
+
+    private static Bounds SweptBounds(Collider c)
+    {
+        var b = c.CachedBounds;
+        if (!Swept(c)) return b;
+        var delta = c.PreviousCentre - c.WorldCentre;
+        return b.Encapsulate(new Bounds(b.Center + delta, b.Extents));
+    }
+
+    private bool Touching(Collider a, Collider b)
+    {
+        if (Overlaps(a, b)) return true;
+        return SweepHits(a, b) || SweepHits(b, a);
+    }
+
+    /// <summary>Did <paramref name="mover"/>'s centre, dragging its ball, pass through <paramref name="other"/> since the last step?</summary>
+    private static bool SweepHits(Collider mover, Collider other)
+    {
+        if (!Swept(mover)) return false;
+        var d = mover.WorldCentre - mover.PreviousCentre;
+        float len = d.Length();
+        if (len < 1e-6f) return false;
+        return other.RaycastShape(mover.PreviousCentre, d / len, len, mover.SweepRadius, out _, out _);
+    }
+
+    internal bool Overlaps(Collider a, Collider b)
+    {
+        if (!a.CachedBounds.Intersects(b.CachedBounds)) return false;
+        var sa = a.ConvexShape;
+        var sb = b.ConvexShape;
+        if (sa != null && sb != null)
+        {
+            JQuaternion ra = a.ShapeRotation, rb = b.ShapeRotation;
+            JVector pa = a.WorldCentre, pb = b.WorldCentre;
+            return NarrowPhase.Overlap(sa, sb, ra, rb, pa, pb);
+        }
+        if (sa == null && sb == null) return false;
+        var convex = sa != null ? a : b;
+        var mesh = sa != null ? b : a;
+        var shape = (sa ?? sb)!;
+        _scratchTriangles.Clear();
+        mesh.CollectTriangles(convex.CachedBounds, _scratchTriangles);
+        JQuaternion rc = convex.ShapeRotation, id = JQuaternion.Identity;
+        JVector pc = convex.WorldCentre, zero = JVector.Zero;
+        foreach (var (p, q, r) in _scratchTriangles)
+        {
+            var tri = new TriangleSupport(p, q, r);
+            if (NarrowPhase.Overlap(tri, shape, id, rc, zero, pc)) return true;
+        }
+        return false;
+    }
+
+
+    /// <summary>A world-space triangle as a convex support shape.</summary>
+    private readonly struct TriangleSupport : ISupportMappable
+    {
+        private readonly JVector _a, _b, _c;
+
+        public TriangleSupport(JVector a, JVector b, JVector c)
+        {
+            _a = a;
+            _b = b;
+            _c = c;
+        }
+
+        public void SupportMap(in JVector direction, out JVector result)
+        {
+            float da = JVector.Dot(_a, direction), db = JVector.Dot(_b, direction), dc = JVector.Dot(_c, direction);
+            result = da >= db ? (da >= dc ? _a : _c) : (db >= dc ? _b : _c);
+        }
+
+        public void GetCenter(out JVector point) => point = (_a + _b + _c) * (1f / 3f);
+    }
+}
