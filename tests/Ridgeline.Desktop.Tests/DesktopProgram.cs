@@ -20,29 +20,25 @@ public sealed class DisplayFixture : IDisposable
         }
         var xvfb = FindOnPath("Xvfb");
         if (xvfb == null) return;
-        for (int n = 90 + Environment.ProcessId % 300; n < 1000; n++)
+        // Xvfb picks a free display itself and writes its number to stdout: test classes starting
+        // their servers at the same moment can no longer pick the same number and lose it mid-run.
+        var p = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            });
-            if (p == null) continue;
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                _xvfb = p;
-                Display = $":{n}";
-                return;
-            }
-            if (!p.HasExited) p.Kill();
-            p.Dispose();
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        });
+        if (p == null) return;
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result, out int n) && !p.HasExited)
+        {
+            _xvfb = p;
+            Display = $":{n}";
+            return;
         }
+        if (!p.HasExited) p.Kill();
+        p.Dispose();
     }
 
     /// <summary>Null when there is neither a display nor Xvfb.</summary>
