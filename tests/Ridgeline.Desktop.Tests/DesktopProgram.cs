@@ -22,7 +22,8 @@ public sealed class DisplayFixture : IDisposable
         if (xvfb == null) return;
         // Xvfb picks a free display itself and writes its number to stdout: test classes starting
         // their servers at the same moment can no longer pick the same number and lose it mid-run.
-        var p = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
+        // -noreset: a server resetting after its last client left refuses the next program's window.
+        var p = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -noreset -screen 0 1280x720x24 -nolisten tcp")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
