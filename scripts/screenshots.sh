@@ -20,7 +20,7 @@ if [ -z "${DISPLAY:-}" ]; then
   export DISPLAY=:97
   Xvfb "$DISPLAY" -screen 0 1280x720x24 >/dev/null 2>&1 &
   xvfb_pid=$!
-  sleep 1
+  for _ in $(seq 50); do [ -e /tmp/.X11-unix/X97 ] && break; sleep 0.1; done
 fi
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; }
 trap cleanup EXIT
@@ -46,17 +46,14 @@ shots=(
   "head_shot|--level 6 --look 0 --demo headshot"
   "kill_camera|--level 1 --look 0 --demo golden"
 )
-running=0
+# One at a time: game windows sharing a display take the focus from each other, and a window
+# that loses it pauses the mission.
 for entry in "${shots[@]}"; do
   name="${entry%%|*}"
   read -r -a args <<<"${entry#*|}"
-  ( "${game[@]}" "${args[@]}" --profile "$profile/$name" --screenshot "$out/$name.png" >"$out/$name.log" 2>&1 \
-      || echo "screenshot $name failed (see $out/$name.log)" >&2 ) &
-  running=$((running + 1))
-  # At most four game processes at a time: the machine is shared.
-  if [ "$running" -ge 4 ]; then wait -n || true; running=$((running - 1)); fi
+  "${game[@]}" "${args[@]}" --profile "$profile/$name" --screenshot "$out/$name.png" >"$out/$name.log" 2>&1 \
+      || echo "screenshot $name failed (see $out/$name.log)" >&2
 done
-wait
 rm -rf "$profile"
 
 files=()
@@ -64,6 +61,6 @@ for entry in "${shots[@]}"; do
   name="${entry%%|*}"
   [ -f "$out/$name.png" ] && files+=("$out/$name.png")
 done
-montage "${files[@]}" -tile 3x -geometry 640x360+4+4 -background '#202020' -fill white -pointsize 18 \
+montage "${files[@]}" -font src/Ridgeline.Desktop/assets/fonts/DejaVuSans.ttf -tile 3x -geometry 640x360+4+4 -background '#202020' -fill white -pointsize 18 \
   -set label '%t' "$out/contact_sheet.png"
 echo "contact sheet: $out/contact_sheet.png (${#files[@]} shots)"

@@ -31,6 +31,8 @@ internal sealed class LaunchOptions
     public float RenderScale { get; set; } = 1f;
     /// <summary>Edge smoothing of the world picture.</summary>
     public bool AntiAlias { get; set; } = true;
+    /// <summary>The battlefield's light and sky preset to use instead of the level's own choice.</summary>
+    public int? Look { get; set; }
     /// <summary>Frame-rate cap; 0 leaves it to vsync.</summary>
     public int FpsCap { get; set; }
     public bool ShowHelp { get; set; }
@@ -75,6 +77,7 @@ internal static class CommandLine
         Flag("--msaa", "4x multisampling", o => o.Msaa = true),
         Fraction("--render-scale", "F", "draw the 3D world at F (0.4-1) of the window's resolution", 0.4f, 1f, (o, v) => o.RenderScale = v),
         Flag("--no-aa", "no edge smoothing of the world picture", o => o.AntiAlias = false),
+        Number("--look", "N", "light preset N of the battlefield (0 noon, 1 dusk, 2 haze) instead of the level's own", 0, 15, (o, v) => o.Look = v),
         Number("--fps-cap", "N", "limit frames per second (0: vsync only)", 0, int.MaxValue, (o, v) => o.FpsCap = v),
         Address("--server", "URL", "the game server's base address (http or https), e.g. http://localhost:8080", (o, v) => o.Server = v),
     };

@@ -51,6 +51,7 @@ internal static class GameSetup
         GameScenes.RegisterAll(scenes);
         ShowcaseScene.Register(scenes);
         if (o.Level is int level) GameManager.level_no = level;
+        env_start_meta.forced_preset = o.Look;
         // The game opens on its menu; a level asked for on the command line goes straight into that mission.
         string scene = o.Scene ?? (o.Level != null ? SceneNames.mission : SceneNames.main_menu);
         if (!scenes.IsRegistered(scene))

@@ -22,6 +22,7 @@ public class CommandLineTests
     [InlineData("--demo=ZOOM", "Demo", "zoom")]
     [InlineData("--render-scale 0.5", "RenderScale", "0.5")]
     [InlineData("--no-aa", "AntiAlias", "False")]
+    [InlineData("--look 2", "Look", "2")]
     public void Each_option_sets_its_value(string line, string field, string expected)
     {
         var o = CommandLine.Parse(line.Split(' '));
@@ -42,6 +43,7 @@ public class CommandLineTests
             "Demo" => o.Demo!,
             "RenderScale" => o.RenderScale.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "AntiAlias" => o.AntiAlias.ToString(),
+            "Look" => o.Look.ToString()!,
             _ => throw new ArgumentException(field),
         };
         Assert.Equal(expected, actual);
@@ -78,6 +80,7 @@ public class CommandLineTests
     [InlineData("--demo dance", "--demo")]
     [InlineData("--render-scale 0.1", "--render-scale")]
     [InlineData("--render-scale big", "--render-scale")]
+    [InlineData("--look -1", "--look")]
     [InlineData("--scene", "--scene")]
     [InlineData("--warp", "--warp")]
     [InlineData("--headless stray", "stray")]

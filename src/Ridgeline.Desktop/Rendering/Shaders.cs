@@ -7,6 +7,8 @@ internal static class Shaders
 out vec3 fragPosition;
 out vec3 fragNormal;
 out vec4 fragColor;
+out vec3 fragLocal;
+out vec3 fragLocalNormal;
 ";
 
     public const string LitVertex = @"#version 330
@@ -22,6 +24,8 @@ void main()
     fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
     fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
     fragColor = vertexColor;
+    fragLocal = vertexPosition;
+    fragLocalNormal = vertexNormal;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
 ";
@@ -43,15 +47,22 @@ void main()
     vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
     fragNormal = normalize(m * (vertexNormal / max(scale2, vec3(1e-8))));
     fragColor = vertexColor;
+    fragLocal = vertexPosition;
+    fragLocalNormal = vertexNormal;
     gl_Position = mvp * world;
 }
 ";
 
-    // Sun (plain diffuse) + ambient brighter towards the sky, then exponential-squared fog.
+    // Sun (plain diffuse) + ambient brighter towards the sky, a generated detail texture laid on
+    // the face's main plane in the mesh's own space (two scales, so it holds up under the scope),
+    // on the terrain a rock texture on steep ground and the baked sun shadows and ground
+    // occlusion, then exponential-squared fog.
     public const string LitFragment = @"#version 330
 in vec3 fragPosition;
 in vec3 fragNormal;
 in vec4 fragColor;
+in vec3 fragLocal;
+in vec3 fragLocalNormal;
 uniform vec4 colDiffuse;
 uniform vec3 viewPos;
 uniform vec3 sunDir;
@@ -60,13 +71,38 @@ uniform vec3 ambient;
 uniform vec3 fogColor;
 uniform float fogDensity;
 uniform float unlit;
+uniform sampler2D texture0;
+uniform sampler2D texture1;
+uniform sampler2D texture2;
+uniform vec4 detail;
+uniform vec4 lightRect;
 out vec4 finalColor;
 void main()
 {
     vec4 base = fragColor * colDiffuse;
     vec3 n = normalize(fragNormal);
-    float diffuse = max(dot(n, -sunDir), 0.0);
-    float sky = 0.75 + 0.25 * n.y;
+    vec3 an = abs(fragLocalNormal);
+    vec2 uv = an.y > max(an.x, an.z) ? fragLocal.xz : (an.x > an.z ? fragLocal.zy : fragLocal.xy);
+    uv *= detail.x;
+    float tex = texture(texture0, uv).r * texture(texture0, uv * 0.19 + 0.37).r * 4.0;
+    if (detail.z > 0.5)
+    {
+        // Terrain: rock where the ground is steep.
+        vec3 wn = abs(n);
+        vec2 ruv = (wn.x > wn.z ? fragPosition.zy : fragPosition.xy) * detail.x * 0.8;
+        float rock = texture(texture1, ruv).r * texture(texture1, ruv * 0.23).r * 4.0;
+        tex = mix(tex, rock, smoothstep(0.86, 0.62, n.y));
+    }
+    base.rgb *= mix(1.0, tex, detail.y);
+    float shadow = 1.0, occlusion = 1.0;
+    if (detail.w > 0.5)
+    {
+        vec4 baked = texture(texture2, (fragPosition.xz - lightRect.xy) * lightRect.zw);
+        shadow = baked.r;
+        occlusion = baked.a;
+    }
+    float diffuse = max(dot(n, -sunDir), 0.0) * shadow;
+    float sky = (0.75 + 0.25 * n.y) * occlusion;
     vec3 lit = base.rgb * (ambient * sky + sunColor * diffuse);
     vec3 color = mix(lit, base.rgb, unlit);
     float dist = length(viewPos - fragPosition);
@@ -99,18 +135,34 @@ uniform vec3 horizon;
 uniform vec3 zenith;
 uniform vec3 sunDir;
 uniform vec3 sunColor;
+uniform float cloudCover;
+uniform sampler2D texture0;
 out vec4 finalColor;
 void main()
 {
     vec3 dir = normalize(camForward + ndc.x * tanHalf.x * camRight + ndc.y * tanHalf.y * camUp);
     float up = dir.y;
-    vec3 color = mix(horizon, zenith, smoothstep(0.0, 0.55, up));
+    // A dome: a pale band at the horizon that deepens to the zenith, and below the horizon the
+    // haze colour, so the far ground melts into it.
+    float h = clamp(up, 0.0, 1.0);
+    vec3 color = mix(horizon, zenith, 1.0 - (1.0 - h) * (1.0 - h) * (1.0 - h));
+    color = mix(color, horizon, smoothstep(0.06, -0.02, up));
     // Sun disc and glow by repeated squaring (pow is slow on software rasterisers).
     float s1 = max(dot(dir, -sunDir), 0.0);
     float s4 = s1 * s1; s4 *= s4;
     float s12 = s4 * s4 * s4;
     float s384 = s12 * s12; s384 *= s384; s384 *= s384; s384 *= s384; s384 *= s384;
-    color += sunColor * (s384 * 1.5 + s12 * 0.25);
+    // The glow warms the whole horizon on the sun's side.
+    color += sunColor * (s384 * 1.6 + s12 * 0.28 + s4 * 0.08 * (1.0 - h));
+    if (cloudCover > 0.0 && up > 0.0)
+    {
+        // Clouds on a flat layer overhead, thinning towards the horizon.
+        vec2 p = dir.xz / (up + 0.08) * 0.22;
+        float c = texture(texture0, p).r * 0.65 + texture(texture0, p * 2.7 + 0.3).r * 0.35;
+        float amount = smoothstep(1.0 - cloudCover * 0.8 - 0.15, 1.0 - cloudCover * 0.8 + 0.2, c) * smoothstep(0.0, 0.25, up);
+        vec3 cloud = mix(horizon * 1.06, vec3(1.0), 0.45) + sunColor * s4 * 0.25;
+        color = mix(color, cloud * (0.82 + 0.18 * c), amount * 0.85);
+    }
     finalColor = vec4(color, 1.0);
 }
 ";

@@ -24,8 +24,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private readonly MeshCache _cache = new();
     private readonly RenderList _list = new();
-    private readonly Dictionary<(EngineMesh mesh, EngineColor color, bool unlit), List<Matrix4x4>> _batches = new();
-    private readonly List<(EngineMesh mesh, EngineColor color, bool unlit)> _batchOrder = new();
+    private readonly Dictionary<BatchKey, List<Matrix4x4>> _batches = new();
+    private readonly List<BatchKey> _batchOrder = new();
+    private readonly Dictionary<Surface, Texture2D> _surfaceTextures = new();
+    private readonly Dictionary<TerrainLightmap, Texture2D> _lightmaps = new(ReferenceEqualityComparer.Instance);
+    private Texture2D _clouds;
+    private bool _texturesOk, _texturesCounted;
     private readonly List<float> _batchDistance = new();
     private readonly List<int> _sortedBatches = new();
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
@@ -45,15 +49,33 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public double ListMilliseconds { get; private set; }
     public RenderList LastList => _list;
 
+    private readonly record struct BatchKey(EngineMesh Mesh, EngineColor Color, bool Unlit, Surface Surface, Surface Steep, TerrainLightmap? Lightmap);
+
     private struct LitLocations
     {
-        public int ViewPos, SunDir, SunColor, Ambient, FogColor, FogDensity, Unlit;
+        public int ViewPos, SunDir, SunColor, Ambient, FogColor, FogDensity, Unlit, Detail, LightRect;
     }
 
     private struct SkyLocations
     {
-        public int Right, Up, Forward, TanHalf, Horizon, Zenith, SunDir, SunColor;
+        public int Right, Up, Forward, TanHalf, Horizon, Zenith, SunDir, SunColor, CloudCover;
     }
+
+    /// <summary>World units one repeat of each surface's texture covers.</summary>
+    private static float TileSize(Surface s) => s switch
+    {
+        Surface.Sand => 7f,
+        Surface.Rock => 9f,
+        Surface.Grass => 6f,
+        Surface.Snow => 9f,
+        Surface.Concrete => 4f,
+        Surface.Plaster => 5f,
+        Surface.Wood => 2.4f,
+        Surface.RustedMetal => 3f,
+        Surface.Canvas => 2f,
+        Surface.Camouflage => 1.6f,
+        _ => 4f,
+    };
 
     public void Load()
     {
@@ -89,15 +111,81 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 Zenith = Raylib.GetShaderLocation(_sky, "zenith"),
                 SunDir = Raylib.GetShaderLocation(_sky, "sunDir"),
                 SunColor = Raylib.GetShaderLocation(_sky, "sunColor"),
+                CloudCover = Raylib.GetShaderLocation(_sky, "cloudCover"),
             };
         }
         else Log.Warning("the sky shader did not compile; cameras clear to the fog colour instead");
 
+        LoadTextures();
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
         _materialInstanced = Raylib.LoadMaterialDefault();
         _materialInstanced.Shader = _instancing ? _litInstanced : _lit;
         _loaded = true;
+    }
+
+    /// <summary>Makes (or takes from the process cache) every surface's texture and the clouds, and uploads them.</summary>
+    private void LoadTextures()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool cached = ProceduralTextures.WarmAll();
+        foreach (var surface in Enum.GetValues<Surface>())
+            _surfaceTextures[surface] = Upload(ProceduralTextures.For(surface), repeat: true);
+        _clouds = Upload(ProceduralTextures.Clouds(), repeat: true);
+        _texturesOk = _clouds.Id != 0;
+        TextureMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        TexturesCached = cached;
+    }
+
+    /// <summary>Time the surface textures took to make and upload when the renderer started.</summary>
+    public double TextureMilliseconds { get; private set; }
+    public bool TexturesCached { get; private set; }
+
+    private static Texture2D Upload(byte[] grey, bool repeat)
+    {
+        fixed (byte* p = grey)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = ProceduralTextures.Size,
+                Height = ProceduralTextures.Size,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedGrayscale,
+            };
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+            return tex;
+        }
+    }
+
+    private Texture2D LightmapTexture(TerrainLightmap map)
+    {
+        if (_lightmaps.TryGetValue(map, out var tex)) return tex;
+        fixed (byte* p = map.Texels)
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = map.Resolution,
+                Height = map.Resolution,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedGrayAlpha,
+            };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        _lightmaps[map] = tex;
+        return tex;
+    }
+
+    private void ClearLightmaps()
+    {
+        foreach (var t in _lightmaps.Values) Raylib.UnloadTexture(t);
+        _lightmaps.Clear();
     }
 
     private static LitLocations Locate(Shader s) => new()
@@ -109,6 +197,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         FogColor = Raylib.GetShaderLocation(s, "fogColor"),
         FogDensity = Raylib.GetShaderLocation(s, "fogDensity"),
         Unlit = Raylib.GetShaderLocation(s, "unlit"),
+        Detail = Raylib.GetShaderLocation(s, "detail"),
+        LightRect = Raylib.GetShaderLocation(s, "lightRect"),
     };
 
     /// <summary>
@@ -123,6 +213,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             // A new scene: what the old one uploaded is of no further use.
             _cache.Clear();
+            ClearLightmaps();
+            // The surface textures are made once per run; later scenes reuse them.
+            SceneBake.Record("surface textures", _texturesCounted ? 0 : TextureMilliseconds, cached: _texturesCounted || TexturesCached);
+            _texturesCounted = true;
             _world = world;
             _sceneGeneration = registry.SceneGeneration;
         }
@@ -189,6 +283,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
             DrawOpaque(view);
+            DrawContactShadows(view);
             // The sky goes in after the opaque world, only where nothing was drawn, at the far plane.
             if (!view.ClearDepthOnly && view.DrawSky && _skyOk) DrawSky(view);
             Rlgl.DrawRenderBatchActive();
@@ -242,11 +337,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.SetShaderValue(_sky, _skyLoc.SunDir, Vector3.Normalize(_list.SunDirection), ShaderUniformDataType.Vec3);
         var sc = _list.SunColor;
         Raylib.SetShaderValue(_sky, _skyLoc.SunColor, new Vector3(sc.R, sc.G, sc.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyLoc.CloudCover, _texturesOk ? _list.CloudCover : 0f, ShaderUniformDataType.Float);
+        if (_texturesOk) Rlgl.SetTexture(_clouds.Id);
         Rlgl.Begin(RlTriangles);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, -1, 0); Rlgl.Vertex3f(1, 1, 0);
         Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, 1, 0); Rlgl.Vertex3f(-1, 1, 0);
         Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
         Raylib.EndShaderMode();
         DrawCalls++;
         Rlgl.EnableDepthTest();
@@ -260,7 +359,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _batchOrder.Clear();
         foreach (var item in view.Opaque)
         {
-            var key = (item.Mesh, item.Color, item.Unlit);
+            var key = new BatchKey(item.Mesh, item.Color, item.Unlit, item.Surface, item.Steep, item.Lightmap);
             if (!_batches.TryGetValue(key, out var list)) _batches[key] = list = new List<Matrix4x4>();
             if (list.Count == 0) _batchOrder.Add(key);
             list.Add(item.World);
@@ -271,7 +370,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         foreach (var key in _batchOrder)
         {
             var first = _batches[key][0];
-            var centre = Vector3.Transform(key.mesh.Bounds.Center, first);
+            var centre = Vector3.Transform(key.Mesh.Bounds.Center, first);
             _batchDistance.Add(Vector3.DistanceSquared(eye, centre));
         }
         _sortedBatches.Clear();
@@ -281,25 +380,27 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             var key = _batchOrder[index];
             var worlds = _batches[key];
-            var mesh = _cache.Get(key.mesh);
+            var mesh = _cache.Get(key.Mesh);
             if (_instancing && worlds.Count >= InstancingThreshold)
             {
                 if (_instanceBuffer.Length < worlds.Count) _instanceBuffer = new Matrix4x4[Math.Max(worlds.Count, _instanceBuffer.Length * 2)];
                 for (int i = 0; i < worlds.Count; i++) _instanceBuffer[i] = Matrix4x4.Transpose(worlds[i]);
-                SetColor(ref _materialInstanced, _litInstanced, _instLoc, key.color, key.unlit);
+                SetColor(ref _materialInstanced, _litInstanced, _instLoc, key.Color, key.Unlit);
+                SetSurface(ref _materialInstanced, _litInstanced, _instLoc, key.Surface, key.Steep, key.Lightmap);
                 Raylib.DrawMeshInstanced(mesh, _materialInstanced, _instanceBuffer, worlds.Count);
                 DrawCalls++;
             }
             else
             {
-                SetColor(ref _material, _lit, _litLoc, key.color, key.unlit);
+                SetColor(ref _material, _lit, _litLoc, key.Color, key.Unlit);
+                SetSurface(ref _material, _lit, _litLoc, key.Surface, key.Steep, key.Lightmap);
                 foreach (var m in worlds)
                 {
                     Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(m));
                     DrawCalls++;
                 }
             }
-            Triangles += key.mesh.TriangleCount * worlds.Count;
+            Triangles += key.Mesh.TriangleCount * worlds.Count;
         }
         // Drop batches of meshes that went away, so the dictionary does not keep old scenes alive.
         if (_batches.Count > 4 * Math.Max(16, _batchOrder.Count))
@@ -313,6 +414,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         foreach (var item in view.Transparent)
         {
             SetColor(ref _material, _lit, _litLoc, item.Color, item.Unlit);
+            SetSurface(ref _material, _lit, _litLoc, item.Surface, Surface.Plain, null);
             Raylib.DrawMesh(_cache.Get(item.Mesh), _material, Matrix4x4.Transpose(item.World));
             DrawCalls++;
             Triangles += item.Mesh.TriangleCount;
@@ -360,6 +462,53 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    private void SetSurface(ref Material material, Shader shader, in LitLocations loc, Surface surface, Surface steep, TerrainLightmap? lightmap)
+    {
+        bool textured = _texturesOk && surface != Surface.Plain;
+        material.Maps[0].Texture = textured ? _surfaceTextures[surface] : default;
+        bool hasSteep = _texturesOk && steep != Surface.Plain;
+        material.Maps[1].Texture = hasSteep ? _surfaceTextures[steep] : default;
+        material.Maps[2].Texture = lightmap != null ? LightmapTexture(lightmap) : default;
+        if (!textured) material.Maps[0].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var detail = new Vector4(1f / TileSize(surface), textured ? 1f : 0f, hasSteep ? 1f : 0f, lightmap != null ? 1f : 0f);
+        Raylib.SetShaderValue(shader, loc.Detail, detail, ShaderUniformDataType.Vec4);
+        if (lightmap != null)
+            Raylib.SetShaderValue(shader, loc.LightRect,
+                new Vector4(lightmap.Origin.X, lightmap.Origin.Y, 1f / lightmap.Size, 1f / lightmap.Size), ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>Soft dark discs flat on the ground under soldiers and vehicles, blended over the world.</summary>
+    private void DrawContactShadows(CameraView view)
+    {
+        if (view.ContactShadows.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        const int segments = 12;
+        Rlgl.Begin(RlTriangles);
+        foreach (var c in view.ContactShadows)
+        {
+            byte a = (byte)(Math.Clamp(c.Strength, 0f, 1f) * 255f);
+            var p = c.Position;
+            for (int i = 0; i < segments; i++)
+            {
+                float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
+                Rlgl.Color4ub(0, 0, 0, a);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                Rlgl.Color4ub(0, 0, 0, 0);
+                Rlgl.Vertex3f(p.X + MathF.Cos(a0) * c.Radius, p.Y, p.Z + MathF.Sin(a0) * c.Radius);
+                Rlgl.Vertex3f(p.X + MathF.Cos(a1) * c.Radius, p.Y, p.Z + MathF.Sin(a1) * c.Radius);
+            }
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableColorBlend();
+    }
+
     private static void SetColor(ref Material material, Shader shader, in LitLocations loc, EngineColor color, bool unlit)
     {
         material.Maps[0].Color = ToRl(color);
@@ -372,6 +521,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         if (!_loaded) return;
         _cache.Dispose();
+        ClearLightmaps();
+        foreach (var t in _surfaceTextures.Values) Raylib.UnloadTexture(t);
+        _surfaceTextures.Clear();
+        if (_clouds.Id != 0) Raylib.UnloadTexture(_clouds);
         Raylib.UnloadShader(_lit);
         if (_instancing) Raylib.UnloadShader(_litInstanced);
         if (_skyOk) Raylib.UnloadShader(_sky);

@@ -1,5 +1,11 @@
 namespace Ridgeline.Engine.Rendering;
 
+/// <summary>What a surface is made of: each kind gets its own generated detail texture.</summary>
+public enum Surface
+{
+    Plain, Sand, Rock, Grass, Snow, Concrete, Plaster, Wood, RustedMetal, Canvas, Camouflage,
+}
+
 /// <summary>
 /// How a surface is coloured: a base colour, an optional tint (effects fade it through its alpha),
 /// named colours for special uses (the sky's zenith) and an unlit flag for effects and sky.
@@ -12,7 +18,15 @@ public sealed class Material
     public const string ZenithColorProperty = "_ZenithColor";
     public const string HorizonColorProperty = "_HorizonColor";
 
+    /// <summary>The sky's cloud cover, 0 (clear) to 1 (overcast).</summary>
+    public const string CloudCoverProperty = "_CloudCover";
+    /// <summary>How much thicker than the level's fog density this sky's air is (1: as set).</summary>
+    public const string FogScaleProperty = "_FogScale";
+    /// <summary>Height of the sun above the horizon in degrees, for a sky that brings its own time of day.</summary>
+    public const string SunElevationProperty = "_SunElevation";
+
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
 
     public Material() : this(Color.White) { }
 
@@ -67,10 +81,32 @@ public sealed class Material
         return Color.White;
     }
 
+    public bool HasFloat(string name) => _floats.ContainsKey(name);
+
+    public void SetFloat(string name, float value)
+    {
+        if (string.IsNullOrEmpty(name) || !float.IsFinite(value))
+        {
+            Log.Warning($"material {Name}: a number needs a property name and a finite value");
+            return;
+        }
+        _floats[name] = value;
+    }
+
+    /// <summary>The named number, or <paramref name="fallback"/> when the material has none by that name.</summary>
+    public float GetFloat(string name, float fallback = 0f) => _floats.TryGetValue(name, out var v) ? v : fallback;
+
+    /// <summary>What the surface is made of; the renderer gives it that material's generated texture.</summary>
+    public Surface Surface { get; set; }
+
+    /// <summary>On a terrain: what steep ground is made of (Plain: the same as the rest).</summary>
+    public Surface SteepSurface { get; set; }
+
     public Material Clone()
     {
-        var m = new Material(Color, Unlit, Name);
+        var m = new Material(Color, Unlit, Name) { Surface = Surface, SteepSurface = SteepSurface };
         foreach (var kv in _colors) m._colors[kv.Key] = kv.Value;
+        foreach (var kv in _floats) m._floats[kv.Key] = kv.Value;
         return m;
     }
 

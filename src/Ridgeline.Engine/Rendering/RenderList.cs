@@ -3,7 +3,20 @@ using System.Numerics;
 namespace Ridgeline.Engine.Rendering;
 
 /// <summary>One mesh to draw: world matrix in the row-vector convention of System.Numerics.</summary>
-public readonly record struct DrawItem(Mesh Mesh, Matrix4x4 World, Color Color, bool Unlit, GameObject Source);
+public readonly record struct DrawItem(Mesh Mesh, Matrix4x4 World, Color Color, bool Unlit, GameObject Source)
+{
+    /// <summary>What the surface is made of (its detail texture).</summary>
+    public Surface Surface { get; init; }
+
+    /// <summary>A terrain's texture for steep ground (Plain: none).</summary>
+    public Surface Steep { get; init; }
+
+    /// <summary>A terrain's baked light, if it has one.</summary>
+    public TerrainLightmap? Lightmap { get; init; }
+}
+
+/// <summary>A soft dark disc on the ground under a soldier or vehicle.</summary>
+public readonly record struct ContactShadowItem(Vector3 Position, float Radius, float Strength);
 
 /// <summary>One camera-facing sprite.</summary>
 public readonly record struct BillboardItem(Vector3 Position, float Size, Color Color, EffectKind Kind, float DistanceSquared);
@@ -39,6 +52,9 @@ public sealed class CameraView
     /// <summary>Sprites, farthest first.</summary>
     public List<BillboardItem> Billboards { get; } = new();
 
+    /// <summary>Soft shadows on the ground under moving things.</summary>
+    public List<ContactShadowItem> ContactShadows { get; } = new();
+
     /// <summary>Meshes left out because they were outside the view.</summary>
     public int Culled { get; internal set; }
 
@@ -47,6 +63,7 @@ public sealed class CameraView
         Opaque.Clear();
         Transparent.Clear();
         Billboards.Clear();
+        ContactShadows.Clear();
         Culled = 0;
     }
 }
@@ -73,6 +90,7 @@ public sealed class RenderList
     public Color Ambient { get; private set; }
     public Color SkyHorizon { get; private set; }
     public Color SkyZenith { get; private set; }
+    public float CloudCover { get; private set; }
 
     /// <summary>Turn off to list everything regardless of the view (tests of the selection itself).</summary>
     public bool FrustumCulling { get; set; } = true;
@@ -97,6 +115,7 @@ public sealed class RenderList
         Ambient = RenderSettings.AmbientLight;
         SkyHorizon = RenderSettings.SkyHorizonColor;
         SkyZenith = RenderSettings.SkyZenithColor;
+        CloudCover = RenderSettings.CloudCover;
 
         SunDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         SunColor = Color.White;
@@ -187,7 +206,8 @@ public sealed class RenderList
             var m = terrain.Transform.LocalToWorld;
             var color = terrain.Material.EffectiveColor;
             foreach (var mesh in terrain.Meshes)
-                Add(view, frustum, mesh, m, color, terrain.Material.Unlit, terrain.GameObject);
+                Add(view, frustum, mesh, m, color, terrain.Material.Unlit, terrain.GameObject, terrain.Material.Surface,
+                    terrain.Material.SteepSurface, terrain.Lightmap);
         }
 
         foreach (var r in reg.Renderers)
@@ -196,7 +216,7 @@ public sealed class RenderList
             if (mesh == null || !r.IsActiveAndEnabled) continue;
             if ((mask & (1 << r.GameObject.Layer)) == 0) continue;
             var mat = r.Material;
-            Add(view, frustum, mesh, r.Transform.LocalToWorld, mat.EffectiveColor, mat.Unlit, r.GameObject);
+            Add(view, frustum, mesh, r.Transform.LocalToWorld, mat.EffectiveColor, mat.Unlit, r.GameObject, mat.Surface);
         }
 
         if (view.Transparent.Count > 1)
@@ -217,11 +237,19 @@ public sealed class RenderList
                 foreach (var p in e.Puffs)
                     if (e.Age >= p.Delay) AddBillboard(view, frustum, e.PuffPosition(p), size * p.SizeScale, color, e.Kind);
         }
+        foreach (var c in reg.ContactShadows)
+        {
+            if (!c.IsActiveAndEnabled || (mask & (1 << c.GameObject.Layer)) == 0) continue;
+            var pos = c.Transform.Position;
+            if (FrustumCulling && !frustum.MayContain(pos, c.Radius)) continue;
+            view.ContactShadows.Add(new ContactShadowItem(pos + new Vector3(0f, c.Lift, 0f), c.Radius, c.Strength));
+        }
         if (view.Billboards.Count > 1)
             view.Billboards.Sort((a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared));
     }
 
-    private void Add(CameraView view, in ViewFrustum frustum, Mesh mesh, Matrix4x4 world, Color color, bool unlit, GameObject source)
+    private void Add(CameraView view, in ViewFrustum frustum, Mesh mesh, Matrix4x4 world, Color color, bool unlit, GameObject source,
+        Surface surface = Surface.Plain, Surface steep = Surface.Plain, TerrainLightmap? lightmap = null)
     {
         if (color.A <= 0.002f) return;
         if (FrustumCulling)
@@ -233,7 +261,7 @@ public sealed class RenderList
                 return;
             }
         }
-        var item = new DrawItem(mesh, world, color, unlit, source);
+        var item = new DrawItem(mesh, world, color, unlit, source) { Surface = surface, Steep = steep, Lightmap = lightmap };
         if (color.A < 0.999f) view.Transparent.Add(item);
         else view.Opaque.Add(item);
     }

@@ -11,12 +11,14 @@ public sealed class RenderRegistry : WorldSystem
     private readonly List<Light> _lights = new();
     private readonly List<BillboardEffect> _effects = new();
     private readonly List<TerrainRenderer> _terrains = new();
+    private readonly List<ContactShadow> _contactShadows = new();
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<Light> Lights => _lights;
     public IReadOnlyList<BillboardEffect> Effects => _effects;
     public IReadOnlyList<TerrainRenderer> Terrains => _terrains;
+    public IReadOnlyList<ContactShadow> ContactShadows => _contactShadows;
 
     /// <summary>Bumped when a scene is built, so the renderer can drop what the old scene uploaded.</summary>
     public int SceneGeneration { get; private set; }
@@ -31,6 +33,8 @@ public sealed class RenderRegistry : WorldSystem
     internal void Remove(BillboardEffect e) => _effects.Remove(e);
     internal void Add(TerrainRenderer t) => _terrains.Add(t);
     internal void Remove(TerrainRenderer t) => _terrains.Remove(t);
+    internal void Add(ContactShadow c) => _contactShadows.Add(c);
+    internal void Remove(ContactShadow c) => _contactShadows.Remove(c);
 
     public override void SceneLoaded(string sceneName) => SceneGeneration++;
 }

@@ -32,6 +32,9 @@ public static class RenderSettings
             ? Skybox.GetColor(Material.ZenithColorProperty)
             : DefaultZenithColor;
 
+    /// <summary>Cloud cover of the sky material (0 without one).</summary>
+    public static float CloudCover => Skybox?.GetFloat(Material.CloudCoverProperty) ?? 0f;
+
     /// <summary>A sky material with the given zenith colour (the horizon follows the fog).</summary>
     public static Material MakeSkybox(Color zenith)
     {

@@ -54,6 +54,9 @@ public sealed class TerrainRenderer : Component, ITerrainProvider
         }
     }
 
+    /// <summary>Sun shadows and ground occlusion baked for this surface; none until given.</summary>
+    public TerrainLightmap? Lightmap { get; set; }
+
     /// <summary>Call after editing the heights so the next frame draws the new surface.</summary>
     public void Rebuild() => _meshes = null;
 

@@ -138,11 +138,12 @@ public static class MissionScene
 
     /// <summary>
     /// Neutral daylight for every battlefield: a high sun, a soft ambient and a clear sky, so the
-    /// field reads well from the vantage point whatever the level.
+    /// field reads well from the vantage point whatever the level. The battlefield's own light
+    /// preset then recolours it; the fog is on so the far ground melts into the sky.
     /// </summary>
     private static void BuildDaylight()
     {
-        RenderSettings.Fog = false;
+        RenderSettings.Fog = true;
         RenderSettings.FogColor = new Color(0.80f, 0.84f, 0.88f);
         RenderSettings.FogDensity = 0.004f;
         RenderSettings.AmbientLight = new Color(0.46f, 0.47f, 0.50f);

@@ -19,6 +19,7 @@ public sealed class BattlefieldBuilder
 
     private readonly Dictionary<Color, Material> _materials = new();
     private readonly List<(Vector2 centre, Vector2 half, float yaw, float top)> _footprints = new();
+    private terrain_shading? _shading;
 
     private BattlefieldBuilder(GameObject root, BattlefieldLayout layout)
     {
@@ -29,8 +30,15 @@ public sealed class BattlefieldBuilder
     public GameObject Root { get; }
     public BattlefieldLayout Layout { get; }
 
-    public static void Build(GameObject root, BattlefieldLayout layout, LevelVariant variant) =>
-        new BattlefieldBuilder(root, layout).BuildAll(variant);
+    public static void Build(GameObject root, BattlefieldLayout layout, LevelVariant variant)
+    {
+        SceneBake.Begin();
+        SceneBake.Time("battlefield build", () =>
+        {
+            new BattlefieldBuilder(root, layout).BuildAll(variant);
+            return 0;
+        });
+    }
 
     public float GroundAt(float x, float z) => Layout.Height(x, z);
 
@@ -53,12 +61,18 @@ public sealed class BattlefieldBuilder
         terrain.height_at_local = L.Height;
         terrain.colour_at = L.Palette.TerrainColours(L.HighColourFrom, L.HighColourTo);
         var terrainRenderer = terrainObj.AddComponent<TerrainRenderer>();
-        terrainRenderer.Material = new Material(Color.White, name: L.Name + " ground");
+        terrainRenderer.Material = new Material(Color.White, name: L.Name + " ground")
+        {
+            Surface = L.Palette.GroundSurface,
+            SteepSurface = L.Palette.SteepSurface,
+        };
         // The relief is gentle at this scale: every other sample draws the same picture with a
         // quarter of the triangles (the physics keeps the full field).
         terrainRenderer.DrawStride = 2;
         terrainRenderer.TileCells = 15;
         EnvironmentPhysics.AddTerrainCollider(terrainObj, terrain);
+        _shading = terrainObj.AddComponent<terrain_shading>();
+        _shading.battlefield = L.Name;
 
         var structures = Group("structures");
         foreach (var s in L.Structures) Solid(structures, s, Tags.blocker);
@@ -93,6 +107,14 @@ public sealed class BattlefieldBuilder
         BuildVehicles(variant);
         BuildBirds();
         L.Decorate?.Invoke(this);
+        EnvironmentLooks.Attach(Root, L.Looks, FindSun());
+    }
+
+    private static Light? FindSun()
+    {
+        foreach (var light in World.Current.FindObjectsOfType<Light>())
+            if (light.Type == LightType.Directional) return light;
+        return null;
     }
 
     // ----- scene pieces -----
@@ -106,7 +128,8 @@ public sealed class BattlefieldBuilder
 
     public Material MaterialOf(Color c)
     {
-        if (!_materials.TryGetValue(c, out var m)) _materials[c] = m = new Material(c, name: Layout.Name);
+        if (!_materials.TryGetValue(c, out var m))
+            _materials[c] = m = new Material(c, name: Layout.Name) { Surface = Layout.Palette.SurfaceOf(c) };
         return m;
     }
 
@@ -149,6 +172,7 @@ public sealed class BattlefieldBuilder
         obj.Transform.LocalRotation = MathUtil.Euler(0f, s.Yaw, 0f);
         MeshRenderer.Attach(obj, Primitives.Box(size), MaterialOf(s.Colour));
         EnvironmentPhysics.AddBox(obj, size);
+        _shading?.casters.Add((obj.Transform, size, Vector3.Zero));
         _footprints.Add((new Vector2(s.X, s.Z), half, s.Yaw, top));
         return obj;
     }
@@ -173,6 +197,7 @@ public sealed class BattlefieldBuilder
         box.Size = new Vector3(footprint.X, height, footprint.Y);
         box.Center = new Vector3(0f, height / 2f, 0f);
         _footprints.Add((new Vector2(x, z), footprint / 2f, 0f, ground + height));
+        _shading?.casters.Add((obj.Transform, new Vector3(footprint.X, height, footprint.Y), box.Center));
         return obj;
     }
 

@@ -56,6 +56,8 @@ public sealed class BattlefieldLayout
     /// <summary>View limits in the environment's frame: x largest yaw, y smallest, z start heading.</summary>
     public required Vector3 RotXLimits { get; init; }
     public bool ShouldNotFog { get; init; }
+    /// <summary>The battlefield's light presets (sky, ambient, sun and fog), at least one.</summary>
+    public IReadOnlyList<EnvironmentLook> Looks { get; init; } = EnvironmentLooks.Desert;
     public Vector2 BirdSpeed { get; init; } = new(3.5f, 5f);
     public float ChasingSpeed { get; init; } = 4f;
 

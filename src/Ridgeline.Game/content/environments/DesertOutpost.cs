@@ -24,7 +24,8 @@ public static class DesertOutpost
         SkyZenith: new Color(0.36f, 0.56f, 0.82f),
         SkyHorizon: new Color(0.93f, 0.84f, 0.66f),
         Fog: new Color(0.90f, 0.80f, 0.62f),
-        Ambient: new Color(0.62f, 0.54f, 0.42f));
+        Ambient: new Color(0.62f, 0.54f, 0.42f))
+    { GroundSurface = Surface.Sand, WallSurface = Surface.Plaster };
 
     public static float Height(float x, float z)
     {
@@ -46,6 +47,7 @@ public static class DesertOutpost
     {
         Name = "desert_outpost",
         Palette = Palette,
+        Looks = EnvironmentLooks.Desert,
         Height = Height,
         HighColourFrom = 10f,
         HighColourTo = 20f,

@@ -22,6 +22,24 @@ public sealed record EnvironmentPalette(
     Color Fog,
     Color Ambient)
 {
+    public Surface GroundSurface { get; init; } = Surface.Sand;
+    public Surface SteepSurface { get; init; } = Surface.Rock;
+    public Surface BuildingSurface { get; init; } = Surface.Plaster;
+    public Surface WallSurface { get; init; } = Surface.Plaster;
+    public Surface CoverSurface { get; init; } = Surface.Canvas;
+    public Surface CrateSurface { get; init; } = Surface.Wood;
+    public Surface AccentSurface { get; init; } = Surface.Plain;
+
+    /// <summary>What a structure of this palette's colour is made of.</summary>
+    public Surface SurfaceOf(Color c) =>
+        c == Building ? BuildingSurface
+        : c == Wall ? WallSurface
+        : c == Cover ? CoverSurface
+        : c == Crate ? CrateSurface
+        : c == Barrel ? Surface.RustedMetal
+        : c == Accent ? AccentSurface
+        : Surface.Plain;
+
     /// <summary>Ground colour by local height and slope (0 level, 1 vertical).</summary>
     public Func<float, float, Color> TerrainColours(float highFrom, float highTo) => (height, slope) =>
     {

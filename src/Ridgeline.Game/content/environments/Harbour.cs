@@ -14,7 +14,7 @@ namespace Ridgeline.Game.Content.Environments;
 public static class Harbour
 {
     public static readonly EnvironmentPalette Palette = new(
-        Ground: new Color(0.62f, 0.62f, 0.60f),
+        Ground: new Color(0.52f, 0.52f, 0.50f),
         GroundSlope: new Color(0.46f, 0.44f, 0.40f),
         GroundHigh: new Color(0.42f, 0.52f, 0.34f),
         Building: new Color(0.70f, 0.70f, 0.68f),
@@ -26,7 +26,8 @@ public static class Harbour
         SkyZenith: new Color(0.32f, 0.50f, 0.76f),
         SkyHorizon: new Color(0.76f, 0.82f, 0.86f),
         Fog: new Color(0.68f, 0.74f, 0.80f),
-        Ambient: new Color(0.52f, 0.56f, 0.62f));
+        Ambient: new Color(0.52f, 0.56f, 0.62f))
+    { GroundSurface = Surface.Concrete, SteepSurface = Surface.Rock, BuildingSurface = Surface.Concrete, WallSurface = Surface.Concrete, CrateSurface = Surface.RustedMetal, AccentSurface = Surface.RustedMetal };
 
     public static readonly Color Water = new(0.14f, 0.32f, 0.46f, 0.85f);
 
@@ -55,6 +56,7 @@ public static class Harbour
     {
         Name = "harbour",
         Palette = Palette,
+        Looks = EnvironmentLooks.Harbour,
         Height = Height,
         HighColourFrom = 4f,
         HighColourTo = 8f,

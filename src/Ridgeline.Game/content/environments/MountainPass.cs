@@ -26,7 +26,8 @@ public static class MountainPass
         SkyZenith: new Color(0.30f, 0.45f, 0.72f),
         SkyHorizon: new Color(0.78f, 0.84f, 0.90f),
         Fog: new Color(0.74f, 0.79f, 0.85f),
-        Ambient: new Color(0.50f, 0.54f, 0.60f));
+        Ambient: new Color(0.50f, 0.54f, 0.60f))
+    { GroundSurface = Surface.Grass, BuildingSurface = Surface.Wood, WallSurface = Surface.Rock, CoverSurface = Surface.Canvas, AccentSurface = Surface.Grass };
 
     public static float Height(float x, float z)
     {
@@ -47,6 +48,7 @@ public static class MountainPass
     {
         Name = "mountain_pass",
         Palette = Palette,
+        Looks = EnvironmentLooks.Mountain,
         Height = Height,
         HighColourFrom = 24f,
         HighColourTo = 32f,
