@@ -23,6 +23,8 @@ internal sealed class LaunchOptions
     /// <summary>Frames to time; the program prints the figures and exits.</summary>
     public int? BenchFrames { get; set; }
     public bool Headless { get; set; }
+    /// <summary>Print the cold-start time to the first drawn frame and exit.</summary>
+    public bool BenchStart { get; set; }
     public bool Autoplay { get; set; }
     /// <summary>A scripted look at the game ("play", "zoom", "golden"); the screenshot waits for its moment.</summary>
     public string? Demo { get; set; }
@@ -63,13 +65,14 @@ internal static class CommandLine
     // Text/Number/Choice/Flag check the value; a refused value is reported with the option's name.
     private static readonly OptionBinding[] Options =
     {
-        Text("--scene", "NAME", "start in this scene: 1 (the mission, default) or showcase", (o, v) => o.Scene = v),
+        Text("--scene", "NAME", "start in this scene: main_menu (default; 1 with --level), 1 (the mission) or showcase", (o, v) => o.Scene = v),
         Number("--level", "N", $"level to play, {FirstLevel}-{LastLevel}", FirstLevel, LastLevel, (o, v) => o.Level = v),
         Text("--profile", "DIR", "keep saved progress and settings in DIR", (o, v) => o.ProfileDir = v),
         Size("--size", "WxH", "window size (default 1280x720)", (o, w, h) => (o.Width, o.Height) = (w, h)),
         Flag("--fullscreen", "borderless full screen (F11 or Alt+Enter toggles)", o => o.Fullscreen = true),
         Number("--frames", "N", "run N frames, then exit", 1, int.MaxValue, (o, v) => o.Frames = v),
         Text("--screenshot", "PATH", "save a PNG after the frames (default 5), then exit", (o, v) => o.ScreenshotPath = v),
+        Flag("--bench-start", "print the time from launch to the first frame shown, then exit", o => o.BenchStart = true),
         Number("--bench", "N", "time N frames, print the frame figures, then exit", 1, int.MaxValue, (o, v) => o.BenchFrames = v),
         Flag("--headless", "no window, no sound, fixed 1/60 s frames", o => o.Headless = true),
         Flag("--autoplay", "the game plays itself; with --headless it plays --level N to its end and exits 0 won, 1 lost, 2 unfinished", o => o.Autoplay = true),

@@ -15,10 +15,12 @@ internal sealed class DemoDirector : Component
 {
     public const string Zoom = "zoom", Golden = "golden", Play = "play", Soldier = "soldier", HeadShot = "headshot";
     public const string Advert = "advert", Rewarded = "rewarded";
-    public static readonly string[] Names = { Play, Zoom, Golden, Soldier, HeadShot, Advert, Rewarded };
+    public static readonly string[] Names = new[] { Play, Zoom, Golden, Soldier, HeadShot, Advert, Rewarded }.Concat(MenuDemo.Names).ToArray();
 
     /// <summary>Set when the scripted moment has come; the loop writes the screenshot then.</summary>
     public static bool MomentReached { get; private set; }
+
+    public static void ReachMoment() => MomentReached = true;
 
     public string Demo = Play;
     private double _playSince = -1;
@@ -32,6 +34,11 @@ internal sealed class DemoDirector : Component
     {
         MomentReached = false;
         if (!o.Autoplay && o.Demo == null) return;
+        if (o.Demo is { } menuDemo && MenuDemo.Names.Contains(menuDemo))
+        {
+            new GameObject("menu_demo").AddComponent<MenuDemo>().Demo = menuDemo;
+            return;
+        }
         var obj = new GameObject("demo_director");
         var director = obj.AddComponent<DemoDirector>();
         director.Demo = o.Demo ?? Play;

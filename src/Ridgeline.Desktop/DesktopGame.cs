@@ -115,6 +115,11 @@ internal static class DesktopGame
 
             DesktopAudio.Update();
             Prefs.Flush();
+            if (o.BenchStart && frame == 1)
+            {
+                StartupTiming.Report(World.Current.Scenes.ActiveScene);
+                break;
+            }
 
             if (o.BenchFrames.HasValue && benchStart >= 0 && frame > benchStart)
             {

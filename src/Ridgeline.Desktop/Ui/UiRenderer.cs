@@ -50,6 +50,8 @@ public static class UiRenderer
             foreach (var r in s.EnumerateRunes()) set.Add(r.Value);
             foreach (var r in ArabicShaper.Shape(s, keepMarks: true, easternDigits: true).EnumerateRunes()) set.Add(r.Value);
         }
+        // Three rare letters of other Arabic-script languages are drawn taller than the atlas row; none of ours use them.
+        set.ExceptWith(new[] { 0x06B3, 0x06B7, 0x06B8 });
         set.RemoveWhere(c => c < 0x20);
         return set.ToArray();
     }

@@ -81,6 +81,10 @@ public static class MainMenuScene
         foreach (var p in new[] { main, languages, missions, levels, settings, exit }) p.SetActive(false);
 
         MenuServicePanel.Build(canvas, menu);
+        var navigation = canvas.AddComponent<menu_navigation>();
+        navigation.canvas = canvas;
+        navigation.on_back_without_button = menu.exit;
+
         Extend?.Invoke(menu, canvas);
 
         return new MainMenuObjects(menu, main, languages, missions, levels, settings, exit, languageButtons, missionButtons,
@@ -163,6 +167,13 @@ public static class MainMenuScene
         return button;
     }
 
+    /// <summary>Marks a button as its panel's way back (Esc, the pad's B).</summary>
+    private static Button Back(Button b)
+    {
+        b.GameObject.AddComponent<menu_back>();
+        return b;
+    }
+
     public static Text Caption(Button b) => b.Transform.Children[0].GameObject.GetComponent<Text>()!;
 
     private static GameObject BuildMainPanel(GameObject canvas, main_menu_1 menu, out Button play, out Button settings, out Button quit)
@@ -235,7 +246,7 @@ public static class MainMenuScene
         }
         locking.mission_unlocked = unlocked;
         locking.mission_locked = locked;
-        MenuButton(card, "missions_back", Str.back, BottomLeft, new Vector2(30f, -24f), new Vector2(220f, 66f), menu.back_of_mission_pressed, 28f);
+        Back(MenuButton(card, "missions_back", Str.back, BottomLeft, new Vector2(30f, -24f), new Vector2(220f, 66f), menu.back_of_mission_pressed, 28f));
         return root;
     }
 
@@ -269,8 +280,8 @@ public static class MainMenuScene
         }
         locking.unlocked_levels = unlockedViews;
         locking.locked_levels = lockedViews;
-        MenuButton(card, "levels_back", Str.back, BottomLeft, new Vector2(30f, -24f), new Vector2(220f, 66f),
-            menu.back_of_level_selection_pressed, 28f);
+        Back(MenuButton(card, "levels_back", Str.back, BottomLeft, new Vector2(30f, -24f), new Vector2(220f, 66f),
+            menu.back_of_level_selection_pressed, 28f));
         return root;
     }
 
@@ -288,6 +299,7 @@ public static class MainMenuScene
     private static GameObject BuildSettingsPanel(GameObject canvas, main_menu_1 menu, out Button music, out Button sound, out Slider sensitivity)
     {
         var root = PanelRoot(canvas, "setting_menu_panel", new Vector2(760f, 560f), pop: true, out var card);
+        card.AddComponent<rtl_mirror>();
         Translated(card, "settings_title", Str.settings, Top, new Vector2(0f, 22f), new Vector2(700f, 60f), 44f, Accent);
 
         Text Row(string name, string key, float y) =>
@@ -316,7 +328,7 @@ public static class MainMenuScene
             menu.language_change, 28f);
         Caption(language).GameObject.AddComponent<language_name_label>();
 
-        MenuButton(card, "settings_back", Str.back, Bottom, new Vector2(0f, -30f), new Vector2(260f, 70f), menu.back_of_setting_pressed, 30f);
+        Back(MenuButton(card, "settings_back", Str.back, Bottom, new Vector2(0f, -30f), new Vector2(260f, 70f), menu.back_of_setting_pressed, 30f));
         return root;
     }
 
@@ -339,7 +351,7 @@ public static class MainMenuScene
         card.AddComponent<popup_scaling>().initial_scale_factor = 0.6f;
         Translated(card, "exit_question", Str.leave_game, Top, new Vector2(0f, 40f), new Vector2(520f, 70f), 40f, Accent);
         yes = MenuButton(card, "exit_yes", Str.yes, Bottom, new Vector2(-130f, -40f), new Vector2(220f, 76f), menu.close_main_menu_pressed, 32f);
-        MenuButton(card, "exit_no", Str.no, Bottom, new Vector2(130f, -40f), new Vector2(220f, 76f), menu.close_exit_panel, 32f);
+        Back(MenuButton(card, "exit_no", Str.no, Bottom, new Vector2(130f, -40f), new Vector2(220f, 76f), menu.close_exit_panel, 32f));
         return root;
     }
 }
