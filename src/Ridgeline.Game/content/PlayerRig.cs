@@ -117,7 +117,8 @@ public static class PlayerRig
         panel.AddComponent<RectTransform>().Stretch();
         var dark = new Color(0.01f, 0.01f, 0.012f, 1f);
         const float far = 2400f;
-        const int rows = 72;
+        // Thin rows, each chord with a half-dark strip at its end: the rim reads as a smooth circle.
+        const int rows = 320;
         float r = ScopeRadius;
         // Dark everywhere but a circle: bars above and below it, then strips beside each row's chord.
         Rect(panel, "above", new Vector2(0f, -r - far / 2f), new Vector2(far * 2f, far), dark);
@@ -130,6 +131,9 @@ public static class PlayerRig
             float width = far - half;
             Rect(panel, "left_" + i, new Vector2(-half - width / 2f, y), new Vector2(width, rowHeight + 0.5f), dark);
             Rect(panel, "right_" + i, new Vector2(half + width / 2f, y), new Vector2(width, rowHeight + 0.5f), dark);
+            var soft = new Color(dark.R, dark.G, dark.B, 0.5f);
+            Rect(panel, "left_rim_" + i, new Vector2(-half + 0.75f, y), new Vector2(1.5f, rowHeight + 0.5f), soft);
+            Rect(panel, "right_rim_" + i, new Vector2(half - 0.75f, y), new Vector2(1.5f, rowHeight + 0.5f), soft);
         }
 
         // Reticle: fine centre lines, heavy posts towards the rim and a few range marks.

@@ -92,6 +92,10 @@ public static class SoldierTemplates
     {
         root.Tag = Tags.enemy_soldier;
         var parts = SoldierModel.Build(root);
+        // A soft shadow at the feet so the figure stands on the ground.
+        var shadow = root.AddComponent<ContactShadow>();
+        shadow.Radius = 0.7f;
+        shadow.Strength = 0.5f;
 
         var body = root.AddComponent<CapsuleCollider>();
         body.Center = new Vector3(0f, BodyHeight / 2f, 0f);
