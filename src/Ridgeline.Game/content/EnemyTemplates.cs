@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ridgeline.Engine;
+using Ridgeline.Game.Content.Birds;
 using Ridgeline.Game.Content.Soldiers;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Enemies;
@@ -9,12 +10,12 @@ namespace Ridgeline.Game.Content;
 /// <summary>
 /// The enemy templates a level's elements refer to by number. Index 0 is the assault soldier,
 /// which the wave spawner also sends; index 1 is the rifleman; 2 the paratrooper (which the
-/// spawner drops in with the waves of some levels); 3 the stationary soldier. The stand-in
+/// spawner drops in with the waves of some levels); 3 the stationary soldier; 4 the bird of prey. The stand-in
 /// target figure stays available for tests and previews.
 /// </summary>
 public static class EnemyTemplates
 {
-    public const int AssaultIndex = 0, RiflemanIndex = 1, ParatrooperIndex = 2, StationaryIndex = 3;
+    public const int AssaultIndex = 0, RiflemanIndex = 1, ParatrooperIndex = 2, StationaryIndex = 3, BirdIndex = 4;
 
     public static readonly Template TargetFigure = new("target_figure", BuildTargetFigure);
 
@@ -22,9 +23,10 @@ public static class EnemyTemplates
     public static Template Rifleman => SoldierTemplates.Rifleman;
     public static Template Paratrooper => AirborneTemplates.Paratrooper;
     public static Template Stationary => AirborneTemplates.Stationary;
+    public static Template Bird => BirdTemplates.Bird;
 
     public static Template[] All { get; } =
-        { SoldierTemplates.Assault, SoldierTemplates.Rifleman, AirborneTemplates.Paratrooper, AirborneTemplates.Stationary };
+        { SoldierTemplates.Assault, SoldierTemplates.Rifleman, AirborneTemplates.Paratrooper, AirborneTemplates.Stationary, BirdTemplates.Bird };
 
     private static void BuildTargetFigure(GameObject root)
     {

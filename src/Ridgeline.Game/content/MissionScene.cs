@@ -4,6 +4,7 @@ using Ridgeline.Engine.Physics;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.UI;
 using Ridgeline.Game.Content.Audio;
+using Ridgeline.Game.Content.Birds;
 using Ridgeline.Game.Content.Levels;
 using Ridgeline.Game.Content.Vehicles;
 using Ridgeline.Game.Core;
@@ -110,6 +111,7 @@ public static class MissionScene
 
         var overlay = Overlay(hud, "damage_overlay", new Color(0.75f, 0.02f, 0.02f, 0.45f));
         player.damage_shower_texture = overlay;
+        BirdTemplates.BuildStrike(hud, player);
 
         var play = BuildPlayControls(hud, gui, out var pauseButton);
         var support = Support.SupportHud.Attach(gui, play);

@@ -105,7 +105,7 @@ public sealed class BattlefieldBuilder
         BuildWander(starts);
         BuildFiring(starts);
         BuildVehicles(variant);
-        BuildBirds();
+        BuildBirds(variant);
         L.Decorate?.Invoke(this);
         EnvironmentLooks.Attach(Root, L.Looks, FindSun());
     }
@@ -391,10 +391,16 @@ public sealed class BattlefieldBuilder
         }
     }
 
-    private void BuildBirds()
+    private void BuildBirds(LevelVariant v)
     {
         var c = Layout.BirdCentre;
         var container = Group("bird_moving_container", Tags.bird_moving_container);
+        if (v.Birds > 0)
+        {
+            var nest = container.GameObject.AddComponent<bird_nest>();
+            nest.bird_template = EnemyTemplates.Bird;
+            nest.count = v.Birds;
+        }
         container.LocalPosition = new Vector3(c.X, GroundAt(c.X, c.Z) + c.AboveGround, c.Z);
         for (int i = 0; i < Layout.BirdWaypoints.Count; i++)
         {

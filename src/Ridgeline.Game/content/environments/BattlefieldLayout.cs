@@ -67,10 +67,10 @@ public sealed class BattlefieldLayout
 
 /// <summary>
 /// What a level changes in a battlefield: how many first enemies it places (assault soldiers, then
-/// riflemen), which start position comes first and how many are used (so waves open from different
+/// riflemen), how many birds circle over it, which start position comes first and how many are used (so waves open from different
 /// corners), and the anchor's yaw (the view limits turn with it).
 /// </summary>
-public readonly record struct LevelVariant(int FirstEnemies, int StartOffset, int StartsUsed, float AnchorYaw, int Riflemen = 0)
+public readonly record struct LevelVariant(int FirstEnemies, int StartOffset, int StartsUsed, float AnchorYaw, int Riflemen = 0, int Birds = 0)
 {
     public static LevelVariant Default => new(3, 0, int.MaxValue, 0f);
 }

@@ -221,7 +221,7 @@ public static class LevelTables
     /// <summary>What the level changes in its battlefield.</summary>
     public static LevelVariant VariantOf(int level) => new(
         first_enemies[level], start_offset_of_level[level], starts_used_of_level[level],
-        AnchorYaws[anchor_of_level[level]], first_riflemen[level]);
+        AnchorYaws[anchor_of_level[level]], first_riflemen[level], AirborneTables.BirdsOf(level, environment_of_level[level]));
 
     /// <summary>The battlefield a level is fought on (its palette carries the sky and fog it wants).</summary>
     public static BattlefieldLayout LayoutOf(int level)
