@@ -11,11 +11,12 @@ namespace Ridgeline.Desktop;
 /// <c>--demo NAME</c>). It drives the game only through what a player has: the start button,
 /// the rifle's controls and the autoplay harness.
 /// </summary>
-internal sealed class DemoDirector : Component
+internal sealed partial class DemoDirector : Component
 {
     public const string Zoom = "zoom", Golden = "golden", Play = "play", Soldier = "soldier", HeadShot = "headshot";
     public const string Advert = "advert", Rewarded = "rewarded";
-    public static readonly string[] Names = new[] { Play, Zoom, Golden, Soldier, HeadShot, Advert, Rewarded }.Concat(MenuDemo.Names).ToArray();
+    public static readonly string[] Names = new[] { Play, Zoom, Golden, Soldier, HeadShot, Advert, Rewarded, Won, Lost, Loading, Hint, Caption }
+        .Concat(MenuDemo.Names).ToArray();
 
     /// <summary>Set when the scripted moment has come; the loop writes the screenshot then.</summary>
     public static bool MomentReached { get; private set; }
@@ -42,7 +43,7 @@ internal sealed class DemoDirector : Component
         var obj = new GameObject("demo_director");
         var director = obj.AddComponent<DemoDirector>();
         director.Demo = o.Demo ?? Play;
-        if (o.Autoplay || director.Demo is Play or Golden) obj.AddComponent<autoplay_driver>();
+        if (o.Autoplay || director.Demo is Play or Golden or Won) obj.AddComponent<autoplay_driver>();
     }
 
     protected override void Update()
@@ -54,6 +55,7 @@ internal sealed class DemoDirector : Component
         }
         var gui = GameObject.FindWithTag(Tags.ingamegui)?.GetComponent<InGameGUI>();
         if (gui == null) return;
+        if (LoopDemo(gui)) return;
         if (Demo is Soldier or HeadShot)
         {
             LookAtSoldier(gui);

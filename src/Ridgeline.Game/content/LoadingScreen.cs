@@ -30,7 +30,7 @@ public static class LoadingScreen
         bar.FillOrigin = FillOrigin.Left;
         bar.FillAmount = 0f;
         var percent = Label(screen, "loading_percentage", "0%", Center, new Vector2(0f, 145f), new Vector2(300f, 44f), 32f);
-        Label(screen, "loading_tip", "TIP: A HEAD SHOT DROPS ANY SOLDIER WITH ONE ROUND.", Center, new Vector2(0f, 250f),
+        Label(screen, "loading_tip", "TIP: HOLD SHIFT TO STEADY YOUR BREATH BEFORE A LONG SHOT.", Center, new Vector2(0f, 250f),
             new Vector2(1100f, 36f), 24f, new Color(0.8f, 0.8f, 0.72f));
 
         var loading = screen.AddComponent<loading_text>();

@@ -12,7 +12,7 @@ public static class TutorialHints
     public static readonly Color MarkerColour = new(1f, 0.82f, 0.12f);
 
     /// <summary>Large enough to read at the field's distance without the scope.</summary>
-    public const float MarkerSize = 1.6f;
+    public const float MarkerSize = 2.4f;
 
     public static readonly Template Marker = new("enemy_hint", root =>
     {

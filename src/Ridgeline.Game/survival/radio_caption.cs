@@ -20,6 +20,15 @@ public sealed class radio_caption : Component
     /// <summary>Clip name → words. Clips without words (effects) show nothing.</summary>
     public IReadOnlyDictionary<string, string> lines = new Dictionary<string, string>();
 
+    /// <summary>Largest size of the words; a long line is set smaller so it stays on one line in the box.</summary>
+    public float max_font_size = 26f;
+    /// <summary>Room for the words across the box, in canvas units.</summary>
+    public float line_width = 660f;
+    /// <summary>Width of an average glyph as a share of the font size (the shipped sans face).</summary>
+    public const float GlyphWidthPerSize = 0.5f;
+    /// <summary>Smallest size the words are set at, however long the line.</summary>
+    public const float MinFontSize = 20f;
+
     public bool captions_on = true;
     public float time_left;
 
@@ -32,7 +41,11 @@ public sealed class radio_caption : Component
     public void show(AudioClip? clip)
     {
         if (clip == null || !captions_on || !lines.TryGetValue(clip.Name, out var words)) return;
-        if (caption_text != null) caption_text.Value = words;
+        if (caption_text != null)
+        {
+            caption_text.Value = words;
+            caption_text.FontSize = Math.Clamp(line_width / (Math.Max(1, words.Length) * GlyphWidthPerSize), MinFontSize, max_font_size);
+        }
         caption_box?.SetActive(true);
         time_left = Math.Max(MinSeconds, (float)clip.Length) + AfterSeconds;
     }

@@ -144,15 +144,16 @@ public static class MissionAudio
         return (radio, music);
     }
 
-    /// <summary>The caption strip at the bottom of the HUD, above the rifle controls' row.</summary>
+    /// <summary>The caption strip at the bottom of the HUD.</summary>
     public static radio_caption BuildCaption(GameObject hud, interactive_sound_player radio)
     {
         var holder = Group(hud, "radio_caption");
         var caption = holder.AddComponent<radio_caption>();
-        var box = Panel(holder, "radio_caption_box", Bottom, new Vector2(0f, -200f), new Vector2(820f, 56f),
+        // Low on the left of centre: clear of the rifle's buttons on the right and of the results' buttons.
+        var box = Panel(holder, "radio_caption_box", Bottom, new Vector2(-120f, -12f), new Vector2(680f, 50f),
             new Color(0.02f, 0.03f, 0.02f, 0.78f));
         box.RaycastTarget = false;
-        var text = Label(box.GameObject, "radio_caption_text", "", TopLeft, Vector2.Zero, new Vector2(820f, 56f), 26f, Ink);
+        var text = Label(box.GameObject, "radio_caption_text", "", TopLeft, Vector2.Zero, new Vector2(680f, 50f), 26f, Ink);
         text.RectTransform.Stretch();
         caption.caption_box = box.GameObject;
         caption.caption_text = text;
