@@ -10,5 +10,6 @@ public static class GameScenes
         MainMenuScene.Register(scenes);
         MissionScene.Register(scenes);
         scenes.RegisterPreparation(Core.SceneNames.mission, LoadingScreen.PrepareMission);
+        scenes.RegisterPreparation(Core.SceneNames.main_menu, LoadingScreen.PrepareMenu);
     }
 }

@@ -42,6 +42,14 @@ public static class LoadingScreen
         return loading;
     }
 
+    /// <summary>The menu needs only its click read; it is ready at once after a mission.</summary>
+    public static IEnumerator<float> PrepareMenu()
+    {
+        if (MissionAudio.IsLoaded(MissionAudio.Click)) yield break;
+        MissionAudio.Clip(MissionAudio.Click);
+        yield return 1f;
+    }
+
     /// <summary>
     /// The mission's load reads the sound files it has not read yet, one a frame, before the
     /// scene is built from them; a reload finds them read and is ready at once.

@@ -85,6 +85,8 @@ public static class MainMenuScene
         navigation.canvas = canvas;
         navigation.on_back_without_button = menu.exit;
 
+        // Last, so it covers every panel while the mission loads.
+        menu.loading_obj = LoadingScreen.Build(canvas).GameObject;
         Extend?.Invoke(menu, canvas);
 
         return new MainMenuObjects(menu, main, languages, missions, levels, settings, exit, languageButtons, missionButtons,
@@ -118,7 +120,7 @@ public static class MainMenuScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 55f;
         camera.FarClip = 1500f;
-        cameraObject.AddComponent<play_fx>();
+        cameraObject.AddComponent<play_fx>().click_sound = Audio.MissionAudio.Clip(Audio.MissionAudio.Click);
         var drift = cameraObject.AddComponent<menu_camera_drift>();
         drift.base_yaw = menu_camera_drift.YawTowards(v, field);
         cameraObject.Transform.Rotation = MathUtil.Euler(drift.pitch, drift.base_yaw, 0f);

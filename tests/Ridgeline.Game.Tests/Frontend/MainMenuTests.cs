@@ -79,7 +79,8 @@ public class MainMenuTests : IDisposable
         Assert.True(m.MissionButtons[1].Click());
         Assert.True(m.LevelPanel.ActiveSelf);
         Assert.True(m.LevelButtons[4].Click());
-        _host.Step();
+        // Through the loading screen: a short background load and the "99%" hold.
+        Assert.True(_host.StepUntil(() => _missionLoads > 0, 300));
 
         Assert.Equal(34, GameManager.level_no);
         Assert.Equal(1, _missionLoads);

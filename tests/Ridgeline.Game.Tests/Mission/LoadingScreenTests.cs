@@ -136,4 +136,30 @@ public class LoadingScreenTests
         Assert.NotSame(gui, World.Current.FindObjectOfType<InGameGUI>());
         Assert.Empty(host.Log.Errors);
     }
+
+    [Fact]
+    public void Home_leads_to_the_main_menu_and_the_menu_back_into_a_mission_both_through_the_loading_screen()
+    {
+        using var host = new HeadlessHost();
+        NoArmour();
+        GameManager.level_no = 5;
+        GameScenes.RegisterAll(host.World.Scenes);
+        host.LoadScene(SceneNames.mission);
+        host.Step();
+        var gui = World.Current.FindObjectOfType<InGameGUI>()!;
+        gui.paused_btn_pressed();
+        gui.home_btn_pressed();
+        Assert.True(gui.loading_obj!.ActiveSelf);
+        Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene == SceneNames.main_menu, 300));
+        Assert.Equal(1f, Time.TimeScale);
+        host.Step();
+
+        var menu = World.Current.FindObjectOfType<Ridgeline.Game.Frontend.main_menu_1>()!;
+        Assert.NotNull(menu.loading_obj);
+        menu.start_mission();
+        Assert.True(menu.loading_obj!.ActiveSelf);
+        Assert.True(host.StepUntil(() => host.World.Scenes.ActiveScene == SceneNames.mission, 300));
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level >= LogLevel.Warning && e.Text.Contains("no scene"));
+        Assert.Empty(host.Log.Errors);
+    }
 }
