@@ -73,7 +73,18 @@ public class APIManager : Component
     {
         var record = ServerDataManager.Instance;
         string token = record?.TokenNum ?? ServiceSettings.TokenNo;
-        var entry = RemoteConfiguration.Read(text, token, out var reason);
+        ConfigurationEntry? entry;
+        string reason;
+        try
+        {
+            entry = RemoteConfiguration.Read(text, token, out reason);
+        }
+        catch (Exception e)
+        {
+            // Whatever a reply holds, it must not take the game down: it is refused like any other bad reply.
+            entry = null;
+            reason = $"{e.GetType().Name}: {e.Message}";
+        }
         if (entry == null)
         {
             Log.Warning($"remote configuration ignored: {reason}");

@@ -65,6 +65,12 @@ public static class RemoteConfiguration
             reason = "the reply is not valid JSON: " + e.Message;
             return null;
         }
+        catch (InvalidOperationException e)
+        {
+            // A string escaping half a surrogate pair ("\ud800") is valid JSON but no text.
+            reason = "a value of the reply is not text: " + e.Message;
+            return null;
+        }
     }
 
     private static ConfigurationEntry? Take(JsonElement entry, string token, out string reason)
