@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Starts the local PostgreSQL cluster (installed by install-deps.sh test), makes sure a scratch
 # database and role for the server's store tests exist, and prints their connection string.
-# The role's password is new on every run and lives only in the printed string.
+# The role's password is made on the first run and kept, readable by this user only, in
+# ~/.local/state/ridgeline/test-postgres.pass, so test runs side by side share one role.
 set -euo pipefail
 
 as_root=()
@@ -33,7 +34,13 @@ done
 
 role=ridgeline_test
 db=ridgeline_test
-password="$(head -c 18 /dev/urandom | od -An -tx1 | tr -d ' \n')"
+state="${XDG_STATE_HOME:-${HOME:-/root}/.local/state}/ridgeline"
+pass_file="$state/test-postgres.pass"
+mkdir -p "$state"
+if [ ! -s "$pass_file" ]; then
+  (umask 077; head -c 18 /dev/urandom | od -An -tx1 | tr -d ' \n' > "$pass_file")
+fi
+password="$(cat "$pass_file")"
 as_postgres psql -p "$port" -v ON_ERROR_STOP=1 -q >/dev/null <<SQL
 SELECT 'CREATE ROLE $role LOGIN' WHERE NOT EXISTS (SELECT 1 FROM pg_roles WHERE rolname = '$role')\gexec
 ALTER ROLE $role WITH LOGIN PASSWORD '$password';
