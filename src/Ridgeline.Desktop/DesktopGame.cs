@@ -51,6 +51,7 @@ internal static class DesktopGame
             DesktopAudio.Init();
             EngineScreen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             GameSetup.StartScene(o);
+            DesktopSettingsApplier.Attach(o);
             // A bench of the mission times play, not the paused start panel: the autoplay presses start.
             if (o.BenchFrames.HasValue && o.Demo == null && !o.Autoplay) o.Demo = DemoDirector.Play;
             DemoDirector.Attach(o);

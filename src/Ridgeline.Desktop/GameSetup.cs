@@ -48,6 +48,7 @@ internal static class GameSetup
     public static void StartScene(LaunchOptions o)
     {
         var scenes = World.Current.Scenes;
+        Ridgeline.Game.Frontend.Settings.SettingsStartup.Init();
         GameScenes.RegisterAll(scenes);
         ShowcaseScene.Register(scenes);
         if (o.Level is int level) GameManager.level_no = level;

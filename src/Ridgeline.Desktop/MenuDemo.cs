@@ -12,7 +12,8 @@ namespace Ridgeline.Desktop;
 internal sealed class MenuDemo : Component
 {
     public const string Levels = "menu_levels", Settings = "menu_settings", Arabic = "menu_arabic", Motion = "menu_motion";
-    public static readonly string[] Names = { Levels, Settings, Arabic, Motion };
+    public const string Display = "menu_display", Controls = "menu_controls";
+    public static readonly string[] Names = { Levels, Settings, Arabic, Motion, Display, Controls };
 
     /// <summary>Frames a panel needs to finish its entrance; the motion look is taken a few frames in.</summary>
     private const int SettleFrames = 75, MidMotionFrames = 9;
@@ -37,6 +38,15 @@ internal sealed class MenuDemo : Component
                 case Settings:
                 case Motion:
                     menu.setting_btn_pressed();
+                    break;
+                case Display:
+                    menu.setting_btn_pressed();
+                    menu.more_settings_pressed();
+                    break;
+                case Controls:
+                    menu.setting_btn_pressed();
+                    menu.more_settings_pressed();
+                    FindObjectOfType<Ridgeline.Game.Frontend.Settings.options_tabs>()?.Select(2);
                     break;
                 case Arabic:
                     menu.language_change();

@@ -12,6 +12,22 @@ public sealed class AudioListener : Component
         set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
+    private static float _music = 1f, _effects = 1f;
+
+    /// <summary>Volume 0..1 of the sources marked as music.</summary>
+    public static float MusicVolume
+    {
+        get => _music;
+        set => _music = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Volume 0..1 of every other source (effects, voices, the interface).</summary>
+    public static float EffectsVolume
+    {
+        get => _effects;
+        set => _effects = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
     /// <summary>The first enabled listener on an active object, or null.</summary>
     public static AudioListener? Current => World.Current.FindObjectOfType<AudioListener>() is { Enabled: true } l ? l : FirstEnabled();
 

@@ -16,6 +16,8 @@ public sealed class AudioSource : Component
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
+    /// <summary>Plays at the music volume instead of the effects volume.</summary>
+    public bool IsMusic { get; set; }
     public bool Mute { get; set; }
     /// <summary>Plays <see cref="Clip"/> whenever the source becomes enabled.</summary>
     public bool PlayOnAwake { get; set; }

@@ -69,6 +69,8 @@ public sealed class AudioSystem : WorldSystem
     {
         Backend = null;
         AudioListener.Volume = 1f;
+        AudioListener.MusicVolume = 1f;
+        AudioListener.EffectsVolume = 1f;
     });
 
     public override int Order => 100;
@@ -153,10 +155,10 @@ public sealed class AudioSystem : WorldSystem
     /// <summary>Recomputes the device parameters; true when they changed.</summary>
     private static bool Refresh(AudioVoice v)
     {
-        float vol = 1f, pitch = 1f;
+        float vol = AudioListener.EffectsVolume, pitch = 1f;
         if (v.Source is { } s)
         {
-            vol = s.Mute ? 0f : s.Volume * s.DistanceGain();
+            vol = s.Mute ? 0f : s.Volume * s.DistanceGain() * (s.IsMusic ? AudioListener.MusicVolume : AudioListener.EffectsVolume);
             pitch = s.Pitch;
         }
         vol *= v.VolumeScale * AudioListener.Volume;

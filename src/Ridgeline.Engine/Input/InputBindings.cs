@@ -93,4 +93,66 @@ public static class InputBindings
         Table.Clear();
         Table.AddRange(Defaults());
     }
+
+    private static bool IsKeyOrMouse(InputBinding b) => b.Kind is InputSourceKind.Key or InputSourceKind.MouseButton;
+
+    /// <summary>The keyboard or mouse binding a player sees and changes for an action (its first one), or null.</summary>
+    public static InputBinding? Primary(string action) => Table.FirstOrDefault(b => b.Action == action && IsKeyOrMouse(b));
+
+    /// <summary>
+    /// Puts a key or mouse button in place of the action's first keyboard or mouse binding (keeping
+    /// its context; a new row when it had none). The pad's bindings stay. The same source taken from
+    /// another action is handed the key this action gave up (the two swap), so one key never fires two actions.
+    /// </summary>
+    public static void Rebind(string action, InputSourceKind kind, int code)
+    {
+        if (kind is not (InputSourceKind.Key or InputSourceKind.MouseButton))
+            throw new ArgumentException("only keys and mouse buttons can be rebound", nameof(kind));
+        int at = Table.FindIndex(b => b.Action == action && IsKeyOrMouse(b));
+        var previous = at >= 0 ? Table[at] : null;
+        var context = previous?.Context ?? BindingContext.Always;
+        var binding = new InputBinding(action, kind, code, context);
+        if (at >= 0) Table[at] = binding;
+        else Table.Add(binding);
+        for (int i = 0; i < Table.Count; i++)
+        {
+            var other = Table[i];
+            if (other.Action == action || other.Kind != kind || other.Code != code) continue;
+            // The two actions swap: the other one takes the key this action gave up.
+            if (previous != null && !(previous.Kind == kind && previous.Code == code))
+                Table[i] = other with { Kind = previous.Kind, Code = previous.Code };
+            else Table.RemoveAt(i--);
+        }
+    }
+
+    /// <summary>"Key:R", "Mouse:Left": how a rebound source is saved.</summary>
+    public static string ToText(InputBinding b) => b.Kind switch
+    {
+        InputSourceKind.Key => "Key:" + (Key)b.Code,
+        InputSourceKind.MouseButton => "Mouse:" + (MouseButton)b.Code,
+        _ => "",
+    };
+
+    /// <summary>Reads a saved source back; false for anything that is not a known key or mouse button.</summary>
+    public static bool TryParse(string? text, out InputSourceKind kind, out int code)
+    {
+        kind = InputSourceKind.Key;
+        code = 0;
+        if (string.IsNullOrEmpty(text)) return false;
+        int colon = text.IndexOf(':', StringComparison.Ordinal);
+        if (colon <= 0) return false;
+        string type = text[..colon], name = text[(colon + 1)..];
+        if (type == "Key" && Enum.TryParse<Key>(name, out var key) && Enum.IsDefined(key) && key != Key.None)
+        {
+            code = (int)key;
+            return true;
+        }
+        if (type == "Mouse" && Enum.TryParse<MouseButton>(name, out var mouse) && Enum.IsDefined(mouse))
+        {
+            kind = InputSourceKind.MouseButton;
+            code = (int)mouse;
+            return true;
+        }
+        return false;
+    }
 }

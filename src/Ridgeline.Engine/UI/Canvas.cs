@@ -37,6 +37,20 @@ public sealed class Canvas : Component
     /// <summary>Pixels per canvas unit for the current screen.</summary>
     public float ScaleFactor => ScaleFor(UiScreen.Width, UiScreen.Height);
 
+    /// <summary>The player's interface size: multiplies every canvas's scale (1 as designed).</summary>
+    public static float InterfaceScale
+    {
+        get => _interfaceScale;
+        set => _interfaceScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
+
+    private static float _interfaceScale = 1f;
+
+#pragma warning disable CA2255 // the reset must be registered before any host resets the process
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterReset() => ProcessState.Register(() => _interfaceScale = 1f);
+
     public float ScaleFor(int screenWidth, int screenHeight)
     {
         float k = ScaleMode switch
@@ -45,6 +59,7 @@ public sealed class Canvas : Component
             CanvasScaleMode.ConstantPixelSize => 1f,
             _ => screenHeight / Math.Max(1f, ReferenceHeight),
         };
+        k *= _interfaceScale;
         return k > 0f && float.IsFinite(k) ? k : 1f;
     }
 

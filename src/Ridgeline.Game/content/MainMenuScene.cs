@@ -5,6 +5,7 @@ using Ridgeline.Engine.UI;
 using Ridgeline.Game.Content.Environments;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Frontend;
+using Ridgeline.Game.Frontend.Settings;
 using Ridgeline.Game.Frontend.Strings;
 using Ridgeline.Game.Survival;
 using Ridgeline.Game.Weapon;
@@ -70,6 +71,7 @@ public static class MainMenuScene
         var missions = BuildMissionPanel(canvas, menu, out var missionButtons, out var lockedMissions);
         var levels = BuildLevelPanel(canvas, menu, out var levelButtons, out var lockedLevels);
         var settings = BuildSettingsPanel(canvas, menu, out var music, out var sound, out var sensitivity);
+        var options = BuildOptionsPanel(canvas, menu);
         var exit = BuildExitPanel(canvas, menu, out var yes);
 
         menu.main_menu_panel = main;
@@ -78,7 +80,8 @@ public static class MainMenuScene
         menu.level_selection_panel = levels;
         menu.setting_menu_panel = settings;
         menu.share_panel = exit;
-        foreach (var p in new[] { main, languages, missions, levels, settings, exit }) p.SetActive(false);
+        menu.options_panel = options;
+        foreach (var p in new[] { main, languages, missions, levels, settings, options, exit }) p.SetActive(false);
 
         MenuServicePanel.Build(canvas, menu);
         var navigation = canvas.AddComponent<menu_navigation>();
@@ -300,7 +303,7 @@ public static class MainMenuScene
 
     private static GameObject BuildSettingsPanel(GameObject canvas, main_menu_1 menu, out Button music, out Button sound, out Slider sensitivity)
     {
-        var root = PanelRoot(canvas, "setting_menu_panel", new Vector2(760f, 560f), pop: true, out var card);
+        var root = PanelRoot(canvas, "setting_menu_panel", new Vector2(760f, 620f), pop: true, out var card);
         card.AddComponent<rtl_mirror>();
         Translated(card, "settings_title", Str.settings, Top, new Vector2(0f, 22f), new Vector2(700f, 60f), 44f, Accent);
 
@@ -330,8 +333,145 @@ public static class MainMenuScene
             menu.language_change, 28f);
         Caption(language).GameObject.AddComponent<language_name_label>();
 
+        MenuButton(card, "more_settings_button", Str.more_settings, Top, new Vector2(0f, 440f), new Vector2(420f, 60f), menu.more_settings_pressed, 28f);
         Back(MenuButton(card, "settings_back", Str.back, Bottom, new Vector2(0f, -30f), new Vector2(260f, 70f), menu.back_of_setting_pressed, 30f));
         return root;
+    }
+
+    // ----- the PC settings -----
+
+    private static GameObject BuildOptionsPanel(GameObject canvas, main_menu_1 menu)
+    {
+        var root = PanelRoot(canvas, "options_panel", new Vector2(1160f, 660f), pop: false, out var card);
+        Translated(card, "options_title", Str.settings, Top, new Vector2(0f, 16f), new Vector2(700f, 56f), 40f, Accent);
+        var tabs = card.AddComponent<options_tabs>();
+        string[] tabKeys = { Str.tab_display, Str.tab_audio, Str.tab_controls };
+        var pages = new GameObject[3];
+        var tabButtons = new Button[3];
+        for (int i = 0; i < 3; i++)
+        {
+            int index = i;
+            tabButtons[i] = MenuButton(card, "tab_" + i, tabKeys[i], Top, new Vector2(-300f + 300f * i, 84f), new Vector2(280f, 56f),
+                () => tabs.Select(index), 26f);
+            pages[i] = Group(card, "page_" + i);
+            pages[i].AddComponent<rtl_mirror>();
+        }
+        tabs.tabs = tabButtons;
+        tabs.pages = pages;
+
+        BuildDisplayPage(pages[0]);
+        BuildAudioPage(pages[1]);
+        BuildControlsPage(pages[2]);
+        Back(MenuButton(card, "options_back", Str.back, BottomLeft, new Vector2(30f, -24f), new Vector2(220f, 62f),
+            menu.back_of_more_settings_pressed, 28f));
+        return root;
+    }
+
+    private const float FirstRow = 170f, RowStep = 62f;
+
+    private static void RowCaption(GameObject page, string name, string key, float x, float y, float width = 420f) =>
+        Translated(page, name + "_caption", key, TopLeft, new Vector2(x, y), new Vector2(width, 50f), 26f, alignment: TextAlignment.MiddleLeft);
+
+    private static void Choice(GameObject page, string name, string key, int row, string[] values, string[] labels,
+        Func<string> read, Action<string> write)
+    {
+        float y = FirstRow + RowStep * row;
+        RowCaption(page, name, key, 60f, y);
+        var b = Button(page, name, "", TopRight, new Vector2(-60f, y), new Vector2(340f, 50f), () => { }, 24f);
+        var c = b.GameObject.AddComponent<setting_choice>();
+        c.values = values;
+        c.labels = labels;
+        c.read = read;
+        c.write = write;
+        c.caption = Caption(b);
+    }
+
+    private static void Switch(GameObject page, string name, string key, float x, float y, float width, Func<bool> read, Action<bool> write)
+    {
+        RowCaption(page, name, key, x, y);
+        var b = Button(page, name, "", TopLeft, new Vector2(x + width - 200f, y), new Vector2(200f, 50f), () => { }, 24f);
+        var t = b.GameObject.AddComponent<setting_toggle>();
+        t.read = read;
+        t.write = write;
+        t.caption = Caption(b);
+    }
+
+    private static void Slide(GameObject page, string name, string key, float x, float y, float width, float min, float max,
+        Func<float> read, Action<float> write, string format, float factor = 1f, bool captioned = true)
+    {
+        if (captioned) RowCaption(page, name, key, x, y);
+        var obj = new GameObject(name, page.Transform);
+        var slider = obj.AddComponent<Slider>();
+        slider.RectTransform.Place(TopLeft, new Vector2(x + width - 330f, y + 16f), new Vector2(230f, 18f));
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        var s = obj.AddComponent<setting_slider>();
+        s.read = read;
+        s.write = write;
+        s.label_format = format;
+        s.label_factor = factor;
+        s.value_label = Label(page, name + "_value", "", TopLeft, new Vector2(x + width - 90f, y), new Vector2(90f, 50f), 24f, Accent,
+            TextAlignment.MiddleRight);
+    }
+
+    private static void BuildDisplayPage(GameObject page)
+    {
+        const float x = 60f, w = 1040f;
+        Choice(page, "display_mode", Str.display, 0, new[] { "0", "1", "2" }, new[] { Str.windowed, Str.borderless, Str.full_screen },
+            () => ((int)GameSettings.Display).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            v => GameSettings.Display = (DisplayMode)int.Parse(v, System.Globalization.CultureInfo.InvariantCulture));
+        Choice(page, "resolution", Str.resolution, 1, GameSettings.Resolutions,
+            GameSettings.Resolutions.Select(r => r.Replace("x", " × ", StringComparison.Ordinal)).ToArray(),
+            () => GameSettings.Resolution, v => GameSettings.Resolution = v);
+        Switch(page, "vsync", Str.vsync, x, FirstRow + RowStep * 2, w, () => GameSettings.VSync, v => GameSettings.VSync = v);
+        var caps = GameSettings.FrameCaps.Select(c => c.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Choice(page, "frame_cap", Str.frame_cap, 3, caps, caps.Select(c => c == "0" ? Str.unlimited : c).ToArray(),
+            () => GameSettings.FrameCap.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            v => GameSettings.FrameCap = int.Parse(v, System.Globalization.CultureInfo.InvariantCulture));
+        Slide(page, "field_of_view", Str.field_of_view, x, FirstRow + RowStep * 4, w, GameSettings.MinFov, GameSettings.MaxFov,
+            () => GameSettings.FieldOfView, v => GameSettings.FieldOfView = MathF.Round(v), "{0:0}°");
+        Slide(page, "interface_scale", Str.interface_scale, x, FirstRow + RowStep * 5, w, GameSettings.MinInterfaceScale,
+            GameSettings.MaxInterfaceScale, () => GameSettings.InterfaceScale, v => GameSettings.InterfaceScale = v, "{0:0}%", 100f);
+    }
+
+    private static void BuildAudioPage(GameObject page)
+    {
+        const float x = 60f, w = 1040f;
+        Slide(page, "master_volume", Str.master_volume, x, FirstRow, w, 0f, 1f, () => GameSettings.MasterVolume, v => GameSettings.MasterVolume = v, "{0:0}%", 100f);
+        Slide(page, "music_volume", Str.music_volume, x, FirstRow + RowStep, w, 0f, 1f, () => GameSettings.MusicVolume, v => GameSettings.MusicVolume = v, "{0:0}%", 100f);
+        Slide(page, "effects_volume", Str.effects_volume, x, FirstRow + RowStep * 2, w, 0f, 1f, () => GameSettings.EffectsVolume, v => GameSettings.EffectsVolume = v, "{0:0}%", 100f);
+        Switch(page, "captions", Str.captions, x, FirstRow + RowStep * 3, w, () => GameSettings.Captions, v => GameSettings.Captions = v);
+        Switch(page, "pause_unfocused", Str.pause_unfocused, x, FirstRow + RowStep * 4, w, () => GameSettings.PauseWhenUnfocused,
+            v => GameSettings.PauseWhenUnfocused = v);
+    }
+
+    private static void BuildControlsPage(GameObject page)
+    {
+        const float left = 60f, leftWidth = 480f, right = 620f;
+        // Caption on one line, the slider under it: the column is too narrow for both.
+        RowCaption(page, "scoped_sensitivity", Str.scoped_sensitivity, left, FirstRow, leftWidth);
+        Slide(page, "scoped_sensitivity_slider", Str.scoped_sensitivity, left, FirstRow + 46f, leftWidth, GameSettings.MinScoped, GameSettings.MaxScoped,
+            () => GameSettings.ScopedSensitivity, v => GameSettings.ScopedSensitivity = v, "{0:0.0}×", captioned: false);
+        Switch(page, "invert_aim", Str.invert_aim, left, FirstRow + RowStep * 2, leftWidth, () => GameSettings.InvertVerticalAim,
+            v => GameSettings.InvertVerticalAim = v);
+        var reset = MenuButton(page, "reset_keys", Str.reset, TopLeft, new Vector2(left, FirstRow + RowStep * 3 + 10f), new Vector2(leftWidth, 54f),
+            () => { }, 24f);
+        reset.OnClick = () =>
+        {
+            key_bindings.Reset();
+            foreach (var k in page.GetComponentsInChildren<key_capture_button>()) k.Show();
+        };
+        for (int i = 0; i < key_bindings.Actions.Length; i++)
+        {
+            var (action, nameKey) = key_bindings.Actions[i];
+            float y = FirstRow - 10f + 52f * i;
+            Translated(page, "key_" + action + "_caption", nameKey, TopLeft, new Vector2(right, y), new Vector2(280f, 46f), 22f,
+                alignment: TextAlignment.MiddleLeft);
+            var b = Button(page, "key_" + action, "", TopLeft, new Vector2(right + 290f, y), new Vector2(190f, 46f), () => { }, 22f);
+            var capture = b.GameObject.AddComponent<key_capture_button>();
+            capture.action = action;
+            capture.caption = Caption(b);
+        }
     }
 
     private static Button Toggle(GameObject card, string name, string key, float y)

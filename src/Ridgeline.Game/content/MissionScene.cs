@@ -172,7 +172,7 @@ public static class MissionScene
         var cameraObject = new GameObject("main_camera", rig.Transform) { Tag = Tags.MainCamera };
         var camera = cameraObject.AddComponent<Camera>();
         cameraObject.AddComponent<play_fx>().click_sound = MissionAudio.Clip(MissionAudio.Click);
-        camera.FieldOfView = 60f;
+        camera.FieldOfView = Frontend.Settings.GameSettings.FieldOfView; // the player's own setting, 60 unless changed
         camera.FarClip = 1500f;
         var rifle = PlayerRig.Build(playerObject, camera);
         AimingRig.Attach(playerObject, camera, rifle.RifleCamera, rifle.ZoomSlider.GameObject);

@@ -38,6 +38,8 @@ public partial class main_menu_1 : Component
     public GameObject? ads_obj;
     public bool first_time;
     public GameObject? env_obj;
+    /// <summary>The PC settings (display, audio, controls), opened from the settings panel.</summary>
+    public GameObject? options_panel;
     /// <summary>The loading screen every scene change goes through; the scene loads directly without one.</summary>
     public GameObject? loading_obj;
 
@@ -102,6 +104,8 @@ public partial class main_menu_1 : Component
     {
         if (read_date.dev_release) show_ads();
         main_menu_panel?.SetActive(false);
+        // The links beside the main panel would lie over the settings on a desktop screen.
+        adv_panel?.SetActive(false);
         setting_menu_panel?.SetActive(true);
         Click();
         InterstitialAds.Show();
@@ -223,10 +227,25 @@ public partial class main_menu_1 : Component
         button?.SendMessage(Messages.sprite_swap2, null, SendMessageOptions.DontRequireReceiver);
     }
 
+    public void more_settings_pressed()
+    {
+        setting_menu_panel?.SetActive(false);
+        options_panel?.SetActive(true);
+        Click();
+    }
+
+    public void back_of_more_settings_pressed()
+    {
+        options_panel?.SetActive(false);
+        setting_menu_panel?.SetActive(true);
+        Click();
+    }
+
     public void back_of_setting_pressed()
     {
         setting_menu_panel?.SetActive(false);
         main_menu_panel?.SetActive(true);
+        adv_panel?.SetActive(true);
         Click();
         InterstitialAds.Show();
     }

@@ -51,6 +51,12 @@ public sealed class menu_navigation : Component
 
     protected override void Update()
     {
+        // A key button waiting for its key gets every key, Esc included.
+        if (Settings.key_capture_button.Capturing || Settings.key_capture_button.EndedFrame == Time.FrameCount)
+        {
+            DrawFrame();
+            return;
+        }
         var candidates = Candidates();
         if (_focus != null && !candidates.Contains(_focus)) _focus = null;
 

@@ -67,10 +67,10 @@ public partial class InGameGUI : Component
         mission_stats.Begin();
     }
 
-    // A window that loses focus in play pauses exactly as the pause button does.
+    // A window that loses focus in play pauses exactly as the pause button does (unless the player turned that off).
     private void OnFocusChanged(bool focused)
     {
-        if (!focused && Mode == ModePlay && !IsDestroyed) paused_btn_pressed();
+        if (!focused && Mode == ModePlay && !IsDestroyed && Frontend.Settings.GameSettings.PauseWhenUnfocused) paused_btn_pressed();
     }
 
     public void update_soldier_killed()

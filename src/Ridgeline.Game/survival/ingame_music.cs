@@ -26,6 +26,7 @@ public sealed class ingame_music : Component
             return;
         }
         _source.Loop = true;
+        _source.IsMusic = true;
         _source.Mute = GameManager1.isMusicMute;
         _source.Clip ??= clip1;
         if (_source.Clip != null) _source.Play();

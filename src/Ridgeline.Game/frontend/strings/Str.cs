@@ -70,4 +70,10 @@ public static class Str
     public const string action_reload = "action_reload";
     public const string action_breath = "action_breath";
     public const string action_pause = "action_pause";
+    public const string action_rocket = "action_rocket";
+    public const string action_switch = "action_switch";
+    public const string more_settings = "more_settings";
+    public const string tab_display = "tab_display";
+    public const string tab_audio = "tab_audio";
+    public const string tab_controls = "tab_controls";
 }

@@ -72,5 +72,11 @@ public static class StringsArabic
         [Str.action_reload] = "إعادة التلقيم",
         [Str.action_breath] = "حبس النفس",
         [Str.action_pause] = "إيقاف مؤقت",
+        [Str.action_rocket] = "قاذف الصواريخ",
+        [Str.action_switch] = "تبديل السلاح",
+        [Str.more_settings] = "إعدادات إضافية",
+        [Str.tab_display] = "العرض",
+        [Str.tab_audio] = "الصوت",
+        [Str.tab_controls] = "التحكم",
     };
 }

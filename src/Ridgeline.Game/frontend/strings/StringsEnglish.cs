@@ -72,5 +72,11 @@ public static class StringsEnglish
         [Str.action_reload] = "RELOAD",
         [Str.action_breath] = "HOLD BREATH",
         [Str.action_pause] = "PAUSE",
+        [Str.action_rocket] = "ROCKET LAUNCHER",
+        [Str.action_switch] = "SWITCH WEAPON",
+        [Str.more_settings] = "MORE SETTINGS",
+        [Str.tab_display] = "DISPLAY",
+        [Str.tab_audio] = "AUDIO",
+        [Str.tab_controls] = "CONTROLS",
     };
 }

@@ -72,5 +72,11 @@ public static class StringsFrench
         [Str.action_reload] = "RECHARGER",
         [Str.action_breath] = "RETENIR SON SOUFFLE",
         [Str.action_pause] = "PAUSE",
+        [Str.action_rocket] = "LANCE-ROQUETTES",
+        [Str.action_switch] = "CHANGER D’ARME",
+        [Str.more_settings] = "PLUS DE RÉGLAGES",
+        [Str.tab_display] = "AFFICHAGE",
+        [Str.tab_audio] = "SON",
+        [Str.tab_controls] = "COMMANDES",
     };
 }

@@ -72,5 +72,11 @@ public static class StringsGerman
         [Str.action_reload] = "NACHLADEN",
         [Str.action_breath] = "ATEM ANHALTEN",
         [Str.action_pause] = "PAUSE",
+        [Str.action_rocket] = "RAKETENWERFER",
+        [Str.action_switch] = "WAFFE WECHSELN",
+        [Str.more_settings] = "WEITERE EINSTELLUNGEN",
+        [Str.tab_display] = "ANZEIGE",
+        [Str.tab_audio] = "TON",
+        [Str.tab_controls] = "STEUERUNG",
     };
 }

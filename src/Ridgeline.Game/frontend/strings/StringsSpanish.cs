@@ -72,5 +72,11 @@ public static class StringsSpanish
         [Str.action_reload] = "RECARGAR",
         [Str.action_breath] = "CONTENER LA RESPIRACIÓN",
         [Str.action_pause] = "PAUSA",
+        [Str.action_rocket] = "LANZACOHETES",
+        [Str.action_switch] = "CAMBIAR DE ARMA",
+        [Str.more_settings] = "MÁS AJUSTES",
+        [Str.tab_display] = "PANTALLA",
+        [Str.tab_audio] = "SONIDO",
+        [Str.tab_controls] = "CONTROLES",
     };
 }

@@ -27,9 +27,18 @@ public sealed class MouseLook : Component
     /// <summary>The player's sensitivity multiplier, loaded by <see cref="sensitivity_value"/>.</summary>
     public static float sensitivity = 1f;
 
+    /// <summary>The player's extra factor while looking through the scope, and the vertical flip (settings).</summary>
+    public static float scoped_sensitivity = 1f;
+    public static bool invert_vertical;
+
     static MouseLook()
     {
-        GameProcessState.Register(() => sensitivity = 1f);
+        GameProcessState.Register(() =>
+        {
+            sensitivity = 1f;
+            scoped_sensitivity = 1f;
+            invert_vertical = false;
+        });
     }
 
     public RotationAxes axes = RotationAxes.MouseXAndY;
@@ -152,8 +161,9 @@ public sealed class MouseLook : Component
             float t = (float)Time.GameTime;
             noisedeltaX += ts * ((noiseX * (MathF.Cos(t) * GameRandom.Range(-10, 10) / 5f)) - noisedeltaX) / 100f;
             noisedeltaY += ts * ((noiseY * (MathF.Sin(t) * GameRandom.Range(-10, 10) / 5f)) - noisedeltaY) / 100f;
-            rotationXtemp += drag.X * sensitivityX * sensitivity + noisedeltaX;
-            rotationYtemp += drag.Y * sensitivityY * sensitivity + noisedeltaY;
+            float k = sensitivity * (Gun.Zooming ? scoped_sensitivity : 1f);
+            rotationXtemp += drag.X * sensitivityX * k + noisedeltaX;
+            rotationYtemp += drag.Y * sensitivityY * k * (invert_vertical ? -1f : 1f) + noisedeltaY;
         }
         // The view keeps easing towards where the finger put it after the finger stops or lifts,
         // so a quick flick turns it as far as a slow drag and the opening pan completes.
