@@ -16,7 +16,7 @@ internal sealed partial class DemoDirector : Component
     public const string Zoom = "zoom", Golden = "golden", Play = "play", Soldier = "soldier", HeadShot = "headshot";
     public const string Advert = "advert", Rewarded = "rewarded";
     public static readonly string[] Names = new[] { Play, Zoom, Golden, Soldier, HeadShot, Advert, Rewarded, Won, Lost, Loading, Hint, Caption }
-        .Concat(MenuDemo.Names).ToArray();
+        .Concat(MenuDemo.Names).Concat(PcDemo.Names).ToArray();
 
     /// <summary>Set when the scripted moment has come; the loop writes the screenshot then.</summary>
     public static bool MomentReached { get; private set; }
@@ -41,6 +41,11 @@ internal sealed partial class DemoDirector : Component
             return;
         }
         var obj = new GameObject("demo_director");
+        if (o.Demo != null && PcDemo.Names.Contains(o.Demo))
+        {
+            obj.AddComponent<PcDemo>().Demo = o.Demo;
+            return;
+        }
         var director = obj.AddComponent<DemoDirector>();
         director.Demo = o.Demo ?? Play;
         if (o.Autoplay || director.Demo is Play or Golden or Won) obj.AddComponent<autoplay_driver>();

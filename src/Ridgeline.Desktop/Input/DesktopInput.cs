@@ -61,6 +61,8 @@ public static class DesktopInput
     {
         if (_hookTried) return;
         _hookTried = true;
+        // A desktop player starts with the mouse and keyboard; a pad or a touch screen takes over once used.
+        EngineInput.ActiveDevice = InputDevice.KeyboardMouse;
         if (Trace) Ridgeline.Engine.UI.Button.AnyClicked += b => Console.WriteLine($"input frame {Time.FrameCount}: click {b.Name}");
         // RIDGELINE_INPUT_EVENTS=0 keeps raylib's per-frame state, to compare the two.
         if (Environment.GetEnvironmentVariable("RIDGELINE_INPUT_EVENTS") == "0")

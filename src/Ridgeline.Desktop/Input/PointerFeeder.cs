@@ -86,14 +86,14 @@ internal sealed class PointerFeeder
             {
                 // A new press: one still held from before was released in between.
                 ReleaseMouse();
-                EngineInput.PointerDown(MouseFinger, f.MousePosition);
+                EngineInput.PointerDown(MouseFinger, f.MousePosition, fromMouse: true);
                 _mouseDown = true;
                 // Pressed and let go within the frame: the widgets see the press now, the release next frame.
                 if (!f.LeftDown) ReleaseMouse();
             }
             else if (f.LeftDown && !_mouseDown)
             {
-                EngineInput.PointerDown(MouseFinger, f.MousePosition);
+                EngineInput.PointerDown(MouseFinger, f.MousePosition, fromMouse: true);
                 _mouseDown = true;
             }
             else if (f.LeftDown) EngineInput.PointerMove(MouseFinger, f.MousePosition);

@@ -18,7 +18,7 @@ public static class Input
         public int Id;
         public Vector2 Position;
         public Vector2 Delta;
-        public bool Began, UpPending, Canceled, IsVirtual;
+        public bool Began, UpPending, Canceled, IsVirtual, FromMouse;
     }
 
     private static readonly List<Pointer> Pointers = new();
@@ -73,6 +73,16 @@ public static class Input
     public static bool GetGamepadButtonDown(GamepadButton b) => PadButtons.Pressed(b);
     public static bool GetGamepadButtonUp(GamepadButton b) => PadButtons.Released(b);
 
+    /// <summary>
+    /// The device last used: a key, a mouse button, mouse motion or the wheel make it the keyboard
+    /// and mouse; a pad button or a stick past its dead zone the pad; a real finger touch. Starts as
+    /// touch; a desktop backend sets it to the keyboard and mouse when its window opens.
+    /// </summary>
+    public static InputDevice ActiveDevice { get; set; } = InputDevice.Touch;
+
+    /// <summary>Stick deflection that counts as using the pad.</summary>
+    public const float PadUseThreshold = 0.35f;
+
     /// <summary>True while play holds the cursor (mouse motion aims); bindings may depend on it.</summary>
     public static bool CursorCaptured { get; set; }
 
@@ -99,13 +109,14 @@ public static class Input
     }
 
     // ----- injection (backends and tests), applied at the next BeginFrame -----
-    public static void PointerDown(int id, Vector2 position, bool isVirtual = false)
+    /// <param name="fromMouse">The desktop mouse acting as a finger: it counts as using the mouse, not touch.</param>
+    public static void PointerDown(int id, Vector2 position, bool isVirtual = false, bool fromMouse = false)
     {
         var p = Find(id);
         if (p != null && !p.UpPending) { PointerMove(id, position); return; }
         // A fresh press while the last release is not yet reported queues behind it: that release
         // is seen first and the new press the frame after, so neither is lost.
-        Pointers.Add(new Pointer { Id = id, Position = position, Began = true, IsVirtual = isVirtual });
+        Pointers.Add(new Pointer { Id = id, Position = position, Began = true, IsVirtual = isVirtual, FromMouse = fromMouse });
     }
 
     public static void PointerMove(int id, Vector2 position)
@@ -198,6 +209,7 @@ public static class Input
         _wheelAccum = 0f;
 
         LatchActions();
+        NoteDevice();
         World.Current.FindSystem<UiSystem>()?.ProcessPointers();
     }
 
@@ -232,6 +244,22 @@ public static class Input
             }
         }
     }
+
+    private static void NoteDevice()
+    {
+        if (Keys.AnyPressed || MouseButtons.AnyPressed || MouseDelta != Vector2.Zero || MouseWheel != 0f)
+            ActiveDevice = InputDevice.KeyboardMouse;
+        if (PadButtons.AnyPressed) ActiveDevice = InputDevice.Gamepad;
+        foreach (var v in PadAxes.Values)
+        {
+            // Triggers rest at 0 and sticks at the centre; only a real push counts.
+            if (MathF.Abs(v) > PadUseThreshold) { ActiveDevice = InputDevice.Gamepad; break; }
+        }
+        foreach (var t in FrameTouches)
+            if (t.Phase == TouchPhase.Began && !t.IsVirtual && !FromMousePointer(t.FingerId)) ActiveDevice = InputDevice.Touch;
+    }
+
+    private static bool FromMousePointer(int id) => Find(id) is { FromMouse: true };
 
     private static void LatchActions()
     {
@@ -296,6 +324,7 @@ public static class Input
         MouseWheel = 0f;
         GamepadConnected = false;
         CursorCaptured = false;
+        ActiveDevice = InputDevice.Touch;
         InputBindings.RestoreDefaults();
     }
 }

@@ -59,6 +59,14 @@ public static class InputBindings
     public const string RocketFire = "rocket_fire";
     /// <summary>Switches between the rifle and the rocket launcher.</summary>
     public const string SwitchWeapon = "switch_weapon";
+    /// <summary>Calls in an air strike (the HUD's air strike button).</summary>
+    public const string AirStrike = "air_strike";
+    /// <summary>Uses a medic kit (the HUD's medic kit button).</summary>
+    public const string MedicKit = "medic_kit";
+    /// <summary>Skips the kill camera to its end.</summary>
+    public const string SkipKillCamera = "skip_kill_camera";
+    /// <summary>Goes back one panel in the menus.</summary>
+    public const string Back = "back";
 
     public static List<InputBinding> Table { get; } = Defaults();
 
@@ -83,6 +91,16 @@ public static class InputBindings
         InputBinding.ForPad(RocketFire, GamepadButton.North),
         InputBinding.ForKey(SwitchWeapon, Key.G),
         InputBinding.ForPad(SwitchWeapon, GamepadButton.RightBumper),
+        InputBinding.ForKey(AirStrike, Key.Alpha1),
+        InputBinding.ForPad(AirStrike, GamepadButton.DpadLeft),
+        InputBinding.ForKey(MedicKit, Key.Alpha2),
+        InputBinding.ForPad(MedicKit, GamepadButton.DpadRight),
+        InputBinding.ForKey(SkipKillCamera, Key.Space),
+        InputBinding.ForKey(SkipKillCamera, Key.Enter),
+        InputBinding.ForPad(SkipKillCamera, GamepadButton.South),
+        InputBinding.ForKey(Back, Key.Escape),
+        InputBinding.ForKey(Back, Key.Backspace),
+        InputBinding.ForPad(Back, GamepadButton.East),
         InputBinding.ForPadAxis(AimX, GamepadAxis.RightX),
         InputBinding.ForPadAxis(AimY, GamepadAxis.RightY),
     };

@@ -27,6 +27,9 @@ public enum GamepadButton
     DpadUp, DpadDown, DpadLeft, DpadRight,
 }
 
+/// <summary>What the player is using: the HUD shows the controls of this one.</summary>
+public enum InputDevice { Touch, KeyboardMouse, Gamepad }
+
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 /// <summary>

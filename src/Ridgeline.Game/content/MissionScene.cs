@@ -59,6 +59,9 @@ public sealed record MissionObjects(
 
     /// <summary>The rocket launcher, its controller and its HUD.</summary>
     public Support.RocketObjects? Rockets { get; init; }
+
+    /// <summary>The desktop player's HUD pieces and the shot feedback.</summary>
+    public PcHudObjects? Pc { get; init; }
 }
 
 /// <summary>
@@ -120,6 +123,7 @@ public static class MissionScene
         var (pause, resume, restart, home) = BuildPauseMenu(hud, gui);
         var (won, _) = ResultsPanels.Build(hud, gui);
         ResultsServicePanels.Build(hud, gui, won);
+        var pc = PcHud.Attach(hud, play, pause, gui, player.GameObject, support, rockets);
         MissionAudio.BuildCaption(hud, radio);
         TutorialHints.Build();
         var (startPanel, levelLabel, startButton) = BuildStartPanel(hud, starter);
@@ -135,7 +139,7 @@ public static class MissionScene
         starter.start_objs = new GameObject?[] { play };
 
         return new MissionObjects(starter, gui, manager, spawner, player, camera,
-            startButton, pauseButton, resume, restart, home) { Support = support, Rockets = rockets };
+            startButton, pauseButton, resume, restart, home) { Support = support, Rockets = rockets, Pc = pc };
     }
 
     /// <summary>

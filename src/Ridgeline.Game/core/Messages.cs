@@ -25,6 +25,8 @@ public static class Messages
 
     // Player
     public const string make_damage = "make_damage";
+    /// <summary>Where the shot that just hurt the player came from (a point); for the incoming-fire marker.</summary>
+    public const string incoming_fire_from = "incoming_fire_from";
     public const string kill_the_player = "kill_the_player";
     public const string use_medic_kit = "use_medic_kit";
     public const string hide_gun = "hide_gun";

@@ -32,6 +32,8 @@ public static class PrefKeys
     // Keys of our own (not read by anything outside this game's desktop build).
     /// <summary>1 (the default) shows the words of radio lines on screen, 0 hides them.</summary>
     public const string captions_shown = "ridgeline_captions_shown";
+    /// <summary>1 makes a press of the zoom button or key toggle the scope; 0 (the default) zooms while it is held.</summary>
+    public const string zoom_toggle = "ridgeline_zoom_toggle";
 
     /// <summary>Fastest won time of a level in game seconds (a float); absent until the level is won.</summary>
     public static string best_time(int level) => "ridgeline_best_time_" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -26,8 +26,12 @@ public class enemy_bullet_mover : Component
     // final stretch of the flight (frames without a physics step would otherwise skip it).
     private bool _steppedSinceMove = true;
 
+    /// <summary>Where the projectile set off from: the player is told, to show where the fire came from.</summary>
+    public Vector3 origin;
+
     protected override void Start()
     {
+        origin = Transform.Position;
         if (!is_rocket) define_damage();
         if (target != Vector3.Zero) Transform.LookAt(target);
     }
@@ -51,7 +55,11 @@ public class enemy_bullet_mover : Component
         {
             SendMessage(Messages.show_explosion);
             var player = GameObject.FindWithTag(Tags.Player);
-            if (GameRandom.Range(1, 5) == 3 && player != null) player.SendMessage(Messages.make_damage, RocketSplash);
+            if (GameRandom.Range(1, 5) == 3 && player != null)
+            {
+                player.SendMessage(Messages.make_damage, RocketSplash);
+                player.SendMessage(Messages.incoming_fire_from, origin, SendMessageOptions.DontRequireReceiver);
+            }
         }
         Destroy(GameObject);
     }
@@ -60,6 +68,7 @@ public class enemy_bullet_mover : Component
     {
         if (!other.CompareTag(Tags.Player)) return;
         other.GameObject.SendMessage(Messages.make_damage, damage);
+        other.GameObject.SendMessage(Messages.incoming_fire_from, origin, SendMessageOptions.DontRequireReceiver);
         if (!is_rocket) return;
         SendMessage(Messages.show_explosion);
         SendMessage(Messages.Active);

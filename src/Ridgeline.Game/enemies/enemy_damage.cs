@@ -24,6 +24,10 @@ public class enemy_damage : Component
     public GameObject? health_dis_contrl;
     public Template? barrel_explosion;
     public Animator? animator;
+    /// <summary>Frame in which the rifle already showed blood where its bullet struck; that hit draws no more.</summary>
+    public int blood_shown_frame = -1;
+    /// <summary>Height above the soldier's feet at which other hits (blasts, the golden bullet) show blood.</summary>
+    public float blood_height = 1.2f;
 
     private bool _warnedNoBar;
 
@@ -33,7 +37,8 @@ public class enemy_damage : Component
     {
         if (is_dead) return;
         health_value -= (int)damage_done;
-        if (blood_template != null) Instantiate(blood_template, Transform.Position, System.Numerics.Quaternion.Identity);
+        if (blood_template != null && blood_shown_frame != Time.FrameCount)
+            Instantiate(blood_template, Transform.Position + Transform.Up * blood_height, System.Numerics.Quaternion.Identity);
         if (health_dis_contrl != null && !health_dis_contrl.IsDestroyed)
             health_dis_contrl.SendMessage(Messages.change_health, health_value);
         else if (!_warnedNoBar)

@@ -64,6 +64,8 @@ public sealed class Gun : Component
     public GameObject? head_shot_obj;
     public GameObject? ingame_music;
     public Animation? crosshair_anim;
+    /// <summary>Muzzle flash, tracer, impact and hit marker of each shot; optional.</summary>
+    public player_shot_effects? shot_effects;
 
     /// <summary>The scope is on (shared by every rifle).</summary>
     public static bool Zooming;
@@ -149,7 +151,9 @@ public sealed class Gun : Component
         mission_stats.shots++;
         if (_centreOf != (Screen.Width, Screen.Height)) TakeScreenCentre();
         var ray = camera.ScreenPointToRay(new Vector3(screen_width_mid, screen_height_mid, 0f));
-        if (!Physics.Raycast(ray.Origin, ray.Direction * 1000f, out var hit, ShotLength, Layers.ShotMask))
+        bool struck = Physics.Raycast(ray.Origin, ray.Direction * 1000f, out var hit, ShotLength, Layers.ShotMask);
+        shot_effects?.on_shot(ray.Origin, ray.Direction, struck, hit);
+        if (!struck)
         {
             // Into the sky: counted, but no voice line and no careless-miss streak.
             bullet_missed++;

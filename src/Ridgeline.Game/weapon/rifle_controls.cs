@@ -31,7 +31,8 @@ public sealed class rifle_controls : Component
     {
         if (controls != null)
         {
-            bool show = _gui == null || _gui.IsDestroyed || _gui.Mode == InGameGUI.ModePlay;
+            // Touch buttons only for touch: a mouse, keyboard or pad has its keys and the HUD's hints.
+            bool show = (_gui == null || _gui.IsDestroyed || _gui.Mode == InGameGUI.ModePlay) && hud_input_layout.TouchLayout;
             if (controls.ActiveSelf != show) controls.SetActive(show);
         }
         if (gun_handdle == null) return;

@@ -14,7 +14,7 @@ using Input = Ridgeline.Engine.Input;
 /// <summary>The built mission played with a mouse and keyboard: pause key, quick clicks, the cursor.</summary>
 public class PcControlTests
 {
-    private static MissionContent Content()
+    internal static MissionContent Content()
     {
         var envs = new Template?[] { null, Environment("env_1", 4, 0, 0) };
         return new MissionContent(envs, envs.Select(_ => Pose.At(0f, 0f, 0f)).ToArray(),
@@ -23,7 +23,7 @@ public class PcControlTests
     }
 
     /// <summary>Level 1 built, started and played until the opening pan is over.</summary>
-    private static MissionObjects Playing(HeadlessHost host)
+    internal static MissionObjects Playing(HeadlessHost host)
     {
         host.UseInput();
         NoArmour();
@@ -40,7 +40,7 @@ public class PcControlTests
         return built;
     }
 
-    private static void Tap(Key key)
+    internal static void Tap(Key key)
     {
         Input.SetKey(key, true);
         Input.SetKey(key, false);
@@ -87,11 +87,15 @@ public class PcControlTests
         Assert.False(Input.CursorCaptured);
     }
 
-    [Fact]
-    public void A_mouse_press_and_release_within_one_frame_fires_the_rifle_once()
+    [Theory]
+    [InlineData(InputDevice.Touch)] // through the touch fire button, which the mouse also holds
+    [InlineData(InputDevice.KeyboardMouse)] // through the desktop's own fire input, the touch buttons put away
+    public void A_mouse_press_and_release_within_one_frame_fires_the_rifle_once(InputDevice device)
     {
         using var host = new HeadlessHost();
         Playing(host);
+        Input.ActiveDevice = device;
+        host.Step(2);
         var gun = GameObject.FindWithTag(Tags.Player)!.GetComponent<GunHanddle>()!.CurrentGun!;
         int before = gun.bullet_missed;
 

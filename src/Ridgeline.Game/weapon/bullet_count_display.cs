@@ -1,0 +1,53 @@
+using System.Globalization;
+using Ridgeline.Engine;
+using Ridgeline.Engine.UI;
+
+namespace Ridgeline.Game.Weapon;
+
+/// <summary>
+/// The shots-left display, the rifle's "clip_size_panel": it answers "set_bullet_active" with a
+/// pip per shot of the bolt cycle (lit while loaded) and shows the rifle's state beside them
+/// (working the bolt, reloading) with the magazine count.
+/// </summary>
+public sealed class bullet_count_display : Component
+{
+    /// <summary>Pips in order; those past the rifle's shots per cycle are hidden.</summary>
+    public Image[] pips = Array.Empty<Image>();
+    public Text? label;
+    public GunHanddle? guns;
+    public Color loaded = new(0.98f, 0.78f, 0.25f, 0.95f);
+    public Color spent = new(0.3f, 0.3f, 0.28f, 0.6f);
+
+    public int shots_left;
+    private bool _told;
+    private string _text = "";
+
+    public void set_bullet_active(int count)
+    {
+        shots_left = Math.Max(0, count);
+        _told = true;
+        Refresh();
+    }
+
+    protected override void LateUpdate() => Refresh();
+
+    private void Refresh()
+    {
+        var gun = guns?.CurrentGun;
+        // Until the rifle first reports, show what it was loaded with.
+        if (!_told && gun != null) shots_left = gun.AmmoIn;
+        int perCycle = gun != null ? Math.Max(1, gun.clip_size_bullets) : Math.Max(1, shots_left);
+        for (int i = 0; i < pips.Length; i++)
+        {
+            bool used = i < perCycle;
+            if (pips[i].GameObject.ActiveSelf != used) pips[i].GameObject.SetActive(used);
+            pips[i].Color = i < shots_left ? loaded : spent;
+        }
+        if (label == null) return;
+        string text = gun == null ? ""
+            : gun.gunState == Gun.StateBolting ? "BOLT"
+            : gun.gunState is Gun.StateReloadRequested or Gun.StateReloading ? "RELOADING"
+            : "MAG " + gun.Clip.ToString(CultureInfo.InvariantCulture);
+        if (text != _text) label.Value = _text = text;
+    }
+}

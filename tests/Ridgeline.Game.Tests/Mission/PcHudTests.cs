@@ -1,0 +1,202 @@
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Hosting;
+using Ridgeline.Engine.Physics;
+using Ridgeline.Engine.Rendering;
+using Ridgeline.Game.Content;
+using Ridgeline.Game.Core;
+using Ridgeline.Game.Enemies;
+using Ridgeline.Game.Mission;
+using Ridgeline.Game.Survival;
+using Ridgeline.Game.Weapon;
+using static Ridgeline.Game.Tests.Mission.PcControlTests;
+
+namespace Ridgeline.Game.Tests.Mission;
+
+using Input = Ridgeline.Engine.Input;
+
+/// <summary>The HUD as a desktop player sees it: the layout by device, the scope under panels, shot feedback.</summary>
+public class PcHudTests
+{
+    private static GameObject RifleTouchControls(MissionObjects m) =>
+        GameObject.FindWithTag(Tags.Player)!.GetComponent<rifle_controls>()!.controls!;
+
+    [Fact]
+    public void With_the_mouse_in_use_the_touch_buttons_give_way_to_hints_and_a_touch_brings_them_back()
+    {
+        using var host = new HeadlessHost();
+        var m = Playing(host);
+        var pc = m.Pc!;
+        Assert.True(pc.TouchButtons.ActiveSelf);
+        Assert.True(RifleTouchControls(m).ActiveSelf);
+        Assert.False(pc.PcHints.ActiveSelf);
+
+        Input.AddMouseDelta(new Vector2(3, 0));
+        host.Step(2);
+        Assert.False(pc.TouchButtons.ActiveSelf);
+        Assert.False(RifleTouchControls(m).ActiveSelf);
+        Assert.True(pc.PcHints.ActiveSelf);
+        Assert.Contains("ESC PAUSE", pc.Layout.controls_line!.Value);
+        Assert.StartsWith("[1]  AIR STRIKE  x", pc.Layout.air_strike_line!.Value);
+
+        Input.SetGamepadButton(GamepadButton.South, true);
+        host.Step(2);
+        Assert.Contains("START PAUSE", pc.Layout.controls_line.Value);
+        Assert.StartsWith("[D-PAD LEFT]", pc.Layout.air_strike_line.Value);
+
+        Input.SetTouch(4, TouchPhase.Began, new Vector2(640, 300));
+        host.Step(2);
+        Assert.True(pc.TouchButtons.ActiveSelf);
+        Assert.True(RifleTouchControls(m).ActiveSelf);
+        Assert.False(pc.PcHints.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_scope_overlay_goes_down_under_the_pause_menu_and_the_results_and_comes_back_on_resume()
+    {
+        using var host = new HeadlessHost();
+        var m = Playing(host);
+        var handdle = GameObject.FindWithTag(Tags.Player)!.GetComponent<GunHanddle>()!;
+        var scope = handdle.CurrentGun!.zoom_panel!;
+        var sight = handdle.CurrentGun.crosshair_anim!.GameObject;
+        handdle.Zoom();
+        host.Step(2);
+        Assert.True(scope.ActiveSelf);
+
+        Tap(Key.Escape);
+        host.Step(2);
+        Assert.Equal(InGameGUI.ModePaused, m.Gui.Mode);
+        Assert.False(scope.ActiveSelf);
+        Assert.False(sight.ActiveSelf);
+        Assert.True(Gun.Zooming); // the scope is still on; only its overlay is down
+
+        Tap(Key.Escape);
+        host.Step(2);
+        Assert.True(scope.ActiveSelf);
+        Assert.True(sight.ActiveSelf);
+
+        m.Gui.game_is_ended(true);
+        host.Step(2);
+        Assert.True(m.Gui.level_success_panel!.ActiveSelf);
+        Assert.False(scope.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false, false)] // hold: on while held, off on release; a quick click zooms for that moment only
+    [InlineData(true, true)] // toggle: a press puts it on, the next takes it off
+    public void The_right_button_zooms_while_held_or_toggles_as_set(bool toggle, bool onAfterRelease)
+    {
+        using var host = new HeadlessHost();
+        Playing(host);
+        pc_rifle_input.ToggleZoom = toggle;
+        Input.ActiveDevice = InputDevice.KeyboardMouse;
+        host.Step();
+
+        Input.SetMouseButton(MouseButton.Right, true);
+        host.Step(2);
+        Assert.True(Gun.Zooming);
+        Input.SetMouseButton(MouseButton.Right, false);
+        host.Step(2);
+        Assert.Equal(onAfterRelease, Gun.Zooming);
+
+        Input.SetMouseButton(MouseButton.Right, true);
+        Input.SetMouseButton(MouseButton.Right, false);
+        host.Step(2);
+        Assert.False(Gun.Zooming);
+    }
+
+    [Fact]
+    public void The_shots_left_follow_the_rifle_through_a_shot_and_its_bolt()
+    {
+        using var host = new HeadlessHost();
+        var m = Playing(host);
+        var gun = GameObject.FindWithTag(Tags.Player)!.GetComponent<GunHanddle>()!.CurrentGun!;
+        var shots = m.Pc!.ShotsLeft;
+        Assert.Equal(gun.AmmoIn, shots.shots_left);
+        Assert.True(shots.shots_left >= 1);
+
+        gun.Shoot();
+        host.Step();
+        Assert.Equal(gun.AmmoIn, shots.shots_left);
+        Assert.Equal(gun.clip_size_bullets - 1, shots.shots_left);
+        Assert.True(host.StepUntil(() => gun.gunState == Gun.StateReady && gun.AmmoIn == gun.clip_size_bullets, 600));
+        Assert.Equal(gun.clip_size_bullets, shots.shots_left);
+        Assert.StartsWith("MAG ", shots.label!.Value);
+    }
+
+    [Theory]
+    [InlineData("terrain", EffectKind.Dust, false)]
+    [InlineData("wall", EffectKind.Smoke, false)]
+    [InlineData("vehicle", EffectKind.Spark, true)]
+    [InlineData("soldier", EffectKind.Blood, true)]
+    public void A_shot_leaves_its_mark_by_surface_where_it_struck(string what, EffectKind effect, bool marked)
+    {
+        using var host = new HeadlessHost();
+        var player = new GameObject("player");
+        var effects = player.AddComponent<player_shot_effects>();
+        var markerObject = new GameObject("hit_marker");
+        var marker = markerObject.AddComponent<hit_marker>();
+        effects.marker = marker;
+        host.Step();
+
+        var target = new GameObject(what);
+        target.Transform.Position = new Vector3(0f, 0f, 30f);
+        Collider collider;
+        enemy_damage? soldier = null;
+        switch (what)
+        {
+            case "terrain":
+                collider = target.AddComponent<TerrainCollider>();
+                break;
+            case "vehicle":
+                target.Tag = Tags.Enemy;
+                collider = target.AddComponent<BoxCollider>();
+                break;
+            case "soldier":
+                target.Tag = Tags.enemy_soldier;
+                soldier = target.AddComponent<enemy_damage>();
+                soldier.blood_template = new Template("blood_probe", _ => { });
+                collider = target.AddComponent<CapsuleCollider>();
+                break;
+            default:
+                target.Tag = Tags.blocker;
+                collider = target.AddComponent<BoxCollider>();
+                break;
+        }
+        var point = new Vector3(0.5f, 1.3f, 29.5f);
+        effects.on_shot(Vector3.Zero, Vector3.UnitZ, true, new RaycastHit(collider, point, -Vector3.UnitZ, 29.5f));
+        soldier?.damage_is(50f);
+
+        var spawned = World.Current.FindObjectsOfType<BillboardEffect>().Where(e => e.Kind == effect).ToList();
+        Assert.NotEmpty(spawned);
+        Assert.True(spawned.Min(e => Vector3.Distance(e.Transform.Position, point)) < 0.1f);
+        Assert.Equal(marked ? 1 : 0, marker.hits);
+        if (soldier != null) Assert.Null(GameObject.Find("blood_probe")); // no second blood at its feet
+    }
+
+    [Theory]
+    [InlineData(0f, 10f, 0f)]
+    [InlineData(10f, 0f, 90f)]
+    [InlineData(0f, -10f, 180f)]
+    [InlineData(-10f, 0f, -90f)]
+    [InlineData(10f, 10f, 45f)]
+    public void The_incoming_fire_mark_points_round_to_the_shooter(float x, float z, float bearing)
+    {
+        float b = incoming_fire_marker.Bearing(Vector3.Zero, Vector3.UnitZ, new Vector3(x, 5f, z));
+        Assert.Equal(MathUtil.Signed(bearing), MathUtil.Signed(b), 3);
+    }
+
+    [Fact]
+    public void A_bullet_that_hurts_the_player_shows_where_it_came_from_for_two_seconds()
+    {
+        using var host = new HeadlessHost();
+        var m = Playing(host);
+        var player = GameObject.FindWithTag(Tags.Player)!;
+        var marks = m.Pc!.IncomingFire.marks;
+        player.SendMessage(Messages.incoming_fire_from, player.Transform.Position - player.Transform.Forward * 50f);
+        host.Step();
+        Assert.Single(marks, mk => mk.GameObject.ActiveSelf);
+        host.StepSeconds(2.1f);
+        Assert.DoesNotContain(marks, mk => mk.GameObject.ActiveSelf);
+    }
+}
