@@ -57,6 +57,8 @@ internal static class HudLayout
         label.Color = color ?? Ink;
         label.Alignment = alignment;
         label.RectTransform.Place(anchor, position, size);
+        // Screen words authored in English follow the interface language.
+        Frontend.language_changer.ForEnglish(label);
         return label;
     }
 

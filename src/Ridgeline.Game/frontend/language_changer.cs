@@ -26,12 +26,23 @@ public partial class language_changer : Component
     /// <summary>Labels built from the string tables: the texts of one key.</summary>
     public static language_changer For(Text label, string key)
     {
-        var changer = label.GameObject.AddComponent<language_changer>();
+        var changer = label.GetComponent<language_changer>() ?? label.GameObject.AddComponent<language_changer>();
         changer.texts = GameText.All(key);
         return changer;
     }
 
     private TextAlignment? _authoredAlignment;
+
+    /// <summary>
+    /// A label authored in English follows the interface language when its text is one of the
+    /// table's strings; other labels (numbers, names) are left as they are. Returns the changer, if any.
+    /// </summary>
+    public static language_changer? ForEnglish(Text label)
+    {
+        if (label.GetComponent<language_changer>() != null) return null;
+        var key = GameText.KeyOf(label.Value);
+        return key == null ? null : For(label, key);
+    }
 
     protected override void Awake()
     {

@@ -42,6 +42,13 @@ public static class GameText
         return texts;
     }
 
+    private static readonly Dictionary<string, string> KeyOfEnglish = StringsEnglish.Table
+        .GroupBy(kv => kv.Value, StringComparer.Ordinal)
+        .ToDictionary(g => g.Key, g => g.First().Key, StringComparer.Ordinal);
+
+    /// <summary>The key whose English string is exactly this text, for labels authored in English.</summary>
+    public static string? KeyOf(string english) => KeyOfEnglish.TryGetValue(english, out var k) ? k : null;
+
     /// <summary>Every character any table or language name uses.</summary>
     public static IEnumerable<string> EveryString()
     {

@@ -76,4 +76,24 @@ public static class Str
     public const string tab_display = "tab_display";
     public const string tab_audio = "tab_audio";
     public const string tab_controls = "tab_controls";
+    public const string share = "share";
+    public const string more_games = "more_games";
+    public const string time = "time";
+    public const string shots = "shots";
+    public const string rocket = "rocket";
+    public const string rate_us = "rate_us";
+    public const string rate_now = "rate_now";
+    public const string no_thanks = "no_thanks";
+    public const string no_coins_lost = "no_coins_lost";
+    public const string next_level = "next_level";
+    public const string new_best = "new_best";
+    public const string later = "later";
+    public const string hits = "hits";
+    public const string head_shots = "head_shots";
+    public const string enjoying = "enjoying";
+    public const string double_coins = "double_coins";
+    public const string coins_earned = "coins_earned";
+    public const string coins_doubled = "coins_doubled";
+    public const string best_time = "best_time";
+    public const string accuracy = "accuracy";
 }
