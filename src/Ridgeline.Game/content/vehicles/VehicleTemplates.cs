@@ -17,7 +17,7 @@ namespace Ridgeline.Game.Content.Vehicles;
 public static class VehicleTemplates
 {
     /// <summary>Seconds between a helicopter's gun bursts and a humvee's, and the range they open fire at by themselves.</summary>
-    public const float HeliFireRate = 0.2f, HumveeFireRate = 0.25f, SelfFireRange = 25f;
+    public const float HeliFireRate = 0.35f, HumveeFireRate = 0.45f, SelfFireRange = 25f;
     public const float HumveeTurnRate = 120f, HumveeAcceleration = 6f;
 
     public static readonly Template Heli = new("helicopter", BuildHeli);
