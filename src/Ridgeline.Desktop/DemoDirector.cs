@@ -16,7 +16,7 @@ internal sealed partial class DemoDirector : Component
     public const string Zoom = "zoom", Golden = "golden", Play = "play", Soldier = "soldier", HeadShot = "headshot";
     public const string Advert = "advert", Rewarded = "rewarded";
     public static readonly string[] Names = new[] { Play, Zoom, Golden, Soldier, HeadShot, Advert, Rewarded, Won, Lost, Loading, Hint, Caption }
-        .Concat(MenuDemo.Names).Concat(PcDemo.Names).ToArray();
+        .Concat(MenuDemo.Names).Concat(PcDemo.Names).Concat(EnemyDemo.Names).ToArray();
 
     /// <summary>Set when the scripted moment has come; the loop writes the screenshot then.</summary>
     public static bool MomentReached { get; private set; }
@@ -38,6 +38,11 @@ internal sealed partial class DemoDirector : Component
         if (o.Demo is { } menuDemo && MenuDemo.Names.Contains(menuDemo))
         {
             new GameObject("menu_demo").AddComponent<MenuDemo>().Demo = menuDemo;
+            return;
+        }
+        if (o.Demo is { } enemyDemo && EnemyDemo.Names.Contains(enemyDemo))
+        {
+            new GameObject("enemy_demo").AddComponent<EnemyDemo>().Demo = enemyDemo;
             return;
         }
         var obj = new GameObject("demo_director");

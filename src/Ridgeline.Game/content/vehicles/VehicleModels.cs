@@ -14,7 +14,7 @@ public sealed record HumveeParts(Transform Gun, Transform Muzzle, Transform[] Wh
 /// <summary>
 /// The vehicles' looks, built of primitives (origin at the skids or between the wheels on the
 /// ground, nose along +Z): a dark olive gunship with a glazed nose, tail boom and fin, two-blade
-/// main and tail rotors and a chin gun; a sand-coloured humvee with a cab, four wheels with hubs
+/// main and tail rotors and a chin gun; an olive-khaki humvee (dark enough to stand out on sand) with a cab, four wheels with hubs
 /// and a ringed roof gun; and their blackened wrecks. Meshes and materials are shared.
 /// </summary>
 public static class VehicleModels
@@ -25,8 +25,8 @@ public static class VehicleModels
     private static readonly Material HeliDark = new(new Color(0.12f, 0.13f, 0.12f), name: "heli_dark");
     private static readonly Material Glass = new(new Color(0.16f, 0.24f, 0.30f), name: "vehicle_glass");
     private static readonly Material Blade = new(new Color(0.08f, 0.08f, 0.08f), name: "heli_blade");
-    private static readonly Material Sand = new(new Color(0.62f, 0.54f, 0.37f), name: "humvee_paint");
-    private static readonly Material SandDark = new(new Color(0.44f, 0.38f, 0.26f), name: "humvee_trim");
+    private static readonly Material Sand = new(new Color(0.40f, 0.39f, 0.25f), name: "humvee_paint");
+    private static readonly Material SandDark = new(new Color(0.26f, 0.25f, 0.16f), name: "humvee_trim");
     private static readonly Material Tyre = new(new Color(0.07f, 0.07f, 0.07f), name: "humvee_tyre");
     private static readonly Material Hub = new(new Color(0.35f, 0.34f, 0.30f), name: "humvee_hub");
     private static readonly Material Gunmetal = new(new Color(0.13f, 0.13f, 0.14f), name: "vehicle_gun");
