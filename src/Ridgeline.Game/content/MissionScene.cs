@@ -124,7 +124,7 @@ public static class MissionScene
         var (won, _) = ResultsPanels.Build(hud, gui);
         ResultsServicePanels.Build(hud, gui, won);
         var pc = PcHud.Attach(hud, play, pause, gui, player.GameObject, support, rockets);
-        MissionAudio.BuildCaption(hud, radio);
+        MissionAudio.BuildCaption(hud, radio).hidden_by = new[] { gui.level_success_panel, gui.level_fail_panel };
         TutorialHints.Build();
         var (startPanel, levelLabel, startButton) = BuildStartPanel(hud, starter);
         gui.loading_obj = LoadingScreen.Build(hud, play, pause, scratches).GameObject;

@@ -29,6 +29,9 @@ public sealed class radio_caption : Component
     /// <summary>Smallest size the words are set at, however long the line.</summary>
     public const float MinFontSize = 20f;
 
+    /// <summary>Screens that carry their own words (the results): the caption keeps out of their way.</summary>
+    public GameObject?[] hidden_by = Array.Empty<GameObject?>();
+
     public bool captions_on = true;
     public float time_left;
 
@@ -46,14 +49,23 @@ public sealed class radio_caption : Component
             caption_text.Value = words;
             caption_text.FontSize = Math.Clamp(line_width / (Math.Max(1, words.Length) * GlyphWidthPerSize), MinFontSize, max_font_size);
         }
-        caption_box?.SetActive(true);
         time_left = Math.Max(MinSeconds, (float)clip.Length) + AfterSeconds;
+        caption_box?.SetActive(!Covered());
     }
 
     protected override void Update()
     {
-        if (time_left <= 0f || Time.TimeScale <= 0f) return;
+        if (time_left <= 0f) return;
+        if (Covered()) caption_box?.SetActive(false);
+        if (Time.TimeScale <= 0f) return;
         time_left -= Time.UnscaledDeltaTime;
         if (time_left <= 0f) caption_box?.SetActive(false);
+    }
+
+    private bool Covered()
+    {
+        foreach (var o in hidden_by)
+            if (o != null && o.ActiveInHierarchy) return true;
+        return false;
     }
 }

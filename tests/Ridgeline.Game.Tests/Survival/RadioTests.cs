@@ -169,6 +169,20 @@ public class RadioTests
         radio.play_golden_shot(); // a line without words shows nothing
         Assert.False(caption.caption_box.ActiveSelf);
 
+        // A results screen carries its own words: the caption keeps out of its way.
+        var results = new GameObject("results");
+        caption.hidden_by = new GameObject?[] { results };
+        radio.play_head_shot();
+        Assert.False(caption.caption_box.ActiveSelf);
+        results.SetActive(false);
+        radio.play_head_shot();
+        Assert.True(caption.caption_box.ActiveSelf);
+        results.SetActive(true);
+        host.Step();
+        Assert.False(caption.caption_box.ActiveSelf);
+        results.SetActive(false);
+        host.StepSeconds(radio_caption.MinSeconds + radio_caption.AfterSeconds + 0.1f);
+
         Prefs.SetInt(PrefKeys.captions_shown, 0);
         var off = new GameObject("off").AddComponent<radio_caption>();
         off.caption_box = new GameObject("off_box");
