@@ -7,16 +7,26 @@ internal sealed class AllocationTypes : EventListener
 {
     private readonly Dictionary<string, long> _bytes = new();
     public bool Recording;
+    public int Jitted;
 
     protected override void OnEventSourceCreated(EventSource source)
     {
         if (source.Name == "Microsoft-Windows-DotNETRuntime")
-            EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+            EnableEvents(source, EventLevel.Verbose, (EventKeywords)(0x1 | 0x10));
     }
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
-        if (!Recording || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
+        if (!Recording || e.EventName == null || e.Payload == null) return;
+        if (e.EventName.StartsWith("MethodJittingStarted", StringComparison.Ordinal))
+        {
+            int ns = e.PayloadNames!.IndexOf("MethodNamespace"), n = e.PayloadNames.IndexOf("MethodName");
+            string name = $"jit {(ns >= 0 ? e.Payload[ns] : "")}::{(n >= 0 ? e.Payload[n] : "")}";
+            lock (_bytes) _bytes[name] = _bytes.GetValueOrDefault(name) + 1;
+            Jitted++;
+            return;
+        }
+        if (!e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal)) return;
         int nameAt = e.PayloadNames!.IndexOf("TypeName");
         int sizeAt = e.PayloadNames.IndexOf("AllocationAmount64");
         if (nameAt < 0) return;
@@ -28,6 +38,7 @@ internal sealed class AllocationTypes : EventListener
     public string Top(int n)
     {
         lock (_bytes)
-            return string.Join("\n", _bytes.OrderByDescending(kv => kv.Value).Take(n).Select(kv => $"    {kv.Value / 1024,8} KB  {kv.Key}"));
+            return $"    {Jitted} methods compiled\n" + string.Join("\n", _bytes.Where(kv => !kv.Key.StartsWith("jit ", StringComparison.Ordinal)).OrderByDescending(kv => kv.Value).Take(n).Select(kv => $"    {kv.Value / 1024,8} KB  {kv.Key}"))
+                + "\n" + string.Join("\n", _bytes.Where(kv => kv.Key.StartsWith("jit ", StringComparison.Ordinal)).Take(4 * n).Select(kv => $"    {kv.Key}"));
     }
 }

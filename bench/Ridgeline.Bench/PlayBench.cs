@@ -29,6 +29,7 @@ internal static class PlayBench
         float seconds = 60f;
         int restarts = 1;
         int top = 0;
+        bool warm = false, waitWarm = false;
         AllocationTypes? types = null;
         
         for (int i = 0; i + 1 < args.Length; i += 2)
@@ -38,6 +39,7 @@ internal static class PlayBench
                 case "--level": level = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--restarts": restarts = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--warm-up": warm = args[i + 1] is "on" or "wait"; waitWarm = args[i + 1] == "wait"; break;
                 case "--top": top = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--allocation-types": types = new AllocationTypes(); _typesFrom = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default:
@@ -46,6 +48,13 @@ internal static class PlayBench
             }
         }
 
+        var warmClock = Stopwatch.StartNew();
+        if (warm) CodeWarmup.Start(typeof(World).Assembly, typeof(GameManager).Assembly, typeof(Jitter2.World).Assembly);
+        if (waitWarm)
+        {
+            CodeWarmup.Wait(TimeSpan.FromMinutes(1));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm-up: {CodeWarmup.Prepared} methods in {warmClock.Elapsed.TotalMilliseconds:0} ms"));
+        }
         using var host = new HeadlessHost(catchExceptions: false, logToConsole: false) { FrameTime = FrameTime };
         int problems = 0;
         Log.AddSink(e =>

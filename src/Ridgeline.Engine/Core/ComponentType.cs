@@ -1,14 +1,15 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Engine;
 
 /// <summary>
 /// What the engine knows about one component class, built once per type: which lifecycle
 /// steps it overrides (only those are scheduled) and its name-to-operation tables for messages,
-/// delayed calls and routines. Sends never scan reflection.
+/// delayed calls and routines. Sends never scan reflection: each name's call is made the first
+/// time that name is asked for (a typed delegate, no compiled expression tree), then kept.
 /// </summary>
 internal sealed class ComponentType
 {
@@ -26,9 +27,16 @@ internal sealed class ComponentType
         public bool TakesArgument { get; }
     }
 
+    private readonly Type _type;
+    // The method each name stands for, chosen when the type is first seen (cheap reflection)...
+    private readonly Dictionary<string, MethodInfo> _messageMethods = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, MethodInfo> _ownMethods = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, MethodInfo> _routineMethods = new(StringComparer.Ordinal);
+    // ...and its call, made on first use. Scenes may be built off the game thread: guarded.
     private readonly Dictionary<string, Operation> _messages = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Operation> _ownOperations = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<Component, object?, IEnumerator?>> _routines = new(StringComparer.Ordinal);
+    private readonly object _gate = new();
 
     public bool HasAwake { get; }
     public bool HasOnEnable { get; }
@@ -41,6 +49,7 @@ internal sealed class ComponentType
 
     private ComponentType(Type type)
     {
+        _type = type;
         HasAwake = Overrides(type, "Awake");
         HasOnEnable = Overrides(type, "OnEnable");
         HasStart = Overrides(type, "Start");
@@ -58,16 +67,15 @@ internal sealed class ComponentType
             {
                 if (m.IsSpecialName || m.IsGenericMethodDefinition || m.ContainsGenericParameters) continue;
                 var ps = m.GetParameters();
-                if (ps.Length > 1 || ps.Any(p => p.ParameterType.IsByRef)) continue;
+                if (ps.Length > 1 || (ps.Length == 1 && ps[0].ParameterType.IsByRef) || m.ReturnType.IsByRef) continue;
 
                 if (typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
                 {
-                    _routines.TryAdd(m.Name, CompileRoutine(type, m, ps));
+                    _routineMethods.TryAdd(m.Name, m);
                     continue;
                 }
-                var op = new Operation(Compile(type, m, ps), ps.Length == 1);
-                if (m.IsPublic) Prefer(_messages, m.Name, op);
-                if (ps.Length == 0) _ownOperations.TryAdd(m.Name, op);
+                if (m.IsPublic) Prefer(_messageMethods, m.Name, m);
+                if (ps.Length == 0) _ownMethods.TryAdd(m.Name, m);
             }
         }
     }
@@ -75,20 +83,41 @@ internal sealed class ComponentType
     public static ComponentType Of(Type type) => Cache.GetOrAdd(type, t => new ComponentType(t));
 
     /// <summary>The public operation a message of this name calls, if any.</summary>
-    public bool TryGetMessage(string name, out Operation op) => _messages.TryGetValue(name, out op);
+    public bool TryGetMessage(string name, out Operation op) => TryGet(_messages, _messageMethods, name, out op);
 
     /// <summary>A parameterless operation (any visibility) for delayed calls.</summary>
-    public bool TryGetOwnOperation(string name, out Operation op) => _ownOperations.TryGetValue(name, out op);
+    public bool TryGetOwnOperation(string name, out Operation op) => TryGet(_ownOperations, _ownMethods, name, out op);
 
-    public bool TryGetRoutine(string name, out Func<Component, object?, IEnumerator?> start) =>
-        _routines.TryGetValue(name, out start!);
+    public bool TryGetRoutine(string name, out Func<Component, object?, IEnumerator?> start)
+    {
+        lock (_gate)
+        {
+            if (_routines.TryGetValue(name, out start!)) return true;
+            if (!_routineMethods.TryGetValue(name, out var m)) return false;
+            start = MakeRoutine(m);
+            _routines[name] = start;
+            return true;
+        }
+    }
+
+    private bool TryGet(Dictionary<string, Operation> made, Dictionary<string, MethodInfo> methods, string name, out Operation op)
+    {
+        lock (_gate)
+        {
+            if (made.TryGetValue(name, out op)) return true;
+            if (!methods.TryGetValue(name, out var m)) return false;
+            op = new Operation(MakeCall(m), m.GetParameters().Length == 1);
+            made[name] = op;
+            return true;
+        }
+    }
 
     // Where a class declares an operation both with and without a parameter, the message
     // carries an argument, so the one-parameter form is the one that receives it.
-    private static void Prefer(Dictionary<string, Operation> table, string name, Operation op)
+    private static void Prefer(Dictionary<string, MethodInfo> table, string name, MethodInfo m)
     {
-        if (!table.TryGetValue(name, out var existing) || (!existing.TakesArgument && op.TakesArgument))
-            table[name] = op;
+        if (!table.TryGetValue(name, out var existing) || (existing.GetParameters().Length == 0 && m.GetParameters().Length == 1))
+            table[name] = m;
     }
 
     private static bool Overrides(Type type, string name)
@@ -98,31 +127,71 @@ internal sealed class ComponentType
         return m != null && m.DeclaringType != typeof(Component);
     }
 
-    private static Action<Component, object?> Compile(Type type, MethodInfo m, ParameterInfo[] ps)
+    private Action<Component, object?> MakeCall(MethodInfo m)
     {
-        var c = Expression.Parameter(typeof(Component), "c");
-        var a = Expression.Parameter(typeof(object), "a");
-        var target = Expression.Convert(c, type);
-        Expression call = ps.Length == 0
-            ? Expression.Call(target, m)
-            : Expression.Call(target, m, ConvertArg(a, ps[0].ParameterType));
-        return Expression.Lambda<Action<Component, object?>>(call, c, a).Compile();
+        var ps = m.GetParameters();
+        bool returns = m.ReturnType != typeof(void);
+        var args = new List<Type> { m.DeclaringType! };
+        if (ps.Length == 1) args.Add(ps[0].ParameterType);
+        if (returns) args.Add(m.ReturnType);
+        string maker = (ps.Length, returns) switch
+        {
+            (0, false) => nameof(Call0),
+            (1, false) => nameof(Call1),
+            (0, true) => nameof(CallReturning0),
+            _ => nameof(CallReturning1),
+        };
+        return (Action<Component, object?>)Maker(maker, args).Invoke(null, new object[] { m })!;
     }
 
-    private static Func<Component, object?, IEnumerator?> CompileRoutine(Type type, MethodInfo m, ParameterInfo[] ps)
+    private Func<Component, object?, IEnumerator?> MakeRoutine(MethodInfo m)
     {
-        var c = Expression.Parameter(typeof(Component), "c");
-        var a = Expression.Parameter(typeof(object), "a");
-        var target = Expression.Convert(c, type);
-        Expression call = ps.Length == 0
-            ? Expression.Call(target, m)
-            : Expression.Call(target, m, ConvertArg(a, ps[0].ParameterType));
-        return Expression.Lambda<Func<Component, object?, IEnumerator?>>(
-            Expression.Convert(call, typeof(IEnumerator)), c, a).Compile();
+        var ps = m.GetParameters();
+        var args = new List<Type> { m.DeclaringType! };
+        if (ps.Length == 1) args.Add(ps[0].ParameterType);
+        args.Add(m.ReturnType);
+        return (Func<Component, object?, IEnumerator?>)Maker(ps.Length == 0 ? nameof(Routine0) : nameof(Routine1), args).Invoke(null, new object[] { m })!;
     }
 
-    private static Expression ConvertArg(ParameterExpression a, Type parameterType) =>
-        Expression.Call(typeof(MessageArgument).GetMethod(nameof(MessageArgument.To))!.MakeGenericMethod(parameterType), a);
+    private static MethodInfo Maker(string name, List<Type> args) =>
+        typeof(ComponentType).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(args.ToArray());
+
+    // Open-instance delegates: a virtual method still dispatches on the receiving component.
+    private static Action<Component, object?> Call0<T>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Action<T>>();
+        return (c, _) => d(Unsafe.As<T>(c));
+    }
+
+    private static Action<Component, object?> Call1<T, TArg>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Action<T, TArg>>();
+        return (c, a) => d(Unsafe.As<T>(c), MessageArgument.To<TArg>(a));
+    }
+
+    private static Action<Component, object?> CallReturning0<T, TResult>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Func<T, TResult>>();
+        return (c, _) => d(Unsafe.As<T>(c));
+    }
+
+    private static Action<Component, object?> CallReturning1<T, TArg, TResult>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Func<T, TArg, TResult>>();
+        return (c, a) => d(Unsafe.As<T>(c), MessageArgument.To<TArg>(a));
+    }
+
+    private static Func<Component, object?, IEnumerator?> Routine0<T, TResult>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Func<T, TResult>>();
+        return (c, _) => (IEnumerator?)d(Unsafe.As<T>(c));
+    }
+
+    private static Func<Component, object?, IEnumerator?> Routine1<T, TArg, TResult>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Func<T, TArg, TResult>>();
+        return (c, a) => (IEnumerator?)d(Unsafe.As<T>(c), MessageArgument.To<TArg>(a));
+    }
 }
 
 /// <summary>Converts a message argument to the receiving operation's parameter type.</summary>

@@ -119,6 +119,8 @@ public sealed partial class PhysicsSystem : WorldSystem
         c.PreviousCentre = c.WorldCentre;
         c.Attached = FindBody(c);
         _dirtyColliders.Add(c);
+        // Made while the scene is built, not by the first body in play.
+        _ = Jitter;
     }
 
     internal void Remove(Collider c)
@@ -155,7 +157,7 @@ public sealed partial class PhysicsSystem : WorldSystem
         rb.Body = body;
         rb.ShapesDirty = true;
         rb.WrittenVersion = rb.Transform.Version;
-        ReattachColliders();
+        ReattachColliders(rb.Transform);
     }
 
     internal void Remove(Rigidbody rb)
@@ -170,7 +172,7 @@ public sealed partial class PhysicsSystem : WorldSystem
         }
         rb.Body = null;
         rb.System = null;
-        ReattachColliders();
+        ReattachColliders(rb.Transform);
     }
 
     internal void BodyModeChanged(Rigidbody rb)
@@ -211,10 +213,13 @@ public sealed partial class PhysicsSystem : WorldSystem
         return null;
     }
 
-    private void ReattachColliders()
+    /// <summary>A body joins or leaves only the colliders at and under its own object.</summary>
+    private void ReattachColliders(Transform root)
     {
-        foreach (var c in _colliders)
+        var comps = root.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            if (comps[i] is not Collider c || c.System != this) continue;
             var now = FindBody(c);
             if (now == c.Attached) continue;
             if (c.Attached != null) c.Attached.ShapesDirty = true;
@@ -222,15 +227,19 @@ public sealed partial class PhysicsSystem : WorldSystem
             ForgetPairsOf(c);
             _dirtyColliders.Add(c);
         }
+        for (int i = 0; i < root.ChildCount; i++) ReattachColliders(root.GetChild(i));
     }
 
     /// <summary>Called when an object is destroyed; drops anything of it still registered.</summary>
     public override void ObjectDestroyed(GameObject obj)
     {
-        for (int i = _colliders.Count - 1; i >= 0; i--)
-            if (_colliders[i].GameObject.IsDestroyed) Remove(_colliders[i]);
-        for (int i = _bodies.Count - 1; i >= 0; i--)
-            if (_bodies[i].GameObject.IsDestroyed) Remove(_bodies[i]);
+        // Its colliders and body normally left on their own destroy; only its own components are looked at.
+        var comps = obj.Components;
+        for (int i = comps.Count - 1; i >= 0; i--)
+        {
+            if (comps[i] is Collider c) Remove(c);
+            else if (comps[i] is Rigidbody rb) Remove(rb);
+        }
         if (_colliders.Count == 0 && _bodies.Count == 0) Clear();
     }
 
@@ -248,8 +257,9 @@ public sealed partial class PhysicsSystem : WorldSystem
         _triggerPairsNext.Clear();
         _collisionQueue.Clear();
         _triggerQueue.Clear();
-        _jitter?.Dispose();
-        _jitter = null;
+        // The simulation is kept, emptied: making one sets up large buffers, a pause the next
+        // scene's first body would otherwise pay.
+        if (_jitter != null && !_jitter.IsDisposed) _jitter.Clear();
     }
 
     public override void FixedStep(float dt)
