@@ -79,7 +79,7 @@ public sealed class Animation : Component
 
     public int ClipCount => _states.Count;
 
-    public IReadOnlyList<AnimationState> States => _states;
+    public ListView<AnimationState> States => _states;
 
     /// <summary>The state of a clip by name, or null (with a warning) when there is none.</summary>
     public AnimationState? this[string name]
@@ -205,7 +205,8 @@ public sealed class Animation : Component
         return r < 0.0 ? r + length : r;
     }
 
-    private AnimationState? Find(string name)
+    /// <summary>The state of that clip, or null (no warning: for callers that handle a missing clip).</summary>
+    public AnimationState? Find(string name)
     {
         foreach (var s in _states)
             if (s.Name == name) return s;

@@ -32,8 +32,8 @@ public sealed class BoneTrack
     /// <summary>A path below the animated object ("hips/spine/head") or a bone name found anywhere below it.</summary>
     public string Bone { get; }
 
-    public IReadOnlyList<RotationKey> Rotations => _rotations;
-    public IReadOnlyList<PositionKey> Positions => _positions;
+    public ListView<RotationKey> Rotations => _rotations;
+    public ListView<PositionKey> Positions => _positions;
 
     public float LastKeyTime =>
         MathF.Max(_rotations.Count > 0 ? _rotations[^1].Time : 0f, _positions.Count > 0 ? _positions[^1].Time : 0f);
@@ -129,7 +129,7 @@ public sealed class AnimationClip
     /// <summary>How the clip wraps when its player does not say otherwise.</summary>
     public AnimationWrapMode WrapMode { get; set; } = AnimationWrapMode.Default;
 
-    public IReadOnlyList<BoneTrack> Tracks => _tracks;
+    public ListView<BoneTrack> Tracks => _tracks;
 
     public BoneTrack? GetTrack(string bone)
     {

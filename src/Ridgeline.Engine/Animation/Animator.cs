@@ -270,7 +270,7 @@ public sealed class Animator : Component
         Pose();
     }
 
-    private AnimatorTransition? Choose(IReadOnlyList<AnimatorTransition> list, bool fromAnyState, double before, double after)
+    private AnimatorTransition? Choose(ListView<AnimatorTransition> list, bool fromAnyState, double before, double after)
     {
         var c = _current!;
         for (int i = 0; i < list.Count; i++)

@@ -46,7 +46,7 @@ public sealed class AnimatorTransition
     internal AnimatorTransition(string destination) => Destination = destination;
 
     public string Destination { get; }
-    public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
+    public ListView<AnimatorCondition> Conditions => _conditions;
     public bool HasExitTime { get; set; }
 
     /// <summary>Normalized time of the source state at which the transition may be taken.</summary>
@@ -112,7 +112,7 @@ public sealed class AnimatorState
         set => _length = float.IsFinite(value) && value >= 0f ? value : 0f;
     }
 
-    public IReadOnlyList<AnimatorTransition> Transitions => _transitions;
+    public ListView<AnimatorTransition> Transitions => _transitions;
 
     public AnimatorTransition AddTransition(string destination)
     {
@@ -137,9 +137,9 @@ public sealed class AnimatorController
     public AnimatorController(string name = "controller") => Name = name;
 
     public string Name { get; }
-    public IReadOnlyList<AnimatorParameter> Parameters => _parameters;
-    public IReadOnlyList<AnimatorState> States => _states;
-    public IReadOnlyList<AnimatorTransition> AnyStateTransitions => _anyState;
+    public ListView<AnimatorParameter> Parameters => _parameters;
+    public ListView<AnimatorState> States => _states;
+    public ListView<AnimatorTransition> AnyStateTransitions => _anyState;
 
     public string? DefaultState
     {

@@ -77,7 +77,7 @@ internal sealed class PoseRig
             if (b.Transform.GameObject.IsDestroyed)
             {
                 _bones.RemoveAt(i);
-                foreach (var key in _byName.Where(kv => kv.Value == b).Select(kv => kv.Key).ToList()) _byName.Remove(key);
+                ForgetNamesOf(b);
                 continue;
             }
             if (b.Frame == _frame)
@@ -102,6 +102,22 @@ internal sealed class PoseRig
         }
     }
 
+    // Plain loops: a lambda here made its closure on every call, cached name or not, every frame.
+    private Bone? BoneOf(Transform t)
+    {
+        foreach (var b in _bones)
+            if (b.Transform == t) return b;
+        return null;
+    }
+
+    private void ForgetNamesOf(Bone b)
+    {
+        var names = new List<string>();
+        foreach (var (key, value) in _byName)
+            if (value == b) names.Add(key);
+        foreach (var key in names) _byName.Remove(key);
+    }
+
     private Bone? Resolve(string name, AnimationClip clip)
     {
         if (_byName.TryGetValue(name, out var bone))
@@ -116,7 +132,7 @@ internal sealed class PoseRig
             _byName[name] = null;
             return null;
         }
-        bone = _bones.FirstOrDefault(b => b.Transform == t);
+        bone = BoneOf(t);
         if (bone == null)
         {
             bone = new Bone

@@ -75,7 +75,7 @@ public sealed class AudioSystem : WorldSystem
 
     public override int Order => 100;
 
-    public IReadOnlyList<AudioVoice> Voices => _voices;
+    public ListView<AudioVoice> Voices => _voices;
 
     internal void Start(AudioVoice v)
     {

@@ -35,7 +35,7 @@ public sealed class GameObject
     public World World { get; }
     public string Name { get; set; }
     public Transform Transform { get; }
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => _components;
     public bool IsDestroyed => Destroyed;
 
     /// <summary>The template this object was created from, if any.</summary>

@@ -49,7 +49,7 @@ public sealed class LogCapture : IDisposable
         Log.AddSink(_sink);
     }
 
-    public IReadOnlyList<LogEntry> Entries => _entries;
+    public ListView<LogEntry> Entries => _entries;
     public IEnumerable<string> Lines => _entries.Select(e => e.Text);
     public IEnumerable<string> Errors => _entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text);
     public bool Contains(string text) => _entries.Any(e => e.Text == text);

@@ -60,7 +60,7 @@ public sealed class World
 
     internal int FrameIndex { get; private set; }
 
-    public IReadOnlyList<GameObject> Objects => _objects;
+    public ListView<GameObject> Objects => _objects;
 
     public int PendingDelayedCalls => Delays.Count;
     public int RunningRoutines => Routines.Count;

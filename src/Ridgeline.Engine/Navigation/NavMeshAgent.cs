@@ -55,7 +55,7 @@ public sealed class NavMeshAgent : Component
     public NavigationPathStatus PathStatus { get; private set; } = NavigationPathStatus.Invalid;
 
     /// <summary>The path's corners as planned, the starting point first.</summary>
-    public IReadOnlyList<Vector3> PathCorners => _corners;
+    public ListView<Vector3> PathCorners => _corners;
 
     /// <summary>The corner the agent walks towards (its own position without a path).</summary>
     public Vector3 SteeringTarget => HasPath && _next < _corners.Count ? _corners[_next] : Transform.Position;

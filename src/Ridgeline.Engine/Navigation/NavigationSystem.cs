@@ -31,7 +31,7 @@ public sealed class NavigationSystem : WorldSystem
     /// <summary>Completed builds (tests and tools watch it).</summary>
     public int BuildCount { get; private set; }
 
-    public IReadOnlyList<NavMeshAgent> Agents => _agents;
+    public ListView<NavMeshAgent> Agents => _agents;
 
     public static NavigationSystem Current => World.Current.GetSystem<NavigationSystem>();
 

@@ -87,7 +87,7 @@ public sealed partial class PhysicsSystem : WorldSystem
         }
     }
     public int BodyCount => _bodies.Count;
-    public IReadOnlyList<Collider> Colliders => _colliders;
+    public ListView<Collider> Colliders => _colliders;
 
     private JWorld Jitter
     {

@@ -48,7 +48,7 @@ public sealed class BillboardEffect : Component
     /// <summary>The effect destroys its whole object when done (true for effects made by <see cref="Effects"/>).</summary>
     public bool DestroyObjectWhenDone { get; set; } = true;
 
-    public IReadOnlyList<EffectPuff> Puffs => _puffs;
+    public ListView<EffectPuff> Puffs => _puffs;
 
     public float Progress => Math.Clamp(Age / Lifetime, 0f, 1f);
     public bool IsDone => Age >= Lifetime;

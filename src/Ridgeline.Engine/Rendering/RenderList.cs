@@ -79,7 +79,7 @@ public sealed class RenderList
     private readonly List<CameraView> _pool = new();
     private readonly List<Camera> _sortedCameras = new();
 
-    public IReadOnlyList<CameraView> Views => _views;
+    public ListView<CameraView> Views => _views;
 
     public Vector3 SunDirection { get; private set; } = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
     public Color SunColor { get; private set; } = Color.White;

@@ -13,12 +13,12 @@ public sealed class RenderRegistry : WorldSystem
     private readonly List<TerrainRenderer> _terrains = new();
     private readonly List<ContactShadow> _contactShadows = new();
 
-    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
-    public IReadOnlyList<Camera> Cameras => _cameras;
-    public IReadOnlyList<Light> Lights => _lights;
-    public IReadOnlyList<BillboardEffect> Effects => _effects;
-    public IReadOnlyList<TerrainRenderer> Terrains => _terrains;
-    public IReadOnlyList<ContactShadow> ContactShadows => _contactShadows;
+    public ListView<MeshRenderer> Renderers => _renderers;
+    public ListView<Camera> Cameras => _cameras;
+    public ListView<Light> Lights => _lights;
+    public ListView<BillboardEffect> Effects => _effects;
+    public ListView<TerrainRenderer> Terrains => _terrains;
+    public ListView<ContactShadow> ContactShadows => _contactShadows;
 
     /// <summary>Bumped when a scene is built, so the renderer can drop what the old scene uploaded.</summary>
     public int SceneGeneration { get; private set; }

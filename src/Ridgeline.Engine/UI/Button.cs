@@ -30,7 +30,7 @@ public sealed class Button : Graphic, IPointerTarget
     /// <summary>Clicks so far (handy for counting and for tests).</summary>
     public int ClickCount { get; private set; }
 
-    public IReadOnlyList<UiMessageTarget> Targets => _targets;
+    public ListView<UiMessageTarget> Targets => _targets;
 
     /// <summary>On click, sends the operation by name to the target's object.</summary>
     public void AddTarget(GameObject target, string operation, object? argument = null) =>

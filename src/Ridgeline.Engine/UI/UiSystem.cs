@@ -30,7 +30,7 @@ public sealed class UiSystem : WorldSystem
 
     public static UiSystem Current => World.Current.GetSystem<UiSystem>();
 
-    public IReadOnlyList<Canvas> Canvases => _canvases;
+    public ListView<Canvas> Canvases => _canvases;
 
     internal void Register(Canvas c)
     {

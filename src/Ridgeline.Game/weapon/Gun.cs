@@ -323,7 +323,7 @@ public sealed class Gun : Component
                 Bolting();
                 break;
             case StateReloadRequested:
-                if (_anim.States.Any(s => s.Name == ReloadPose) && AmmoPack >= 1)
+                if (_anim.Find(ReloadPose) != null && AmmoPack >= 1)
                 {
                     FadeAloneTo(ReloadPose);
                     gunState = StateReloading;
@@ -373,7 +373,7 @@ public sealed class Gun : Component
         // than leaving the rifle waiting for a clip that never plays.
         // A once-clip that has stopped has run to its end, even when one long frame carried it
         // past 0.9 and over the end at once; it is not played again from the start.
-        var bolt = _anim!.States.FirstOrDefault(s => s.Name == BoltPose);
+        var bolt = _anim!.Find(BoltPose);
         float t;
         if (bolt == null)
         {
@@ -407,7 +407,7 @@ public sealed class Gun : Component
 
     private void Reloading()
     {
-        var reload = _anim!.States.FirstOrDefault(s => s.Name == ReloadPose);
+        var reload = _anim!.Find(ReloadPose);
         // A stopped once-clip has ended, however long the last frame was.
         if (reload == null || (reload.Enabled && reload.NormalizedTime <= 0.9f)) return;
         gunState = StateReady;
@@ -432,7 +432,7 @@ public sealed class Gun : Component
     /// <summary>Makes the clip the default one and fades to it while every other stops.</summary>
     private void FadeAloneTo(string clip)
     {
-        var state = _anim!.States.FirstOrDefault(s => s.Name == clip);
+        var state = _anim!.Find(clip);
         if (state == null)
         {
             Log.Warning($"{this}: no clip named \"{clip}\"");

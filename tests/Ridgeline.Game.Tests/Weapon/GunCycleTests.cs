@@ -359,16 +359,16 @@ public class GunCycleTests
 
     // ----- the view controller, when the player has one -----
 
-    /// <summary>Shaped like the view controller the rifle looks for by name.</summary>
-    public sealed class FPSController : Component
+    /// <summary>
+    /// The player's view controller, held still (disabled) so the test reads exactly what the rifle
+    /// wrote; the rifle-model camera shows what <c>HideGun</c> did.
+    /// </summary>
+    private static (Ridgeline.Game.Weapon.FPSController view, Ridgeline.Engine.Rendering.Camera gunView) ViewController(GameObject player)
     {
-        public float stunY;
-        public bool Noise;
-        public System.Numerics.Vector3 localCameraRotationOffset;
-        public System.Numerics.Vector3 rotationDif;
-        public float breathHolderValtarget = 1f;
-        public readonly List<bool> Shown = new();
-        public void HideGun(bool visible) => Shown.Add(visible);
+        var view = player.AddComponent<Ridgeline.Game.Weapon.FPSController>();
+        view.Enabled = false;
+        view.GunView = new GameObject("gun_view").AddComponent<Ridgeline.Engine.Rendering.Camera>();
+        return (view, view.GunView);
     }
 
     [Fact]
@@ -376,10 +376,11 @@ public class GunCycleTests
     {
         using var host = new HeadlessHost();
         var r = RifleRange.Build(author: g => g.KickPower = 7f);
-        var view = r.Player.AddComponent<FPSController>();
+        var (view, gunView) = ViewController(r.Player);
         host.Step(30);
         Assert.NotNull(r.Gun.FPSmotor);
-        Assert.True(view.Shown.All(v => v));
+        Assert.Same(view, r.Gun.FPSmotor.Controller);
+        Assert.True(gunView.Enabled);
 
         r.AimAtBody();
         r.Gun.Shoot();
@@ -388,12 +389,12 @@ public class GunCycleTests
         r.Gun.Zoom();
         host.Step();
         Assert.True(view.Noise);
-        Assert.False(view.Shown[^1]);
+        Assert.False(gunView.Enabled);
 
         r.Gun.Zoom();
         host.Step();
         Assert.False(view.Noise);
-        Assert.True(view.Shown[^1]);
+        Assert.True(gunView.Enabled);
     }
 
     [Fact]
@@ -401,7 +402,7 @@ public class GunCycleTests
     {
         using var host = new HeadlessHost();
         var r = RifleRange.Build();
-        var view = r.Player.AddComponent<FPSController>();
+        var (view, _) = ViewController(r.Player);
         host.Step(30);
         r.AimAtBody();
         r.Gun.Shoot();

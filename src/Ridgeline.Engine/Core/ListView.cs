@@ -1,0 +1,36 @@
+using System.Collections;
+
+namespace Ridgeline.Engine;
+
+/// <summary>
+/// A read-only view of an engine list. <c>foreach</c> over it uses the list's own struct
+/// enumerator, so walking components, children or draw items every frame allocates nothing
+/// (an <see cref="IReadOnlyList{T}"/> property boxed its enumerator on every loop).
+/// </summary>
+public readonly struct ListView<T> : IReadOnlyList<T>
+{
+    private readonly List<T>? _list;
+
+    public ListView(List<T> list) => _list = list;
+
+    public int Count => _list?.Count ?? 0;
+
+    public T this[int index] => _list is null ? throw new ArgumentOutOfRangeException(nameof(index)) : _list[index];
+
+    public List<T>.Enumerator GetEnumerator() => (_list ?? EmptyList).GetEnumerator();
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public bool Contains(T item) => _list?.Contains(item) ?? false;
+
+    public int IndexOf(T item) => _list?.IndexOf(item) ?? -1;
+
+    /// <summary>A copy, for callers that change the list while walking it.</summary>
+    public T[] ToArray() => _list?.ToArray() ?? Array.Empty<T>();
+
+    public static implicit operator ListView<T>(List<T> list) => new(list);
+
+    private static readonly List<T> EmptyList = new();
+}
