@@ -75,6 +75,16 @@ internal static class PlayBench
         double coldMs = clock.Elapsed.TotalMilliseconds;
 
         _types = types;
+        var byComponent = new Dictionary<Type, long>();
+        var framesByComponent = new Dictionary<Type, HashSet<long>>();
+        if (types != null)
+            World.AllocationProbe = (t, b) =>
+            {
+                if (!types.Recording || b <= 0) return;
+                byComponent[t] = byComponent.GetValueOrDefault(t) + b;
+                if (!framesByComponent.TryGetValue(t, out var set)) framesByComponent[t] = set = new HashSet<long>();
+                set.Add(Time.FrameCount);
+            };
         var list = new RenderList();
         var report = new List<string>();
         for (int run = 0; run <= restarts; run++)
@@ -90,7 +100,12 @@ internal static class PlayBench
             report.Add(PlayOnce(host, built!, list, seconds, run == 0 ? "cold" : "restart", buildMs, top));
         }
         foreach (var line in report) Console.WriteLine(line);
-        if (types != null) Console.WriteLine($"allocations sampled by type from {_typesFrom} s of play:\n{types.Top(25)}");
+        if (types != null)
+        {
+            Console.WriteLine($"allocations sampled by type from {_typesFrom} s of play:\n{types.Top(25)}");
+            Console.WriteLine("allocated by component updates and system steps:\n" + string.Join("\n",
+                byComponent.OrderByDescending(kv => kv.Value).Take(25).Select(kv => $"    {kv.Value,10} B in {framesByComponent[kv.Key].Count,5} frames  {kv.Key.FullName}")));
+        }
         Console.WriteLine(problems == 0 ? "log: no warnings or errors" : $"log: {problems} warnings or errors (above)");
         return 0;
     }
@@ -144,6 +159,7 @@ internal static class PlayBench
         double worst = sorted.Count > 0 ? sorted[^1] : 0;
         double p99 = sorted.Count > 0 ? sorted[(int)(sorted.Count * 0.99)] : 0;
         double perFrame = bytes.Count > 0 ? bytes.Average() : 0;
+        long medianBytes = bytes.Count > 0 ? bytes.OrderBy(b => b).ElementAt(bytes.Count / 2) : 0;
         long maxBytes = bytes.Count > 0 ? bytes.Max() : 0;
         int allocatingFrames = bytes.Count(b => b > 0);
         string worstFrames = top <= 0 ? "" : "\n  slowest frames: " + string.Join(", ", all.OrderByDescending(f => f.ms).Take(top)
@@ -154,7 +170,7 @@ internal static class PlayBench
             $"play level {GameManager.level_no} ({label}): scene build {buildMs:0.0} ms; {played} frames, {driver.shots} shots, kills {GameManager.soldier_killed}" +
             $"{(built.Gui.is_game_ended ? (built.Gui.game_status ? ", won" : ", lost") : "")}\n" +
             $"  frame after the first second: median {median:0.000} ms, p99 {p99:0.000} ms, worst {worst:0.000} ms (frame {worstAt}, {worst / Math.Max(median, 1e-9):0.0}x the median)\n" +
-            $"  allocated after 5 s of play: {perFrame:0.0} bytes per frame on average, most in one frame {maxBytes} bytes, {allocatingFrames} of {bytes.Count} frames allocated") + worstFrames;
+            $"  allocated after 5 s of play: median {medianBytes} bytes per frame, {perFrame:0.0} on average (spawns, kills, effects), most in one frame {maxBytes} bytes; {bytes.Count - allocatingFrames} of {bytes.Count} frames allocated nothing") + worstFrames;
     }
 
     private static void Step(HeadlessHost host, RenderList list)

@@ -28,18 +28,31 @@ public sealed class AudioListener : Component
         set => _effects = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
-    /// <summary>The first enabled listener on an active object, or null.</summary>
-    public static AudioListener? Current => World.Current.FindObjectOfType<AudioListener>() is { Enabled: true } l ? l : FirstEnabled();
 
-    private static AudioListener? FirstEnabled()
+    // Listeners as they were enabled: every playing 3D sound asks for the listener every frame,
+    // and searching the whole world for it each time was the cost.
+    private static readonly List<AudioListener> EnabledListeners = new();
+
+    /// <summary>The first enabled listener on an active object, or null.</summary>
+    public static AudioListener? Current
     {
-        foreach (var l in World.Current.FindObjectsOfType<AudioListener>())
-            if (l.Enabled) return l;
-        return null;
+        get
+        {
+            foreach (var l in EnabledListeners)
+                if (l.IsActiveAndEnabled && !l.IsDestroyed) return l;
+            return null;
+        }
     }
+
+    internal static void ForgetAll() => EnabledListeners.Clear();
+
+    protected override void OnDisable() => EnabledListeners.Remove(this);
+
+    protected override void OnDestroy() => EnabledListeners.Remove(this);
 
     protected override void OnEnable()
     {
+        if (!EnabledListeners.Contains(this)) EnabledListeners.Add(this);
         int enabled = 0;
         foreach (var l in World.Current.FindObjectsOfType<AudioListener>())
             if (l.IsActiveAndEnabled) enabled++;

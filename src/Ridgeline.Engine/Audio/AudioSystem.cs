@@ -59,6 +59,9 @@ public sealed class AudioSystem : WorldSystem
 {
     private readonly List<AudioVoice> _voices = new();
     private readonly List<AudioSource> _autoPlay = new();
+    // Copies walked while the lists may change; kept, so a frame makes no garbage.
+    private readonly List<AudioVoice> _voiceScratch = new();
+    private readonly List<AudioSource> _autoPlayScratch = new();
 
     public static IAudioBackend? Backend { get; set; }
 
@@ -71,6 +74,7 @@ public sealed class AudioSystem : WorldSystem
         AudioListener.Volume = 1f;
         AudioListener.MusicVolume = 1f;
         AudioListener.EffectsVolume = 1f;
+        AudioListener.ForgetAll();
     });
 
     public override int Order => 100;
@@ -116,14 +120,18 @@ public sealed class AudioSystem : WorldSystem
     {
         if (_autoPlay.Count > 0)
         {
-            var due = _autoPlay.ToArray();
+            _autoPlayScratch.Clear();
+            _autoPlayScratch.AddRange(_autoPlay);
             _autoPlay.Clear();
-            foreach (var s in due)
+            foreach (var s in _autoPlayScratch)
                 if (s.IsActiveAndEnabled && s.PlayOnAwake && s.Clip != null) s.Play();
+            _autoPlayScratch.Clear();
         }
 
         float step = Time.UnscaledDeltaTime;
-        foreach (var v in _voices.ToArray())
+        _voiceScratch.Clear();
+        _voiceScratch.AddRange(_voices);
+        foreach (var v in _voiceScratch)
         {
             if (!v.Playing) continue;
             if (v.Source is { IsDestroyed: true }) { Stop(v); continue; }
@@ -150,6 +158,7 @@ public sealed class AudioSystem : WorldSystem
             }
             if (Refresh(v)) Backend?.Update(v);
         }
+        _voiceScratch.Clear();
     }
 
     /// <summary>Recomputes the device parameters; true when they changed.</summary>

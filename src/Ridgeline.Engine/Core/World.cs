@@ -144,9 +144,11 @@ public sealed class World
     private void RunSystems(SystemPhase phase, float dt)
     {
         int count = _systems.Count;
+        var probe = AllocationProbe;
         for (int i = 0; i < count && i < _systems.Count; i++)
         {
             var s = _systems[i];
+            long before = probe == null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 switch (phase)
@@ -161,6 +163,7 @@ public sealed class World
             {
                 Log.Error($"{s.GetType().Name}: {e}");
             }
+            probe?.Invoke(s.GetType(), GC.GetAllocatedBytesForCurrentThread() - before);
         }
     }
 
@@ -186,13 +189,24 @@ public sealed class World
     private void RunList(List<Component?> list, Action<Component> call)
     {
         int count = list.Count;
+        var probe = AllocationProbe;
         for (int i = 0; i < count; i++)
         {
             var c = list[i];
             if (c == null || !c.Started) continue;
+            if (probe == null)
+            {
+                Guard(c, call);
+                continue;
+            }
+            long before = GC.GetAllocatedBytesForCurrentThread();
             Guard(c, call);
+            probe(c.GetType(), GC.GetAllocatedBytesForCurrentThread() - before);
         }
     }
+
+    /// <summary>When set (the bench), told the bytes each component update and each system step allocated, by type.</summary>
+    internal static Action<Type, long>? AllocationProbe;
 
     private void Guard(Component c, Action<Component> call)
     {
@@ -425,7 +439,17 @@ public sealed class World
         if (_byTag.TryGetValue(obj.Tag, out var list)) list.Remove(obj);
         obj.Transform.Parent?.RemoveChildInternal(obj.Transform);
         obj.Transform.ClearParentInternal();
-        foreach (var s in _systems.ToArray()) Guard(() => s.ObjectDestroyed(obj));
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var s = _systems[i];
+            if (!CatchExceptions)
+            {
+                s.ObjectDestroyed(obj);
+                continue;
+            }
+            try { s.ObjectDestroyed(obj); }
+            catch (Exception e) { Log.Error(e.ToString()); }
+        }
         _needsCompaction = true;
     }
 
@@ -485,6 +509,10 @@ public sealed class World
         foreach (var o in list) if (o.ActiveInHierarchy) result[i++] = o;
         return result;
     }
+
+    /// <summary>Every object carrying the tag, active or not, in creation order; nothing is copied.</summary>
+    internal ListView<GameObject> TaggedObjects(string tag) =>
+        _byTag.TryGetValue(tag, out var list) ? new ListView<GameObject>(list) : default;
 
     /// <summary>How many active objects carry the tag, without allocating.</summary>
     public int CountWithTag(string tag)

@@ -56,9 +56,10 @@ public sealed class Camera : Component
     {
         get
         {
-            var world = World.Current;
-            foreach (var obj in world.FindAllWithTag(MainCameraTag))
+            // Walks the tag's list in place: this is asked several times a frame (the physics step too).
+            foreach (var obj in World.Current.TaggedObjects(MainCameraTag))
             {
+                if (!obj.ActiveInHierarchy) continue;
                 var cam = obj.GetComponent<Camera>();
                 if (cam != null && cam.Enabled) return cam;
             }

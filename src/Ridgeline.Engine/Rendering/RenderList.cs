@@ -221,9 +221,8 @@ public sealed class RenderList
 
         if (view.Transparent.Count > 1)
         {
-            var eye = view.Position;
-            view.Transparent.Sort((a, b) =>
-                Vector3.DistanceSquared(eye, b.World.Translation).CompareTo(Vector3.DistanceSquared(eye, a.World.Translation)));
+            _farthestFirst.Eye = view.Position;
+            view.Transparent.Sort(_farthestFirst);
         }
 
         foreach (var e in reg.Effects)
@@ -245,7 +244,18 @@ public sealed class RenderList
             view.ContactShadows.Add(new ContactShadowItem(pos + new Vector3(0f, c.Lift, 0f), c.Radius, c.Strength));
         }
         if (view.Billboards.Count > 1)
-            view.Billboards.Sort((a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared));
+            view.Billboards.Sort(static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared));
+    }
+
+    // One comparer for every frame: a lambda holding the eye was a new closure per camera per frame.
+    private readonly FarthestFirst _farthestFirst = new();
+
+    private sealed class FarthestFirst : IComparer<DrawItem>
+    {
+        public Vector3 Eye;
+
+        public int Compare(DrawItem a, DrawItem b) =>
+            Vector3.DistanceSquared(Eye, b.World.Translation).CompareTo(Vector3.DistanceSquared(Eye, a.World.Translation));
     }
 
     private void Add(CameraView view, in ViewFrustum frustum, Mesh mesh, Matrix4x4 world, Color color, bool unlit, GameObject source,

@@ -50,15 +50,23 @@ public sealed class UiSystem : WorldSystem
 
     public override void ObjectDestroyed(GameObject obj)
     {
-        _canvases.RemoveAll(c => c.IsDestroyed);
-        _textures.RemoveAll(t => t.IsDestroyed);
+        _canvases.RemoveAll(static c => c.IsDestroyed);
+        _textures.RemoveAll(static t => t.IsDestroyed);
     }
 
-    /// <summary>Active canvases in drawing order (ascending sort order, then creation).</summary>
+    // Drawing lists made again every frame into the same storage: the UI is drawn every frame.
+    private readonly List<Canvas> _sortedCanvases = new();
+    private readonly List<GuiTexture> _sortedTextures = new();
+    private Comparison<GuiTexture>? _textureComparison;
+
+    /// <summary>Active canvases in drawing order (ascending sort order, then creation). The list is reused: read it before asking again.</summary>
     public List<Canvas> SortedCanvases()
     {
-        var list = _canvases.Where(c => c.IsActiveAndEnabled).ToList();
-        list.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Sequence.CompareTo(b.Sequence));
+        var list = _sortedCanvases;
+        list.Clear();
+        foreach (var c in _canvases)
+            if (c.IsActiveAndEnabled) list.Add(c);
+        list.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Sequence.CompareTo(b.Sequence));
         return list;
     }
 
@@ -88,11 +96,15 @@ public sealed class UiSystem : WorldSystem
         foreach (var child in obj.Transform.Children) Collect(child.GameObject, into, false);
     }
 
-    /// <summary>Active screen textures, first drawn first.</summary>
+    /// <summary>Active screen textures, first drawn first. The list is reused: read it before asking again.</summary>
     public List<GuiTexture> ScreenTextures()
     {
-        var list = _textures.Where(t => t.IsActiveAndEnabled).ToList();
-        list.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : _textureOrder[a].CompareTo(_textureOrder[b]));
+        var list = _sortedTextures;
+        list.Clear();
+        foreach (var t in _textures)
+            if (t.IsActiveAndEnabled) list.Add(t);
+        _textureComparison ??= (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : _textureOrder[a].CompareTo(_textureOrder[b]);
+        list.Sort(_textureComparison);
         return list;
     }
 
