@@ -28,7 +28,6 @@ public sealed class AudioListener : Component
         set => _effects = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
-
     // Listeners as they were enabled: every playing 3D sound asks for the listener every frame,
     // and searching the whole world for it each time was the cost.
     private static readonly List<AudioListener> EnabledListeners = new();
