@@ -16,10 +16,31 @@ public static class ProceduralTextures
     /// <summary>Every picture the renderer uses, made in parallel; true when all came from the cache.</summary>
     public static bool WarmAll()
     {
-        bool cached = Cache.Count == Enum.GetValues<Surface>().Length;
-        Parallel.ForEach(Enum.GetValues<Surface>(), s => For(s));
-        Clouds();
-        return cached;
+        var surfaces = Enum.GetValues<Surface>();
+        bool cached = Cache.Count == surfaces.Length + 1;
+        if (cached) return true;
+        // Row bands of every picture at once, so all cores share the work evenly.
+        const int bands = 8;
+        var jobs = new List<(string key, Func<int, int, float> pixel)>();
+        foreach (var s in surfaces)
+        {
+            var surface = s;
+            int seed = (int)s * 7919 + 17;
+            jobs.Add((s.ToString(), (x, y) => Pixel(surface, (float)x / Size, (float)y / Size, seed)));
+        }
+        jobs.Add(("clouds", (x, y) => Fbm((float)x / Size, (float)y / Size, 4, 5, 4242)));
+        var pictures = jobs.Select(_ => new byte[Size * Size]).ToArray();
+        Parallel.For(0, jobs.Count * bands, job =>
+        {
+            int j = job / bands, band = job % bands;
+            var px = pictures[j];
+            var pixel = jobs[j].pixel;
+            for (int y = band * Size / bands; y < (band + 1) * Size / bands; y++)
+            for (int x = 0; x < Size; x++)
+                px[y * Size + x] = (byte)Math.Clamp((int)(pixel(x, y) * 255f + 0.5f), 0, 255);
+        });
+        for (int j = 0; j < jobs.Count; j++) Cache.TryAdd(jobs[j].key, pictures[j]);
+        return false;
     }
 
     public static byte[] For(Surface surface) => Cache.GetOrAdd(surface.ToString(), _ => Make(surface));
@@ -32,26 +53,24 @@ public static class ProceduralTextures
         int seed = (int)s * 7919 + 17;
         for (int y = 0; y < Size; y++)
         for (int x = 0; x < Size; x++)
-        {
-            float u = (float)x / Size, v = (float)y / Size;
-            float value = s switch
-            {
-                Surface.Sand => Sand(u, v, seed),
-                Surface.Rock => Rock(u, v, seed),
-                Surface.Grass => Grass(u, v, seed),
-                Surface.Snow => 0.5f + 0.10f * (Fbm(u, v, 8, 4, seed) - 0.5f) + 0.05f * (Noise(u, v, 64, seed + 3) - 0.5f),
-                Surface.Concrete => Concrete(u, v, seed),
-                Surface.Plaster => Plaster(u, v, seed),
-                Surface.Wood => Wood(u, v, seed),
-                Surface.RustedMetal => Rust(u, v, seed),
-                Surface.Canvas => Canvas(u, v, seed),
-                Surface.Camouflage => Camo(u, v, seed),
-                _ => 0.5f + 0.06f * (Fbm(u, v, 16, 3, seed) - 0.5f),
-            };
-            px[y * Size + x] = (byte)Math.Clamp((int)(value * 255f + 0.5f), 0, 255);
-        }
+            px[y * Size + x] = (byte)Math.Clamp((int)(Pixel(s, (float)x / Size, (float)y / Size, seed) * 255f + 0.5f), 0, 255);
         return px;
     }
+
+    private static float Pixel(Surface s, float u, float v, int seed) => s switch
+    {
+        Surface.Sand => Sand(u, v, seed),
+        Surface.Rock => Rock(u, v, seed),
+        Surface.Grass => Grass(u, v, seed),
+        Surface.Snow => 0.5f + 0.10f * (Fbm(u, v, 8, 4, seed) - 0.5f) + 0.05f * (Noise(u, v, 64, seed + 3) - 0.5f),
+        Surface.Concrete => Concrete(u, v, seed),
+        Surface.Plaster => Plaster(u, v, seed),
+        Surface.Wood => Wood(u, v, seed),
+        Surface.RustedMetal => Rust(u, v, seed),
+        Surface.Canvas => Canvas(u, v, seed),
+        Surface.Camouflage => Camo(u, v, seed),
+        _ => 0.5f + 0.06f * (Fbm(u, v, 16, 3, seed) - 0.5f),
+    };
 
     private static float Sand(float u, float v, int seed)
     {
@@ -67,7 +86,7 @@ public static class ProceduralTextures
         float f = Fbm(u, v, 8, 5, seed);
         // Ridged noise reads as cracks and ledges.
         float ridge = 1f - MathF.Abs(Fbm(u, v, 16, 3, seed + 5) * 2f - 1f);
-        float crack = MathF.Pow(ridge, 8f);
+        float r2 = ridge * ridge, r4 = r2 * r2, crack = r4 * r4;
         return 0.5f + 0.20f * (f - 0.5f) - 0.12f * crack + 0.05f * (Noise(u, v, 128, seed + 9) - 0.5f);
     }
 
@@ -167,9 +186,11 @@ public static class ProceduralTextures
         float x = Frac(u) * cells, y = Frac(v) * cells;
         int x0 = (int)x, y0 = (int)y;
         float fx = x - x0, fy = y - y0;
-        int x1 = (x0 + 1) % cells, y1 = (y0 + 1) % cells;
-        x0 %= cells;
-        y0 %= cells;
+        int mask = cells - 1;
+        bool pow2 = (cells & mask) == 0;
+        int x1 = pow2 ? (x0 + 1) & mask : (x0 + 1) % cells, y1 = pow2 ? (y0 + 1) & mask : (y0 + 1) % cells;
+        if (pow2) { x0 &= mask; y0 &= mask; }
+        else { x0 %= cells; y0 %= cells; }
         float sx = fx * fx * (3f - 2f * fx), sy = fy * fy * (3f - 2f * fy);
         float a = Hash(x0, y0, seed), b = Hash(x1, y0, seed), c = Hash(x0, y1, seed), d = Hash(x1, y1, seed);
         return a + (b - a) * sx + (c - a) * sy + (a - b - c + d) * sx * sy;

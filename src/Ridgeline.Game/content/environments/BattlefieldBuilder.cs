@@ -106,6 +106,9 @@ public sealed class BattlefieldBuilder
         BuildFiring(starts);
         BuildVehicles(variant);
         BuildBirds(variant);
+        int seed = 17;
+        foreach (char ch in L.Name) seed = seed * 31 + ch;
+        StructureShapes.Scatter(this, Group("vegetation"), L.Palette.GroundSurface, L.Palette.Ground, seed);
         L.Decorate?.Invoke(this);
         EnvironmentLooks.Attach(Root, L.Looks, FindSun());
     }
@@ -142,6 +145,22 @@ public sealed class BattlefieldBuilder
     }
 
     /// <summary>Local position under <paramref name="parent"/> of a point in the root's frame.</summary>
+    public Vector3 LocalPointOf(Transform parent, Vector3 rootLocal) => LocalOf(parent, rootLocal);
+
+    /// <summary>Which side of a structure (0 = -z, 1 = +x, 2 = +z, 3 = -x in its own frame) looks towards the player.</summary>
+    public int FacingVantage(Transform t)
+    {
+        var local = Root.Transform.InverseTransformPoint(t.Position);
+        var to = new Vector3(Layout.Vantage.X - local.X, 0f, Layout.Vantage.Y - local.Z);
+        var inObject = Vector3.Transform(to, Quaternion.Inverse(t.LocalRotation));
+        var sides = new[] { -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitX };
+        int best = 0;
+        for (int i = 1; i < 4; i++)
+            if (Vector3.Dot(sides[i], inObject) > Vector3.Dot(sides[best], inObject)) best = i;
+        return best;
+    }
+
+    /// <summary>Local position under <paramref name="parent"/> of a point in the root's frame.</summary>
     private Vector3 LocalOf(Transform parent, Vector3 rootLocal)
     {
         var offset = Vector3.Zero;
@@ -173,6 +192,7 @@ public sealed class BattlefieldBuilder
         MeshRenderer.Attach(obj, Primitives.Box(size), MaterialOf(s.Colour));
         EnvironmentPhysics.AddBox(obj, size);
         _shading?.casters.Add((obj.Transform, size, Vector3.Zero));
+        StructureShapes.Dress(this, obj, s, size, hi - (bottom + top) / 2f);
         _footprints.Add((new Vector2(s.X, s.Z), half, s.Yaw, top));
         return obj;
     }

@@ -102,19 +102,27 @@ public static class MountainPass
         {
             // Pines up both sides of the valley, clear of the start positions on the slopes.
             var trees = b.Group("pines");
-            var trunk = Primitives.Cylinder(0.25f, 2f);
-            var crown = Primitives.Capsule(1.2f, 5.5f);
-            var top = Primitives.Capsule(0.8f, 3f);
+            var trunk = Primitives.Cylinder(0.25f, 2.4f, 8);
+            var layer = StructureShapes.PineLayer;
             for (int i = 0; i < 14; i++)
             {
                 float side = i % 2 == 0 ? -1f : 1f;
                 float x = side * (64f + (i * 37 % 13));
                 float z = -22f + i * 5.5f;
                 float lift = i * 5 % 4 * 0.5f;
-                b.Prop(trees, $"pine_{i}", x, z, new Vector2(1.6f, 1.6f), 7.5f + lift,
-                    (trunk, Palette.Crate, new Vector3(0f, 1f, 0f)),
-                    (crown, Palette.Accent, new Vector3(0f, 4.2f + lift * 0.5f, 0f)),
-                    (top, Palette.Accent, new Vector3(0f, 6.8f + lift, 0f)));
+                var pine = b.Prop(trees, $"pine_{i}", x, z, new Vector2(1.6f, 1.6f), 7.5f + lift,
+                    (trunk, Palette.Crate, new Vector3(0f, 1.2f, 0f)));
+                // Layered crowns, wide at the bottom, each a shade lighter towards the light.
+                for (int k = 0; k < 4; k++)
+                {
+                    float r = 2.0f - k * 0.42f, h = 2.6f - k * 0.3f;
+                    var tier = new GameObject("crown_" + k, pine.Transform);
+                    tier.Transform.LocalPosition = new Vector3(0f, 1.6f + k * (1.35f + lift * 0.15f), 0f);
+                    tier.Transform.LocalScale = new Vector3(r, h, r);
+                    tier.Transform.LocalRotation = MathUtil.Euler(0f, k * 23f, 0f);
+                    var shade = new Color(Palette.Accent.R * (1f + k * 0.08f), Palette.Accent.G * (1f + k * 0.08f), Palette.Accent.B * (1f + k * 0.06f));
+                    MeshRenderer.Attach(tier, layer, b.MaterialOf(shade));
+                }
             }
         },
     };
