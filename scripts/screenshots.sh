@@ -3,7 +3,7 @@
 # look can be compared side by side with an earlier run:
 #   scripts/screenshots.sh [OUT_DIR]           (default: screenshots/)
 # Each battlefield from the vantage in each of its looks, scoped onto a soldier, a head shot, the
-# kill camera. Runs under the display in $DISPLAY, or starts its own virtual one. Needs
+# kill camera, a barrel blast. Runs under the display in $DISPLAY, or starts its own virtual one. Needs
 # ImageMagick for the sheet (installed when missing).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -18,7 +18,7 @@ xvfb_pid=""
 if [ -z "${DISPLAY:-}" ]; then
   bash scripts/install-deps.sh test
   export DISPLAY=:97
-  Xvfb "$DISPLAY" -screen 0 1280x720x24 >/dev/null 2>&1 &
+  Xvfb "$DISPLAY" -screen 0 1280x720x24 -noreset >/dev/null 2>&1 &
   xvfb_pid=$!
   for _ in $(seq 50); do [ -e /tmp/.X11-unix/X97 ] && break; sleep 0.1; done
 fi
@@ -33,18 +33,19 @@ fi
 profile="$(mktemp -d)"
 # name | arguments. Levels: 1 desert outpost, 6 mountain pass, 9 harbour.
 shots=(
-  "desert_noon|--level 1 --look 0 --demo play --frames 260"
-  "desert_dusk|--level 1 --look 1 --demo play --frames 260"
-  "desert_haze|--level 1 --look 2 --demo play --frames 260"
-  "pass_noon|--level 6 --look 0 --demo play --frames 260"
-  "pass_dusk|--level 6 --look 1 --demo play --frames 260"
-  "pass_haze|--level 6 --look 2 --demo play --frames 260"
-  "harbour_noon|--level 9 --look 0 --demo play --frames 260"
-  "harbour_dusk|--level 9 --look 1 --demo play --frames 260"
-  "harbour_haze|--level 9 --look 2 --demo play --frames 260"
+  "desert_noon|--level 1 --look 0 --demo vantage"
+  "desert_dusk|--level 1 --look 1 --demo vantage"
+  "desert_haze|--level 1 --look 2 --demo vantage"
+  "pass_noon|--level 6 --look 0 --demo vantage"
+  "pass_dusk|--level 6 --look 1 --demo vantage"
+  "pass_haze|--level 6 --look 2 --demo vantage"
+  "harbour_noon|--level 9 --look 0 --demo vantage"
+  "harbour_dusk|--level 9 --look 1 --demo vantage"
+  "harbour_haze|--level 9 --look 2 --demo vantage"
   "scope_soldier|--level 1 --look 0 --demo soldier"
   "head_shot|--level 6 --look 0 --demo headshot"
   "kill_camera|--level 1 --look 0 --demo golden"
+  "blast|--level 1 --look 1 --demo blast"
 )
 # One at a time: game windows sharing a display take the focus from each other, and a window
 # that loses it pauses the mission.

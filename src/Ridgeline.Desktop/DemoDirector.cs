@@ -15,8 +15,9 @@ internal sealed partial class DemoDirector : Component
 {
     public const string Zoom = "zoom", Golden = "golden", Play = "play", Soldier = "soldier", HeadShot = "headshot";
     public const string Advert = "advert", Rewarded = "rewarded";
+    public const string Vantage = "vantage", Blast = "blast";
     public static readonly string[] Names = new[] { Play, Zoom, Golden, Soldier, HeadShot, Advert, Rewarded, Won, Lost, Loading, Hint, Caption }
-        .Concat(MenuDemo.Names).Concat(PcDemo.Names).Concat(EnemyDemo.Names).ToArray();
+        .Concat(MenuDemo.Names).Concat(PcDemo.Names).Concat(EnemyDemo.Names).Concat(new[] { Vantage, Blast }).ToArray();
 
     /// <summary>Set when the scripted moment has come; the loop writes the screenshot then.</summary>
     public static bool MomentReached { get; private set; }
@@ -71,6 +72,16 @@ internal sealed partial class DemoDirector : Component
             LookAtSoldier(gui);
             return;
         }
+        if (Demo is Vantage or Blast)
+        {
+            if (gui.Mode == InGameGUI.ModeWaiting) FindObjectOfType<game_starter>()?.start_the_game();
+            if (gui.Mode != InGameGUI.ModePlay) return;
+            if (_playSince < 0) _playSince = Time.GameTime;
+            // The battlefield as the player first sees it, once the opening pan has settled.
+            if (Time.GameTime - _playSince < 3.2) return;
+            if (Demo == Vantage || ShootBarrel()) MomentReached = true;
+            return;
+        }
         if (Demo == Zoom)
         {
             if (gui.Mode == InGameGUI.ModeWaiting) FindObjectOfType<game_starter>()?.start_the_game();
@@ -120,6 +131,39 @@ internal sealed partial class DemoDirector : Component
         }
         var card = Ridgeline.Game.Services.HouseAdCard.Showing;
         if (card.Elapsed >= (Demo == Advert ? 0.6f : 2.2f)) MomentReached = true;
+    }
+
+    /// <summary>Turns onto the nearest barrel in sight and shoots it; true a moment after the blast.</summary>
+    private bool ShootBarrel()
+    {
+        var player = GameObject.FindWithTag(Tags.Player);
+        var camera = Ridgeline.Engine.Rendering.Camera.Main;
+        var handdle = player?.GetComponent<GunHanddle>();
+        if (player == null || camera == null || handdle == null) return false;
+        if (_fired) return Time.GameTime - _playSince > 3.2 + 0.35;
+        var eye = camera.Transform.Position;
+        GameObject? barrel = null;
+        float best = float.MaxValue;
+        foreach (var b in GameObject.FindGameObjectsWithTag(Tags.explosion_barrel))
+        {
+            var d = b.Transform.Position - eye;
+            float len = d.Length();
+            if (len < 1e-3f || len > best) continue;
+            if (Ridgeline.Engine.Physics.Physics.Raycast(eye, d / len, out var hit, len + 1f, Layers.ShotMask) && hit.Transform.Root == b.Transform.Root)
+            {
+                barrel = b;
+                best = len;
+            }
+        }
+        if (barrel == null) return false;
+        foreach (var look in player.GetComponentsInChildren<MouseLook>()) look.Enabled = false;
+        var want = MathUtil.LookRotation(barrel.Transform.Position - eye);
+        var below = System.Numerics.Quaternion.Inverse(player.Transform.Rotation) * camera.Transform.Rotation;
+        player.Transform.Rotation = want * System.Numerics.Quaternion.Inverse(below);
+        handdle.Shoot();
+        _fired = true;
+        _playSince = Time.GameTime - 3.2;
+        return false;
     }
 
     /// <summary>Through the scope onto the nearest soldier; for the head shot, one shot at its head.</summary>

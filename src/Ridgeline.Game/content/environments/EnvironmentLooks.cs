@@ -34,7 +34,7 @@ public static class EnvironmentLooks
     public static readonly EnvironmentLook[] Desert =
     {
         new("noon", new Color(0.30f, 0.52f, 0.84f), new Color(0.74f, 0.70f, 0.62f), 0.15f, 1.0f, 52f),
-        new("dusk", new Color(0.22f, 0.24f, 0.48f), new Color(0.88f, 0.58f, 0.40f), 0.35f, 1.3f, 14f),
+        new("dusk", new Color(0.22f, 0.24f, 0.48f), new Color(0.84f, 0.60f, 0.46f), 0.35f, 1.3f, 14f),
         new("dust haze", new Color(0.55f, 0.56f, 0.60f), new Color(0.80f, 0.70f, 0.56f), 0.1f, 4.5f, 40f),
     };
 

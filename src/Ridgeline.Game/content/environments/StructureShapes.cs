@@ -41,7 +41,8 @@ public static class StructureShapes
             Ribs(obj, size, Shade(s.Colour, 0.8f), b);
         else if (n.StartsWith("crate", StringComparison.Ordinal) || n.StartsWith("pallets", StringComparison.Ordinal))
             Planks(obj, size, Shade(s.Colour, 0.7f), b);
-        else if (n.StartsWith("watchtower", StringComparison.Ordinal) || n.StartsWith("control_tower", StringComparison.Ordinal))
+        // The control tower is the player's own vantage: nothing is built over it.
+        else if (n.StartsWith("watchtower", StringComparison.Ordinal))
             Tower(b, obj, size, groundLocal, mat);
     }
 
