@@ -149,15 +149,17 @@ public static class MissionAudio
     {
         var holder = Group(hud, "radio_caption");
         var caption = holder.AddComponent<radio_caption>();
-        // Low on the left of centre: clear of the rifle's buttons on the right and of the results' buttons.
-        var box = Panel(holder, "radio_caption_box", Bottom, new Vector2(-120f, -12f), new Vector2(680f, 50f),
+        // Low and left of centre, above the item keys' box of the desktop HUD and left of the touch
+        // buttons on the right; the results screens hide it.
+        var box = Panel(holder, "radio_caption_box", Bottom, new Vector2(-80f, -146f), new Vector2(620f, 50f),
             new Color(0.02f, 0.03f, 0.02f, 0.78f));
         box.RaycastTarget = false;
-        var text = Label(box.GameObject, "radio_caption_text", "", TopLeft, Vector2.Zero, new Vector2(680f, 50f), 26f, Ink);
+        var text = Label(box.GameObject, "radio_caption_text", "", TopLeft, Vector2.Zero, new Vector2(620f, 50f), 26f, Ink);
         text.RectTransform.Stretch();
         caption.caption_box = box.GameObject;
         caption.caption_text = text;
         caption.lines = Captions();
+        caption.line_width = 600f;
         radio.caption = caption;
         return caption;
     }
