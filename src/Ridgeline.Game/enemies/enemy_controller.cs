@@ -5,6 +5,7 @@ using Ridgeline.Engine.Physics;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Mission;
+using Ridgeline.Game.Survival;
 using Ridgeline.Game.Weapon;
 using EngineAnimation = Ridgeline.Engine.Animation.Animation;
 
@@ -27,6 +28,7 @@ public class enemy_controller : Component
     public const int ExactShotEvery = 5;
     public const int DeathClip = 4, FireClip = 5, BlastDeathClip = 6, IdleClip = 7;
     public const int ProjectileDamage = 50;
+    public const int HeavyRocket = 80;
 
     public GameObject? player;
     public Vector3 player_pos;
@@ -204,11 +206,18 @@ public class enemy_controller : Component
         if (health_value <= 0) Die(BlastDeathClip, 0.8f);
     }
 
-    /// <summary>A player projectile (tagged "Bullet") passing through: 50 points.</summary>
+    /// <summary>
+    /// A player projectile (tagged "Bullet") passing through: a rocket hurts by its damage, and a
+    /// heavy one blasts the soldiers round this one too; anything else takes 50.
+    /// </summary>
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag(Tags.Bullet)) return;
-        Hurt(ProjectileDamage);
+        var rocket = other.GetComponentInParent<DamageBase>();
+        Hurt(rocket != null ? rocket.Damage : ProjectileDamage);
+        if (rocket != null && rocket.Damage > HeavyRocket)
+            foreach (var s in GameObject.FindGameObjectsWithTag(Tags.enemy_soldier))
+                if (s != GameObject) s.SendMessage(Messages.explode, Transform.Position, SendMessageOptions.DontRequireReceiver);
         if (health_value > 0 || is_soldier_dead) return;
         Die(DeathClip, 1f, fade: 0.1f);
         other.GameObject.SendMessage(Messages.Active, SendMessageOptions.DontRequireReceiver);

@@ -12,6 +12,8 @@ public class AutoplayTests
     [InlineData(1)]
     [InlineData(3)]
     [InlineData(4)] // a rifleman among the first enemies
+    [InlineData(7)] // a humvee and a helicopter to destroy before the end
+    [InlineData(18)] // a bird over the pass and a paratrooper in each wave
     public void The_harness_wins_the_level_headless_from_the_start_button_to_the_end(int level)
     {
         var output = new StringWriter();

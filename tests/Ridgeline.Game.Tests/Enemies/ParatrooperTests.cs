@@ -123,6 +123,44 @@ public class ParatrooperTests
         Assert.False(farCtl.gameobject_rigid!.UseGravity);
     }
 
+    private sealed class TestRocket : Ridgeline.Game.Survival.DamageBase { }
+
+    /// <summary>A player projectile tagged "Bullet" flown through the soldier's body.</summary>
+    private static void FlyThrough(HeadlessHost host, Vector3 soldierAt, int? rocketDamage)
+    {
+        var shot = new GameObject("player_projectile") { Tag = Tags.Bullet };
+        var body = shot.AddComponent<Ridgeline.Engine.Physics.Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var trigger = shot.AddComponent<Ridgeline.Engine.Physics.SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = 0.2f;
+        if (rocketDamage is int d) shot.AddComponent<TestRocket>().Damage = d;
+        for (int i = 0; i <= 20; i++)
+        {
+            shot.Transform.Position = soldierAt + new Vector3(-2f + 0.2f * i, 1f, 0f);
+            host.Step();
+        }
+        Component.Destroy(shot);
+    }
+
+    [Theory]
+    [InlineData(null, 50, 100)]   // a plain projectile: 50, nobody else hurt
+    [InlineData(60, 40, 100)]     // a light rocket: its damage only
+    [InlineData(90, 10, 0)]       // a heavy one: the soldier within 15 units is blasted too
+    public void A_player_projectile_through_a_soldier_hurts_by_its_damage_and_a_heavy_rocket_blasts_the_others(
+        int? rocket, int healthLeft, int neighbourLeft)
+    {
+        using var host = new HeadlessHost();
+        SoldierField.Build(level: 12);
+        var (_, ctl) = Drop(EnemyTemplates.Stationary, Ground);
+        var (_, near) = Drop(EnemyTemplates.Stationary, Ground + new Vector3(10f, 0f, 0f));
+        var (_, far) = Drop(EnemyTemplates.Stationary, Ground + new Vector3(0f, 0f, 20f));
+        host.Step();
+        FlyThrough(host, Ground, rocket);
+        Assert.Equal((healthLeft, neighbourLeft, 100), (ctl.health_value, near.health_value, far.health_value));
+    }
+
     [Fact]
     public void A_level_with_paratroopers_drops_the_last_soldiers_of_each_wave_by_parachute()
     {
