@@ -7,10 +7,18 @@ using Ridgeline.Engine.Storage;
 //                     is promised to be on disk.
 //   <folder> --once   opens the store as this process's user may, prints what it found, sets "visits" one
 //                     higher, and closes (the permission tests run it as another user).
+//   --statics         prints every static field of the engine as a fresh process has it (the reset test).
 // Log lines go to stderr so stdout carries results only.
+if (args.Length == 1 && args[0] == "--statics")
+{
+    foreach (var line in Ridgeline.Engine.Tests.Support.StaticSnapshot.Lines(
+                 Ridgeline.Engine.Tests.Support.StaticSnapshot.Of(typeof(World).Assembly)))
+        Console.WriteLine(line);
+    return 0;
+}
 if (args.Length is not (1 or 2) || (args.Length == 2 && args[1] != "--once"))
 {
-    Console.Error.WriteLine("usage: Ridgeline.PrefsCrashChild <folder> [--once]");
+    Console.Error.WriteLine("usage: Ridgeline.PrefsCrashChild <folder> [--once] | --statics");
     return 64;
 }
 

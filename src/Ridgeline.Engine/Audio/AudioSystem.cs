@@ -7,6 +7,8 @@ public sealed class AudioVoice
 {
     private static int _ids;
 
+    internal static void ResetIds() => _ids = 0;
+
     internal AudioVoice(AudioClip clip, AudioSource? source, float volumeScale, bool oneShot)
     {
         Id = Interlocked.Increment(ref _ids);
@@ -65,17 +67,15 @@ public sealed class AudioSystem : WorldSystem
 
     public static IAudioBackend? Backend { get; set; }
 
-#pragma warning disable CA2255 // the reset must be registered before any host resets the process
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterReset() => ProcessState.Register(() =>
+    internal static void ResetProcessState()
     {
         Backend = null;
         AudioListener.Volume = 1f;
         AudioListener.MusicVolume = 1f;
         AudioListener.EffectsVolume = 1f;
         AudioListener.ForgetAll();
-    });
+        AudioVoice.ResetIds();
+    }
 
     public override int Order => 100;
 

@@ -5,8 +5,10 @@ namespace Ridgeline.Engine;
 
 /// <summary>
 /// Everything that lives for the whole process: the world, the clock, the random source, the
-/// preference store in use, and the process-wide values of game classes (which register their
-/// own reset here). <see cref="ResetAll"/> puts all of it back to a fresh start.
+/// preference store in use, the engine's process-wide settings and id counters (all reset from
+/// <see cref="ResetAll"/>, this one place), and the process-wide values of game classes (which
+/// register their own reset here). <see cref="ResetAll"/> puts all of it back to a fresh start;
+/// a test compares every static field after it with a fresh process.
 /// </summary>
 public static class ProcessState
 {
@@ -25,6 +27,12 @@ public static class ProcessState
         GameRandom.Reset();
         Application.Reset();
         Prefs.Reset();
+        Input.Reset();
+        UI.Canvas.ResetProcessState();
+        Audio.AudioSystem.ResetProcessState();
+        Rendering.RenderSettings.ResetProcessState();
+        Rendering.SceneBake.ResetProcessState();
+        Physics.Collider.ResetIds();
         Action[] resets;
         lock (Resets) resets = Resets.ToArray();
         foreach (var r in resets) r();

@@ -34,10 +34,6 @@ public static class Input
     private static Vector2 _rawMouse, _mouseDeltaAccum;
     private static float _wheelAccum;
 
-#pragma warning disable CA2255 // the reset must be registered before any host resets the process
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterReset() => ProcessState.Register(Reset);
 
     // ----- frame view: touches -----
     public static int TouchCount => FrameTouches.Count;

@@ -15,6 +15,8 @@ public abstract class Collider : Component
     private bool _isTrigger;
     private static int _nextId;
 
+    internal static void ResetIds() => _nextId = 0;
+
     internal readonly int Id = Interlocked.Increment(ref _nextId);
     internal PhysicsSystem? System;
     internal int SyncedVersion = int.MinValue;

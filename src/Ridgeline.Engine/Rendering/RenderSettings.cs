@@ -52,12 +52,9 @@ public static class RenderSettings
         Skybox = null;
     }
 
-#pragma warning disable CA2255
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterReset() => ProcessState.Register(() =>
+    internal static void ResetProcessState()
     {
         Reset();
         Screen.Reset();
-    });
+    }
 }

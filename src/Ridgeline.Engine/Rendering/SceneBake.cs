@@ -57,8 +57,5 @@ public static class SceneBake
         return sb.ToString();
     }
 
-#pragma warning disable CA2255
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterReset() => ProcessState.Register(Begin);
+    internal static void ResetProcessState() => Begin();
 }

@@ -46,10 +46,11 @@ public sealed class Canvas : Component
 
     private static float _interfaceScale = 1f;
 
-#pragma warning disable CA2255 // the reset must be registered before any host resets the process
-    [System.Runtime.CompilerServices.ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterReset() => ProcessState.Register(() => _interfaceScale = 1f);
+    internal static void ResetProcessState()
+    {
+        _interfaceScale = 1f;
+        _sequence = 0;
+    }
 
     public float ScaleFor(int screenWidth, int screenHeight)
     {
