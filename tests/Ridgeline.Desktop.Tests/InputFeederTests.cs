@@ -30,25 +30,25 @@ public class InputFeederTests : IDisposable
     }
 
     [Fact]
-    public void Captured_mouse_motion_moves_a_virtual_finger_by_its_delta_after_the_settling_frames()
+    public void Captured_mouse_motion_reaches_the_mouse_delta_after_the_settling_frames_and_moves_no_finger()
     {
         Frame(true, delta: new Vector2(400, 300)); // jump as the cursor is captured: ignored
-        Assert.Equal((TouchPhase.Began, true), (Aim().Phase, Aim().IsVirtual));
+        Assert.Equal(Vector2.Zero, Ridgeline.Engine.Input.MouseDelta);
         Frame(true, delta: new Vector2(-250, 90)); // still settling
-        Assert.Equal(TouchPhase.Stationary, Aim().Phase);
-        Frame(true, delta: new Vector2(12, -5));
-        Assert.Equal((TouchPhase.Moved, new Vector2(12, -5)), (Aim().Phase, Aim().DeltaPosition));
+        Assert.Equal(Vector2.Zero, Ridgeline.Engine.Input.MouseDelta);
+        Frame(true, pos: new Vector2(652, 355), delta: new Vector2(12, -5)); // the position moves along: counted once
+        Assert.Equal(new Vector2(12, -5), Ridgeline.Engine.Input.MouseDelta);
+        Assert.False(Ridgeline.Engine.Input.TryGetTouch(PointerFeeder.AimFinger, out _));
         Frame(true);
-        Assert.Equal(TouchPhase.Stationary, Aim().Phase);
+        Assert.Equal(Vector2.Zero, Ridgeline.Engine.Input.MouseDelta);
     }
 
     [Fact]
-    public void Freeing_the_cursor_ends_the_virtual_finger_and_the_left_button_becomes_a_real_one()
+    public void Freeing_the_cursor_makes_the_left_button_a_real_finger()
     {
         Frame(true);
         Frame(true);
         Frame(false, pos: new Vector2(100, 100));
-        Assert.Equal(TouchPhase.Ended, Aim().Phase);
         Frame(false, pos: new Vector2(100, 100), left: true);
         Assert.True(Ridgeline.Engine.Input.TryGetTouch(PointerFeeder.MouseFinger, out var t));
         Assert.Equal((TouchPhase.Began, false, new Vector2(100, 100)), (t.Phase, t.IsVirtual, t.Position));

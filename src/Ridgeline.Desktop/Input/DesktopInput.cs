@@ -105,6 +105,7 @@ public static class DesktopInput
         PollKeys(focused);
         int leftPresses = PollMouseButtons(focused);
 
+        if (Trace) TraceView();
         if (Trace && focused && Raylib.GetMouseDelta() != Vector2.Zero)
             Console.WriteLine($"input frame {Time.FrameCount}: mouse moved {Raylib.GetMouseDelta()} ({(EngineInput.CursorCaptured ? "captured" : "free")})");
         var stick = PollGamepad();
@@ -180,6 +181,20 @@ public static class DesktopInput
         foreach (var (key, raylib) in KeyMap)
             if (raylib == code) return key;
         return EngineKey.None;
+    }
+
+    private static Vector3 _lastView;
+
+    /// <summary>The view's angles whenever the last frame turned it: how far and how long a mouse move turns it.</summary>
+    private static void TraceView()
+    {
+        var cam = Ridgeline.Engine.Rendering.Camera.Main;
+        if (cam == null || cam.IsDestroyed) return;
+        var now = cam.Transform.EulerAngles;
+        if (Vector3.Distance(now, _lastView) > 1e-4f)
+            Console.WriteLine(FormattableString.Invariant(
+                $"input frame {Time.FrameCount}: view yaw {MathUtil.Signed(now.Y):0.000} pitch {-MathUtil.Signed(now.X):0.000} at {Time.UnscaledTime:0.000} s"));
+        _lastView = now;
     }
 
     private static void ApplyCursor()

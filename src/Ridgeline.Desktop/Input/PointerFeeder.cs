@@ -21,11 +21,11 @@ internal readonly record struct PointerFrame(
 
 /// <summary>
 /// Turns a desktop mouse and a gamepad stick into the touch model the game was made for. Captured
-/// (in play): mouse motion is a virtual finger moving by its pixel delta, which the widgets
-/// never see. Free (menus, pause): the left button is a real finger at the cursor, so it clicks
-/// widgets, and a drag on empty screen aims like a finger would. The right stick moves the same
-/// virtual finger. The first frame, and the frames right after the cursor is captured or freed,
-/// report jumps and are ignored.
+/// (in play): mouse motion is the engine's mouse delta, which the aiming turns into a view turn
+/// directly. Free (menus, pause): the left button is a real finger at the cursor, so it clicks
+/// widgets, and a drag on empty screen aims like a finger would. The right stick moves a virtual
+/// finger the widgets never see. The first frame, and the frames right after the cursor is
+/// captured or freed, report jumps and are ignored.
 /// </summary>
 internal sealed class PointerFeeder
 {
@@ -51,11 +51,13 @@ internal sealed class PointerFeeder
         bool settling = _settle > 0;
         if (settling) _settle--;
 
-        EngineInput.SetMousePosition(f.MousePosition);
+        // The motion is counted once, from the window's own delta, and not while settling.
+        EngineInput.PlaceMouse(f.MousePosition);
         if (!settling) EngineInput.AddMouseDelta(f.MouseDelta);
 
+        // The captured mouse aims through the engine's mouse delta (raw, no easing); only the
+        // stick drives the virtual finger, with the touch path's easing.
         var aim = Vector2.Zero;
-        if (f.Captured && !settling) aim += f.MouseDelta;
         var stick = f.RightStick;
         bool stickActive = stick.Length() > StickDeadZone;
         if (stickActive)
@@ -66,7 +68,7 @@ internal sealed class PointerFeeder
             aim += new Vector2(dir.X, -dir.Y) * (m * m * StickSpeed * f.DeltaTime);
         }
 
-        bool wantAim = f.Captured || stickActive;
+        bool wantAim = stickActive;
         if (wantAim && !_aimDown)
         {
             EngineInput.PointerDown(AimFinger, new Vector2(Ridgeline.Engine.Rendering.Screen.Width * 0.5f,

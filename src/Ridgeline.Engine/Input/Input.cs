@@ -170,6 +170,12 @@ public static class Input
         _rawMouse = position;
     }
 
+    /// <summary>
+    /// Moves the cursor's position without counting it as motion: for a backend that reports the
+    /// motion itself through <see cref="AddMouseDelta"/> (and leaves out the jumps of a capture).
+    /// </summary>
+    public static void PlaceMouse(Vector2 position) => _rawMouse = position;
+
     /// <summary>Relative mouse motion when the cursor is captured (the position does not move).</summary>
     public static void AddMouseDelta(Vector2 delta) => _mouseDeltaAccum += delta;
 

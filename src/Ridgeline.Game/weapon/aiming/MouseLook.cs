@@ -14,8 +14,8 @@ public enum RotationAxes { MouseXAndY = 0, MouseX = 1, MouseY = 2 }
 /// Touch aiming on the player: a drag turns the view by its pixels × field of view / 600 ×
 /// sensitivity degrees, smoothed, inside the mission's limits. Each mission opens with a pan
 /// that swings the view round to the environment's start heading before touches count. Works
-/// only while the HUD is in play. The desktop's mouse arrives as a virtual finger and aims the
-/// same way.
+/// only while the HUD is in play. A pad's stick arrives as a virtual finger and aims the same
+/// way; a captured desktop mouse turns the view directly (<see cref="RawMouse"/>).
 /// </summary>
 public sealed class MouseLook : Component
 {
@@ -124,9 +124,32 @@ public sealed class MouseLook : Component
 
     protected override void Update()
     {
+        if (Time.TimeScale <= 0f || !is_flag_ignore_limit || !Playing) return;
         // Frames without a physics step keep their drag for the next step.
-        if (Time.TimeScale > 0f && is_flag_ignore_limit && Playing) GatherDrag();
+        GatherDrag();
+        if (Input.CursorCaptured && axes == RotationAxes.MouseXAndY) RawMouse(Input.MouseDelta);
     }
+
+    /// <summary>
+    /// A captured mouse turns the view at once by its counts: each count is the same angle (the
+    /// drag's field of view / 600 × sensitivity), with no easing and none of the touch path's
+    /// noise, so the view stops where the hand stops. The scope's sway and the breath stay on
+    /// top of it, in the view controller.
+    /// </summary>
+    public void RawMouse(Vector2 counts)
+    {
+        if (counts == Vector2.Zero || !float.IsFinite(counts.X) || !float.IsFinite(counts.Y)) return;
+        float degrees = RawDegreesPerCount(Camera.Main?.FieldOfView ?? 60f);
+        // Screen y grows downwards; moving the mouse away from the player looks up.
+        rotationX = ClampValue(rotationX + counts.X * degrees, Math.Max(minimumX, x_min_limit), Math.Min(maximumX, x_max_limit));
+        rotationY = ClampValue(rotationY - counts.Y * degrees, Math.Max(minimumY, y_min_limit), Math.Min(maximumY, y_max_limit));
+        rotationXtemp = rotationX;
+        rotationYtemp = rotationY;
+        Transform.Rotation = MathUtil.Euler(-rotationY, rotationX, 0f);
+    }
+
+    /// <summary>Degrees one mouse count turns the view at a field of view, with the player's sensitivity.</summary>
+    public static float RawDegreesPerCount(float fieldOfView) => fieldOfView / PixelsPerFovDegree * sensitivity;
 
     protected override void FixedUpdate()
     {
