@@ -29,7 +29,9 @@ internal static class DesktopGame
         if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        StartupTiming.Mark("main");
         Raylib.InitWindow(o.Width, o.Height, Title);
+        StartupTiming.Mark("window");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("no window could be opened (is a display available? try --headless)");
@@ -47,10 +49,14 @@ internal static class DesktopGame
         try
         {
             renderer.Load();
+            StartupTiming.Mark("renderer");
             UiRenderer.LoadFont(Path.Combine(AppContext.BaseDirectory, "assets"));
+            StartupTiming.Mark("font");
             DesktopAudio.Init();
+            StartupTiming.Mark("audio");
             EngineScreen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             GameSetup.StartScene(o);
+            StartupTiming.Mark("scene");
             DesktopSettingsApplier.Attach(o);
             // A bench of the mission times play, not the paused start panel: the autoplay presses start.
             if (o.BenchFrames.HasValue && o.Demo == null && !o.Autoplay) o.Demo = DemoDirector.Play;
