@@ -23,6 +23,8 @@ public abstract class Collider : Component
     internal int QuerySlot = -1;
     internal Transform? CachedTransform;
     internal Bounds CachedBounds;
+    /// <summary>This step's bounds stretched over the way a swept body came, for the trigger broad phase.</summary>
+    internal Bounds SweptBox;
     /// <summary>Where the collider's centre was at the end of the previous physics step (for sweeps).</summary>
     internal Vector3 PreviousCentre;
     internal Vector3 WorldCentre;

@@ -13,31 +13,27 @@ namespace Ridgeline.Engine.Physics;
 /// <summary>Triggers: enter and exit calls from exact overlaps and sweeps, after the step.</summary>
 public sealed partial class PhysicsSystem
 {
+    // Broad phase: every collider's swept box sorted along X (sweep and prune). The order barely
+    // changes between steps, so an insertion sort keeps it in about one pass; only pairs whose
+    // boxes overlap reach the exact test, where every trigger was tested against every collider.
+    private readonly List<Collider> _sweepOrder = new();
+    private readonly List<(int triggerSlot, int otherSlot, Collider trigger, Collider other)> _candidates = new();
+    private bool _sweepOrderDirty = true;
+
+    private static readonly Comparison<(int triggerSlot, int otherSlot, Collider trigger, Collider other)> RegistrationOrder =
+        static (a, b) => a.triggerSlot != b.triggerSlot ? a.triggerSlot.CompareTo(b.triggerSlot) : a.otherSlot.CompareTo(b.otherSlot);
+
     private void UpdateTriggers()
     {
-        _scratchTriggers.Clear();
+        _triggerPairsNext.Clear();
+        int triggers = 0;
         foreach (var c in _colliders)
         {
             c.EnsureSynced();
-            if (c.IsTrigger) _scratchTriggers.Add(c);
+            c.SweptBox = SweptBounds(c);
+            if (c.IsTrigger) triggers++;
         }
-        _triggerPairsNext.Clear();
-        foreach (var t in _scratchTriggers)
-        {
-            var tBox = SweptBounds(t);
-            foreach (var o in _colliders)
-            {
-                if (o == t) continue;
-                if (o.IsTrigger && o.Id < t.Id) continue; // that pair is looked at from o's side
-                if (t.Attached == null && o.Attached == null) continue;
-                if (t.Attached != null && t.Attached == o.Attached) continue;
-                if (!tBox.Intersects(SweptBounds(o))) continue;
-                if (!Touching(t, o)) continue;
-                long key = PairKey(t, o);
-                _triggerPairsNext[key] = (t, o);
-                if (!_triggerPairs.ContainsKey(key)) _triggerQueue.Add((t, o, true));
-            }
-        }
+        if (triggers > 0) FindTriggerPairs();
         foreach (var (key, pair) in _triggerPairs)
             if (!_triggerPairsNext.ContainsKey(key)) _triggerQueue.Add((pair.trigger, pair.other, false));
         (_triggerPairs, _triggerPairsNext) = (_triggerPairsNext, _triggerPairs);
@@ -58,6 +54,57 @@ public sealed partial class PhysicsSystem
                 Deliver(o, c => c.NotifyTriggerExit(t));
             }
         }
+    }
+
+    private void FindTriggerPairs()
+    {
+        RefreshQueryTable(); // registration order, to report pairs as the list holds them
+        if (_sweepOrderDirty)
+        {
+            _sweepOrderDirty = false;
+            _sweepOrder.Clear();
+            _sweepOrder.AddRange(_colliders);
+        }
+        for (int i = 1; i < _sweepOrder.Count; i++)
+        {
+            var c = _sweepOrder[i];
+            float key = c.SweptBox.Min.X;
+            int j = i - 1;
+            while (j >= 0 && _sweepOrder[j].SweptBox.Min.X > key)
+            {
+                _sweepOrder[j + 1] = _sweepOrder[j];
+                j--;
+            }
+            _sweepOrder[j + 1] = c;
+        }
+
+        _candidates.Clear();
+        for (int i = 0; i < _sweepOrder.Count; i++)
+        {
+            var a = _sweepOrder[i];
+            float maxX = a.SweptBox.Max.X;
+            for (int j = i + 1; j < _sweepOrder.Count; j++)
+            {
+                var b = _sweepOrder[j];
+                if (b.SweptBox.Min.X > maxX) break;
+                if (!a.IsTrigger && !b.IsTrigger) continue;
+                // Both triggers: the pair is looked at from the older one's side.
+                var (t, o) = a.IsTrigger && (!b.IsTrigger || a.Id < b.Id) ? (a, b) : (b, a);
+                if (t.Attached == null && o.Attached == null) continue;
+                if (t.Attached != null && t.Attached == o.Attached) continue;
+                if (!t.SweptBox.Intersects(o.SweptBox)) continue;
+                _candidates.Add((t.QuerySlot, o.QuerySlot, t, o));
+            }
+        }
+        if (_candidates.Count > 1) _candidates.Sort(RegistrationOrder);
+        foreach (var (_, _, t, o) in _candidates)
+        {
+            if (!Touching(t, o)) continue;
+            long key = PairKey(t, o);
+            _triggerPairsNext[key] = (t, o);
+            if (!_triggerPairs.ContainsKey(key)) _triggerQueue.Add((t, o, true));
+        }
+        _candidates.Clear();
     }
 
     private static bool Swept(Collider c) => c.Attached != null && c.Attached.IsSwept;

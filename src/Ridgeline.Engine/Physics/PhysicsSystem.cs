@@ -39,7 +39,6 @@ public sealed partial class PhysicsSystem : WorldSystem
     private readonly List<(Collider a, Collider b, Vector3 point, Vector3 normalTowardsA, Vector3 relativeVelocityOfA)> _collisionQueue = new();
     private Dictionary<long, (Collider trigger, Collider other)> _triggerPairs = new(), _triggerPairsNext = new();
     private readonly List<(Collider a, Collider b, bool enter)> _triggerQueue = new();
-    private readonly List<Collider> _scratchTriggers = new();
     private readonly List<(Vector3 a, Vector3 b, Vector3 c)> _scratchTriangles = new();
     private readonly List<RaycastHit> _scratchHits = new();
     private readonly List<Collider> _tiledStatics = new();
@@ -114,6 +113,7 @@ public sealed partial class PhysicsSystem : WorldSystem
         c.System = this;
         _colliders.Add(c);
         _queryTableDirty = true;
+        _sweepOrderDirty = true;
         c.SyncedVersion = int.MinValue;
         c.EnsureSynced();
         c.PreviousCentre = c.WorldCentre;
@@ -128,6 +128,7 @@ public sealed partial class PhysicsSystem : WorldSystem
         if (c.System != this) return;
         _colliders.Remove(c);
         _queryTableDirty = true;
+        _sweepOrderDirty = true;
         _dirtyColliders.Remove(c);
         RemoveStaticBody(c);
         if (c.Attached != null) c.Attached.ShapesDirty = true;
