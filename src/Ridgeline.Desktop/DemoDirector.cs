@@ -17,10 +17,11 @@ internal sealed partial class DemoDirector : Component
     public const string Advert = "advert", Rewarded = "rewarded";
     public const string Vantage = "vantage", Blast = "blast";
     public static readonly string[] Names = new[] { Play, Zoom, Golden, Soldier, HeadShot, Advert, Rewarded, Won, Lost, Loading, Hint, Caption }
-        .Concat(MenuDemo.Names).Concat(PcDemo.Names).Concat(EnemyDemo.Names).Concat(new[] { Vantage, Blast }).ToArray();
+        .Concat(MenuDemo.Names).Concat(PcDemo.Names).Concat(EnemyDemo.Names).Concat(new[] { Vantage, Blast })
+        .Concat(new[] { SupportDemo.AirStrike, SupportDemo.Barrel, SupportDemo.Rocket }).ToArray();
 
     /// <summary>Set when the scripted moment has come; the loop writes the screenshot then.</summary>
-    public static bool MomentReached { get; private set; }
+    public static bool MomentReached { get; internal set; }
 
     public static void ReachMoment() => MomentReached = true;
 
@@ -54,7 +55,8 @@ internal sealed partial class DemoDirector : Component
         }
         var director = obj.AddComponent<DemoDirector>();
         director.Demo = o.Demo ?? Play;
-        if (o.Autoplay || director.Demo is Play or Golden or Won) obj.AddComponent<autoplay_driver>();
+        if (o.Autoplay || director.Demo is Play or Golden or Won or SupportDemo.Rocket) obj.AddComponent<autoplay_driver>();
+        if (SupportDemo.Handles(director.Demo)) obj.AddComponent<SupportDemo>().Demo = director.Demo;
     }
 
     protected override void Update()

@@ -190,7 +190,7 @@ public class autoplay_driver : Component
     /// first, then each hit box on its root (a soldier's body, a vehicle's hull) at its centre and
     /// towards its top, so a body seen over a wall is still a target.
     /// </summary>
-    internal static bool InSight(Vector3 eye, GameObject target, out Vector3 point)
+    public static bool InSight(Vector3 eye, GameObject target, out Vector3 point)
     {
         foreach (var c in target.GetComponentsInChildren<Collider>())
         {
@@ -219,7 +219,7 @@ public class autoplay_driver : Component
     }
 
     /// <summary>Turns the player so that the camera below it looks at the point; a few passes settle the eye's own swing.</summary>
-    internal static void Aim(Transform player, Transform camera, Vector3 point)
+    public static void Aim(Transform player, Transform camera, Vector3 point)
     {
         for (int i = 0; i < 3; i++)
         {

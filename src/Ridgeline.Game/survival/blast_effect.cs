@@ -25,7 +25,8 @@ public class blast_effect : Component
     protected override void Awake()
     {
         var at = Transform.Position;
-        Effects.Spawn(EffectKind.MuzzleFlash, at + new Vector3(0f, 0.5f * scale, 0f), 6f * scale);
+        // A flash that lasts long enough to be seen from the vantage point.
+        Effects.Spawn(EffectKind.MuzzleFlash, at + new Vector3(0f, 0.5f * scale, 0f), 6f * scale).Lifetime = 0.3f;
         Effects.Spawn(EffectKind.Explosion, at, scale);
         var smoke = Effects.Spawn(EffectKind.Smoke, at + new Vector3(0f, 1f * scale, 0f), 1.4f * scale);
         smoke.Lifetime = 5f;

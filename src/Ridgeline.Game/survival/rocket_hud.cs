@@ -50,7 +50,10 @@ public class rocket_hud : Component
     private void PlaceMarker()
     {
         if (marker == null) return;
+        // The lock while aiming; while the tube reloads, the vehicle the rocket in flight is after.
         var target = launcher!.target;
+        if ((target == null || target.IsDestroyed) && launcher.Reloading)
+            target = World.Current.FindObjectsOfType<MoverMissile>().FirstOrDefault(m => !m.IsDestroyed && m.Target is { IsDestroyed: false })?.Target;
         bool up = controller == null || controller.CurrentLauncher == launcher;
         var camera = Camera.Main;
         bool show = up && target != null && !target.IsDestroyed && camera != null;

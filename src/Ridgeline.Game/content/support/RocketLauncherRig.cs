@@ -45,7 +45,7 @@ public static class RocketLauncherRig
     private static readonly Mesh Sight = Primitives.Box(new Vector3(0.03f, 0.06f, 0.09f));
     private static readonly Mesh RocketMesh = Primitives.Cylinder(0.09f, 0.9f, 12);
     private static readonly Mesh HeadMesh = Primitives.Sphere(0.14f, 10, 6);
-    private static readonly Mesh FlameMesh = Primitives.Box(new Vector3(0.12f, 0.12f, 0.7f));
+    private static readonly Mesh FlameMesh = Primitives.Box(new Vector3(0.22f, 0.22f, 1.1f));
     private static readonly Mesh ShellMesh = Primitives.Cylinder(0.05f, 0.25f, 8);
 
     public static RocketObjects Attach(GameObject player, Camera mainCamera, GameObject playControls, InGameGUI gui, item_buttons? hints)
@@ -71,7 +71,7 @@ public static class RocketLauncherRig
         launcher.SoundReloaded = SupportSounds.LauncherReloaded.Value;
 
         var model = new GameObject("launcher_model", launcherObject.Transform) { Layer = Layers.Rifle };
-        model.Transform.LocalPosition = new Vector3(0.2f, -0.17f, 0.42f);
+        model.Transform.LocalPosition = new Vector3(0.24f, -0.2f, 0.5f);
         Part(model, "tube", Tube, Olive, Vector3.Zero, MathUtil.Euler(90f, 0f, 0f));
         Part(model, "front_grip", Grip, Steel, new Vector3(0f, -0.09f, 0.12f), Quaternion.Identity);
         Part(model, "rear_grip", Grip, Steel, new Vector3(0f, -0.09f, -0.1f), Quaternion.Identity);

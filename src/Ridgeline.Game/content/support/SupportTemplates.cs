@@ -17,10 +17,10 @@ public static class SupportTemplates
     public const float JetAltitude = 28f;
 
     public static readonly Template Jet = new("air_strike_jet", BuildJet);
-    public static readonly Template BarrelExplosion = new("barrel_explosion", root => Blast(root, 1.8f, SupportSounds.BarrelBlast.Value, 4f));
-    public static readonly Template StrikeExplosion = new("strike_explosion", root => Blast(root, 1.4f, SupportSounds.StrikeBlast.Value, 2.5f));
+    public static readonly Template BarrelExplosion = new("barrel_explosion", root => Blast(root, 2.6f, SupportSounds.BarrelBlast.Value, 4f));
+    public static readonly Template StrikeExplosion = new("strike_explosion", root => Blast(root, 2.4f, SupportSounds.StrikeBlast.Value, 2.5f));
 
-    private static readonly Material Hull = new(new Color(0.46f, 0.5f, 0.54f), name: "jet_hull");
+    private static readonly Material Hull = new(new Color(0.66f, 0.7f, 0.74f), name: "jet_hull");
     private static readonly Material Dark = new(new Color(0.2f, 0.22f, 0.25f), name: "jet_dark");
     private static readonly Material Canopy = new(new Color(0.15f, 0.25f, 0.35f), name: "jet_canopy");
     private static readonly Material Burner = new(new Color(1f, 0.62f, 0.2f), unlit: true, name: "jet_burner");
