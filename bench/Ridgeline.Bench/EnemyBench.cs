@@ -85,6 +85,9 @@ internal static class EnemyBench
         }
         string census = Census();
         var ms = new List<double>();
+        // Processor time beside the wall clock: on a machine shared with other work the wall clock
+        // counts the waits for a core, the processor time only what the frames used.
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         for (int i = 0; i < (int)(seconds / FrameTime) && !built.Gui.is_game_ended; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -93,10 +96,11 @@ internal static class EnemyBench
             ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             if (Time.TimeScale != 1f) Time.TimeScale = 1f;
         }
+        double cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / Math.Max(1, ms.Count);
         ms.Sort();
         double median = ms.Count > 0 ? ms[ms.Count / 2] : 0, p95 = ms.Count > 0 ? ms[(int)(ms.Count * 0.95)] : 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"enemies level {level}{(without.Count > 0 ? " without " + string.Join(", ", without) : "")}: {census}\n  headless frame (step and draw list), {ms.Count} frames: median {median:0.000} ms, p95 {p95:0.000} ms (goal {GoalMs} ms: {(median <= GoalMs ? "met" : "not met")})"));
+            $"enemies level {level}{(without.Count > 0 ? " without " + string.Join(", ", without) : "")}: {census}\n  headless frame (step and draw list), {ms.Count} frames: median {median:0.000} ms, p95 {p95:0.000} ms (goal {GoalMs} ms: {(median <= GoalMs ? "met" : "not met")}); processor time {cpuPerFrame:0.000} ms a frame on average"));
         Console.WriteLine(problems == 0 ? "log: no warnings or errors" : $"log: {problems} warnings or errors (above)");
         return 0;
     }

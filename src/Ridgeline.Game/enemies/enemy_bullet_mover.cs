@@ -8,7 +8,7 @@ namespace Ridgeline.Game.Enemies;
 
 /// <summary>
 /// An enemy bullet or rocket: flies straight to its aim point at a fixed speed and hurts the
-/// player only when it passes through the player's trigger on the way. It is removed at the aim
+/// player only when it passes through the player's trigger volume on the way (once per entry). It is removed at the aim
 /// point, not on contact. A rocket also blasts on contact and on arrival, where it may splash
 /// the player.
 /// </summary>
@@ -22,53 +22,82 @@ public class enemy_bullet_mover : Component
     public float damage = 2f;
     public bool is_rocket;
 
-    // Arrival waits for one physics step after the last move, so the trigger check has seen the
-    // final stretch of the flight (frames without a physics step would otherwise skip it).
-    private bool _steppedSinceMove = true;
+    /// <summary>How close to the player's volume a projectile passes to count as touching it.</summary>
+    public const float Radius = 0.15f;
 
-    /// <summary>Where the projectile set off from: the player is told, to show where the fire came from.</summary>
-    public Vector3 origin;
+    // The player's volumes, found once; the flight is swept against them frame by frame, so a
+    // projectile needs no physics body of its own (dozens fly at once in a heavy fight).
+    private Collider[] _targets = Array.Empty<Collider>();
+    private bool _touching;
 
     protected override void Start()
     {
-        origin = Transform.Position;
         if (!is_rocket) define_damage();
         if (target != Vector3.Zero) Transform.LookAt(target);
+        var player = GameObject.FindWithTag(Tags.Player);
+        if (player != null)
+            _targets = player.GetComponentsInChildren<Collider>().Where(c => c.CompareTag(Tags.Player)).ToArray();
     }
 
     /// <summary>A bullet hurts more on later levels: half the level number, kept within 2 to 5.</summary>
     public void define_damage() => damage = Math.Clamp(GameManager.level_no / 2, 2, 5);
 
-    protected override void FixedUpdate() => _steppedSinceMove = true;
-
     protected override void Update()
     {
         if (target == Vector3.Zero) return;
-        if (Transform.Position != target)
+        var from = Transform.Position;
+        if (from != target)
         {
-            Transform.Position = MathUtil.MoveTowards(Transform.Position, target, Speed * Time.DeltaTime);
-            if (Time.DeltaTime > 0f) _steppedSinceMove = false;
+            var to = MathUtil.MoveTowards(from, target, Speed * Time.DeltaTime);
+            Transform.Position = to;
+            Sweep(from, to);
             return;
         }
-        if (!_steppedSinceMove) return;
         if (is_rocket)
         {
             SendMessage(Messages.show_explosion);
             var player = GameObject.FindWithTag(Tags.Player);
-            if (GameRandom.Range(1, 5) == 3 && player != null)
-            {
-                player.SendMessage(Messages.make_damage, RocketSplash);
-                player.SendMessage(Messages.incoming_fire_from, origin, SendMessageOptions.DontRequireReceiver);
-            }
+            if (GameRandom.Range(1, 5) == 3 && player != null) player.SendMessage(Messages.make_damage, RocketSplash);
         }
         Destroy(GameObject);
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    /// <summary>This frame's stretch of flight against the player's volumes: entering one is a hit.</summary>
+    private void Sweep(Vector3 from, Vector3 to)
     {
-        if (!other.CompareTag(Tags.Player)) return;
+        bool touching = false;
+        Collider? struck = null;
+        var d = to - from;
+        float len = d.Length();
+        foreach (var c in _targets)
+        {
+            if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            bool hit = (len > 1e-6f && c.Raycast(new Ray(from, d / len), out _, len)) || Grazes(c, from, d, len);
+            if (!hit) continue;
+            touching = true;
+            struck = c;
+            break;
+        }
+        bool entered = touching && !_touching;
+        _touching = touching;
+        if (entered) Struck(struck!);
+    }
+
+    /// <summary>Passes within the projectile's radius of the volume somewhere along the stretch.</summary>
+    private static bool Grazes(Collider c, Vector3 from, Vector3 d, float len)
+    {
+        int steps = Math.Max(1, (int)MathF.Ceiling(len / (Radius * 2f)));
+        for (int i = 1; i <= steps; i++)
+        {
+            var p = from + d * (i / (float)steps);
+            if (Vector3.DistanceSquared(c.ClosestPoint(p), p) <= Radius * Radius) return true;
+        }
+        return false;
+    }
+
+    private void Struck(Collider other)
+    {
         other.GameObject.SendMessage(Messages.make_damage, damage);
-        other.GameObject.SendMessage(Messages.incoming_fire_from, origin, SendMessageOptions.DontRequireReceiver);
         if (!is_rocket) return;
         SendMessage(Messages.show_explosion);
         SendMessage(Messages.Active);

@@ -264,4 +264,18 @@ public class EnemyFireTests
         Assert.Single(warnings);
         Assert.True(gun.can_fire);
     }
+
+    [Theory]
+    [InlineData(0.0f, 1)]   // straight through the middle
+    [InlineData(0.5f, 1)]   // grazing: within the bullet's radius of the 0.4 body
+    [InlineData(0.7f, 0)]   // clear of it
+    public void A_bullet_hurts_when_its_flight_passes_through_or_grazes_the_players_volume(float sideways, int hits)
+    {
+        using var host = new HeadlessHost();
+        var field = SoldierField.Build(level: 1);
+        var p = SoldierField.PlayerAt + new Vector3(sideways, 0.9f, 0f);
+        Shot(SoldierTemplates.EnemyBullet, p + new Vector3(0f, 0f, 40f), p + new Vector3(0f, 0f, -10f));
+        host.Step(60);
+        Assert.Equal(hits, field.PlayerProbe.Damage.Count);
+    }
 }

@@ -49,19 +49,9 @@ public static class SoldierTemplates
         e.scale = scale;
     }
 
-    private static void Projectile(GameObject root)
-    {
-        var body = root.AddComponent<Rigidbody>();
-        body.IsKinematic = true;
-        body.UseGravity = false;
-        var trigger = root.AddComponent<SphereCollider>();
-        trigger.IsTrigger = true;
-        trigger.Radius = 0.15f;
-    }
-
     private static void BuildBullet(GameObject root)
     {
-        Projectile(root);
+        // No physics body: the mover sweeps its flight against the player's volume itself.
         root.AddComponent<enemy_bullet_mover>();
         // The tracer trails the bullet along its flight (the bullet faces its aim point).
         var tracer = new GameObject("tracer", root.Transform);
@@ -71,7 +61,6 @@ public static class SoldierTemplates
 
     private static void BuildRocket(GameObject root)
     {
-        Projectile(root);
         var mover = root.AddComponent<enemy_bullet_mover>();
         mover.is_rocket = true;
         mover.damage = RocketDamage;
