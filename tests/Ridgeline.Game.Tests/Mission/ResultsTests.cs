@@ -30,8 +30,13 @@ public class ResultsTests
         var (_, gui, _) = Hud();
         var s = new Screens
         {
-            Gui = gui, Won = Hidden("won"), Lost = Hidden("lost"), Play = new GameObject("play"),
-            Rate = Hidden("rate"), Share = Hidden("share"), Doubled = Hidden("doubled"),
+            Gui = gui,
+            Won = Hidden("won"),
+            Lost = Hidden("lost"),
+            Play = new GameObject("play"),
+            Rate = Hidden("rate"),
+            Share = Hidden("share"),
+            Doubled = Hidden("doubled"),
         };
         gui.level_success_panel = s.Won;
         gui.level_fail_panel = s.Lost;
