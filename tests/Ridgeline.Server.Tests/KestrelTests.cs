@@ -48,7 +48,7 @@ public sealed class KestrelTests : IAsyncLifetime
         Assert.All(codes.Take(PermitLimit), c => Assert.Equal(HttpStatusCode.OK, c));
         Assert.All(codes.Skip(PermitLimit), c => Assert.Equal(HttpStatusCode.TooManyRequests, c));
         var refused = await http.PostAsync("/game/adddetails", new FormUrlEncodedContent(new Dictionary<string, string>
-            { ["name"] = "n", ["package_name"] = "p", ["token_no"] = "1" }));
+        { ["name"] = "n", ["package_name"] = "p", ["token_no"] = "1" }));
         Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
         Assert.Empty(await Store.ListInstallsAsync());
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(ServerApp.HealthPath)).StatusCode);
@@ -80,7 +80,7 @@ public sealed class KestrelTests : IAsyncLifetime
     {
         using var http = new HttpClient { BaseAddress = _base };
         var reply = await http.PostAsync("/game/adddetails", new FormUrlEncodedContent(new Dictionary<string, string>
-            { ["name"] = "Ridgeline", ["package_name"] = "games.ridgeline.sniper", ["token_no"] = "7" }));
+        { ["name"] = "Ridgeline", ["package_name"] = "games.ridgeline.sniper", ["token_no"] = "7" }));
 
         Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
         Assert.Equal("games.ridgeline.sniper", Assert.Single(await Store.ListInstallsAsync()).PackageName);
