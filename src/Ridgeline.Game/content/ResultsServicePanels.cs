@@ -30,13 +30,14 @@ internal static class ResultsServicePanels
         doubleButton.GameObject.AddComponent<double_coins>();
         doubleHolder.GetComponent<rewarded_offer>()!.offer = doubleButton.GameObject;
 
-        float x = -420f;
+        // Share and more games stand in the top right corner, clear of the title and the radio caption.
+        float y = 30f;
         if (gui.share != null)
         {
-            Button(won, "share_button", "SHARE", Center, new Vector2(x, 330f), new Vector2(240f, 56f), gui.simple_share, 24f);
-            x += 260f;
+            Button(won, "share_button", "SHARE", TopRight, new Vector2(-30f, y), new Vector2(220f, 56f), gui.simple_share, 24f);
+            y += 70f;
         }
-        if (canMore) Button(won, "more_games_button", "MORE GAMES", Center, new Vector2(x, 330f), new Vector2(240f, 56f), gui.open_more_games, 24f);
+        if (canMore) Button(won, "more_games_button", "MORE GAMES", TopRight, new Vector2(-30f, y), new Vector2(220f, 56f), gui.open_more_games, 24f);
 
         if (canRate)
         {
