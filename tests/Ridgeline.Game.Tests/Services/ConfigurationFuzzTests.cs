@@ -104,20 +104,26 @@ public class ConfigurationFuzzTests : IDisposable
         var api = obj.AddComponent<APIManager>();
         int on = 0, total = 0;
 
-        Prop.ForAll(Reply().ToArbitrary(), text =>
+        var generator = Reply();
+        // Sizes grow from 1 to 100 over the run, as a property check would; each batch is one size.
+        for (int batch = 0; batch < Cases / 1000; batch++)
         {
-            Prefs.SetInt(PrefKeys.isads, 0);
-            record.PrimaryInterstitialId = "unchanged";
-            api.GetSucssesResponse(text);
-            // The handler's last guard must never have been needed: the reader itself refuses bad replies.
-            if (_host.Log.Lines.Any(l => l.Contains("Exception", StringComparison.Ordinal)))
-                throw new Xunit.Sdk.XunitException($"the reader threw on: {Shorten(text)}\n{string.Join("\n", _host.Log.Lines)}");
-            _host.Log.Clear();
-            bool adsOn = Prefs.GetInt(PrefKeys.isads) == 1;
-            total++;
-            if (adsOn) on++;
-            if (adsOn && !SwitchesOn(text)) throw new Xunit.Sdk.XunitException($"adverts came on from: {Shorten(text)}");
-        }).Check(Config.QuickThrowOnFailure.WithMaxTest(Cases).WithQuietOnSuccess(true));
+            foreach (var text in generator.Sample(1000, 1 + batch * 100 / (Cases / 1000)))
+            {
+                Prefs.SetInt(PrefKeys.isads, 0);
+                record.PrimaryInterstitialId = "unchanged";
+                var escaped = Record.Exception(() => api.GetSucssesResponse(text));
+                if (escaped != null) throw new Xunit.Sdk.XunitException($"{escaped.GetType().Name} escaped on: {Shorten(text)}");
+                // The handler's last guard must never have been needed: the reader itself refuses bad replies.
+                if (_host.Log.Lines.Any(l => l.Contains("Exception", StringComparison.Ordinal)))
+                    throw new Xunit.Sdk.XunitException($"the reader threw on: {Shorten(text)}\n{string.Join("\n", _host.Log.Lines)}");
+                _host.Log.Clear();
+                bool adsOn = Prefs.GetInt(PrefKeys.isads) == 1;
+                total++;
+                if (adsOn) on++;
+                if (adsOn && !SwitchesOn(text)) throw new Xunit.Sdk.XunitException($"adverts came on from: {Shorten(text)}");
+            }
+        }
 
         Assert.Equal(Cases, total);
         // The generator must reach the interesting side as well.
