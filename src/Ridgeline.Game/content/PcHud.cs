@@ -22,7 +22,8 @@ public sealed record PcHudObjects(
     pc_rifle_input RifleInput,
     Button ZoomModeButton,
     player_shot_effects ShotEffects,
-    incoming_fire_marker IncomingFire);
+    incoming_fire_marker IncomingFire,
+    kill_camera_skip KillCameraSkip);
 
 /// <summary>
 /// The HUD for a desktop player, laid over the touch HUD: the touch buttons gathered in one
@@ -112,9 +113,15 @@ public static class PcHud
         foreach (var gun in handdle?.Guns ?? Array.Empty<Gun?>())
             if (gun != null) gun.shot_effects = effects;
 
+        var skip = hud.AddComponent<kill_camera_skip>();
+        skip.gui = gui;
+        // On the HUD itself, not the play controls: those are put away while the kill camera flies.
+        skip.skip_button = Button(hud, "kill_camera_skip", "SKIP", Bottom, new Vector2(0f, -40f), new Vector2(260f, 64f), () => { }, 28f);
+        skip.skip_caption = skip.skip_button.GameObject.Transform.FindDeep("kill_camera_skip_caption")!.GameObject.GetComponent<Text>();
+
         var incoming = player.GetComponent<incoming_fire_marker>() ?? player.AddComponent<incoming_fire_marker>();
         incoming.marks = BuildIncomingMarks(play, 4);
-        return new PcHudObjects(layout, touch, hints, shots, marker, gate, input, zoomMode, effects, incoming);
+        return new PcHudObjects(layout, touch, hints, shots, marker, gate, input, zoomMode, effects, incoming, skip);
     }
 
     private static readonly Material TracerMaterial = new(new Color(1f, 0.93f, 0.7f), unlit: true, name: "player_tracer");

@@ -32,7 +32,9 @@ public sealed class rifle_controls : Component
         if (controls != null)
         {
             // Touch buttons only for touch: a mouse, keyboard or pad has its keys and the HUD's hints.
-            bool show = (_gui == null || _gui.IsDestroyed || _gui.Mode == InGameGUI.ModePlay) && hud_input_layout.TouchLayout;
+            // Put away too while the kill camera flies.
+            bool show = (_gui == null || _gui.IsDestroyed || _gui.Mode == InGameGUI.ModePlay) && hud_input_layout.TouchLayout
+                && !golden_effect_controller.is_golden_bullet;
             if (controls.ActiveSelf != show) controls.SetActive(show);
         }
         if (gun_handdle == null) return;

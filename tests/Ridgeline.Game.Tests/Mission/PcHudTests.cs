@@ -200,3 +200,38 @@ public class PcHudTests
         Assert.DoesNotContain(marks, mk => mk.GameObject.ActiveSelf);
     }
 }
+
+/// <summary>The kill camera from the desktop: the HUD out of the way, and a key that skips to the end.</summary>
+public class KillCameraSkipTests
+{
+    [Fact]
+    public void Skipping_the_kill_camera_still_counts_the_kill_and_brings_back_time_scale_1_and_the_hud()
+    {
+        using var host = new HeadlessHost();
+        var m = Playing(host);
+        var living = MissionFixture.Living();
+        for (int i = 1; i < living.Length; i++) living[i].SendMessage(Messages.damage_is, 10000f);
+        host.Step();
+        var last = MissionFixture.Living().Single();
+        int killsBefore = GameManager.soldier_killed;
+        var gun = GameObject.FindWithTag(Tags.Player)!.GetComponent<GunHanddle>()!.CurrentGun!;
+        var bullet = Component.Instantiate(gun.golden_bullet_obj!, gun.golden_bullet_pos!.Position, Quaternion.Identity);
+        bullet.SendMessage(Messages.set_final_target, last.Transform.Position + new Vector3(0f, 1.2f, 0f));
+        bullet.SendMessage(Messages.set_final_gb, last);
+        host.Step(3);
+        Assert.True(golden_effect_controller.is_golden_bullet);
+        Assert.True(Time.TimeScale < 1f);
+        Assert.False(m.Gui.ingame_penel!.ActiveSelf); // the camera's view is kept clear
+        Assert.True(m.Pc!.KillCameraSkip.skip_button!.GameObject.ActiveSelf);
+
+        Tap(Key.Space);
+        host.Step(2);
+
+        Assert.False(golden_effect_controller.is_golden_bullet);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(killsBefore + 1, GameManager.soldier_killed);
+        Assert.Equal(Tags.dead_soldier, last.Tag);
+        Assert.False(m.Pc.KillCameraSkip.skip_button.GameObject.ActiveSelf);
+        Assert.True(m.Gui.ingame_penel.ActiveSelf || m.Gui.is_game_ended);
+    }
+}

@@ -50,6 +50,12 @@ public sealed class goBack_to_player : Component
         if (System.Numerics.Vector3.Distance(pos, home) < HomeDistance || pos == home) Finish();
     }
 
+    /// <summary>Ends the way home at once (the kill camera skipped): the enemies may move again.</summary>
+    public void finish_now()
+    {
+        if (!IsDestroyed) Finish();
+    }
+
     private void Finish()
     {
         start_going_back = false;

@@ -129,6 +129,26 @@ public sealed class golden_effect_controller : Component
         if (_waitedForVanished >= VanishedTargetBound) AbandonForVanishedTarget();
     }
 
+    /// <summary>
+    /// Jumps the kill camera to its end: the bullet arrives now (the kill lands, time back to 1)
+    /// and the camera is home at once. A target gone meanwhile ends it as a vanished one does.
+    /// </summary>
+    public void skip_to_end()
+    {
+        if (_finished || IsDestroyed) return;
+        if (!_targetSet)
+        {
+            final_target = start_position;
+            _targetSet = true;
+        }
+        speed_lerper = 1f;
+        Transform.Position = final_target;
+        var camera = cam_object;
+        if (final_gb != null && !final_gb.IsDestroyed) Arrive();
+        else AbandonForVanishedTarget();
+        if (camera != null && !camera.IsDestroyed) camera.GetComponent<goBack_to_player>()?.finish_now();
+    }
+
     private void Arrive()
     {
         _finished = true;
