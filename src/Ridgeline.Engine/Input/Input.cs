@@ -312,6 +312,7 @@ public static class Input
     {
         Pointers.Clear();
         FrameTouches.Clear();
+        LatchedIds.Clear();
         Keys.Clear();
         MouseButtons.Clear();
         PadButtons.Clear();
