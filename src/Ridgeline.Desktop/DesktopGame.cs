@@ -48,6 +48,7 @@ internal static class DesktopGame
         GameSetup.OpenPreferences(o);
         try
         {
+            Ridgeline.Engine.Rendering.ProceduralTextures.CacheFolder = CacheFolder();
             renderer.Load();
             StartupTiming.Mark("renderer");
             UiRenderer.LoadFont(Path.Combine(AppContext.BaseDirectory, "assets"));
@@ -160,6 +161,16 @@ internal static class DesktopGame
     }
 
     private static double _lastStamp;
+
+    /// <summary>The user's cache folder for what the game makes once and keeps (the surface textures).</summary>
+    private static string CacheFolder()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        string root = !string.IsNullOrEmpty(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        return Path.Combine(root, "ridgeline");
+    }
 
     /// <summary>Median time of a frame that clears the window and presents it, nothing else: the floor under every figure.</summary>
     private static double EmptyFrameFloor()

@@ -76,6 +76,8 @@ uniform sampler2D texture1;
 uniform sampler2D texture2;
 uniform vec4 detail;
 uniform vec4 lightRect;
+uniform vec4 flashPos;
+uniform vec3 flashColor;
 out vec4 finalColor;
 void main()
 {
@@ -91,7 +93,7 @@ void main()
         vec3 wn = abs(n);
         vec2 ruv = (wn.x > wn.z ? fragPosition.zy : fragPosition.xy) * detail.x * 0.8;
         float rock = texture(texture1, ruv).r * texture(texture1, ruv * 0.23).r * 4.0;
-        tex = mix(tex, rock, smoothstep(0.86, 0.62, n.y));
+        tex = mix(tex, rock, 1.0 - smoothstep(0.62, 0.86, n.y));
     }
     base.rgb *= mix(1.0, tex, detail.y);
     float shadow = 1.0, occlusion = 1.0;
@@ -104,6 +106,14 @@ void main()
     float diffuse = max(dot(n, -sunDir), 0.0) * shadow;
     float sky = (0.75 + 0.25 * n.y) * occlusion;
     vec3 lit = base.rgb * (ambient * sky + sunColor * diffuse);
+    if (flashPos.w > 0.0)
+    {
+        // A blast lights what is near it for a moment.
+        vec3 toFlash = flashPos.xyz - fragPosition;
+        float d2 = dot(toFlash, toFlash);
+        float fall = max(1.0 - d2 / (flashPos.w * flashPos.w), 0.0);
+        lit += base.rgb * flashColor * fall * fall * (0.35 + 0.65 * max(dot(n, normalize(toFlash)), 0.0));
+    }
     vec3 color = mix(lit, base.rgb, unlit);
     float dist = length(viewPos - fragPosition);
     float fd = fogDensity * dist;
@@ -146,7 +156,7 @@ void main()
     // haze colour, so the far ground melts into it.
     float h = clamp(up, 0.0, 1.0);
     vec3 color = mix(horizon, zenith, 1.0 - (1.0 - h) * (1.0 - h) * (1.0 - h));
-    color = mix(color, horizon, smoothstep(0.06, -0.02, up));
+    color = mix(color, horizon, 1.0 - smoothstep(-0.02, 0.06, up));
     // Sun disc and glow by repeated squaring (pow is slow on software rasterisers).
     float s1 = max(dot(dir, -sunDir), 0.0);
     float s4 = s1 * s1; s4 *= s4;
@@ -201,6 +211,44 @@ void main()
     vec3 b = texture(texture0, fragTexCoord + step * 0.5 - along).rgb;
     vec3 edge = (a + b) * 0.5;
     finalColor = vec4(mix(m, edge, max(blend, 0.5)), 1.0);
+}
+";
+
+    // Effect sprites: a soft round puff broken up by the cloud texture, so smoke and dust look
+    // like vapour rather than discs; fire and flashes glow brighter at their core.
+    public const string BillboardVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+void main()
+{
+    fragTexCoord = vertexTexCoord;
+    fragColor = vertexColor;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}
+";
+
+    public const string BillboardFragment = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec3 fogColor;
+out vec4 finalColor;
+void main()
+{
+    // Texture coordinates run -1..1 across the sprite plus a per-sprite offset (in the integer part).
+    vec2 local = fract(fragTexCoord * 0.5 + 0.5) * 2.0 - 1.0;
+    vec2 seed = floor(fragTexCoord * 0.5 + 0.5);
+    float r = length(local);
+    if (r > 1.0) discard;
+    float noise = texture(texture0, local * 0.35 + seed * 0.137).r;
+    float soft = 1.0 - smoothstep(0.25, 1.0, r);
+    float a = fragColor.a * soft * clamp(0.35 + noise * 1.1, 0.0, 1.0);
+    vec3 c = fragColor.rgb * (0.85 + 0.3 * noise);
+    finalColor = vec4(c, a);
 }
 ";
 }

@@ -19,6 +19,7 @@ namespace Ridgeline.Desktop.Rendering;
 internal sealed unsafe class WorldRenderer : IDisposable
 {
     private const int RlTriangles = 0x0004;
+    private const int RlQuads = 0x0007;
     private const int InstancingThreshold = 3;
     private const float OverlayDepthRange = 0.01f;
 
@@ -34,7 +35,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly List<int> _sortedBatches = new();
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
 
-    private Shader _lit, _litInstanced, _sky;
+    private Shader _lit, _litInstanced, _sky, _puff;
+    private bool _puffOk;
     private Material _material, _materialInstanced;
     private LitLocations _litLoc, _instLoc;
     private SkyLocations _skyLoc;
@@ -53,7 +55,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private struct LitLocations
     {
-        public int ViewPos, SunDir, SunColor, Ambient, FogColor, FogDensity, Unlit, Detail, LightRect;
+        public int ViewPos, SunDir, SunColor, Ambient, FogColor, FogDensity, Unlit, Detail, LightRect, FlashPos, FlashColor;
     }
 
     private struct SkyLocations
@@ -116,6 +118,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         else Log.Warning("the sky shader did not compile; cameras clear to the fog colour instead");
 
+        _puff = Raylib.LoadShaderFromMemory(Shaders.BillboardVertex, Shaders.BillboardFragment);
+        _puffOk = Raylib.IsShaderValid(_puff);
+        if (!_puffOk) Log.Warning("the effect sprite shader did not compile; effects are drawn as plain soft discs");
         LoadTextures();
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
@@ -199,6 +204,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Unlit = Raylib.GetShaderLocation(s, "unlit"),
         Detail = Raylib.GetShaderLocation(s, "detail"),
         LightRect = Raylib.GetShaderLocation(s, "lightRect"),
+        FlashPos = Raylib.GetShaderLocation(s, "flashPos"),
+        FlashColor = Raylib.GetShaderLocation(s, "flashColor"),
     };
 
     /// <summary>
@@ -316,6 +323,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.SetShaderValue(s, loc.FogColor, new Vector3(f.R, f.G, f.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, loc.FogDensity, _list.Fog ? _list.FogDensity : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, loc.Unlit, 0f, ShaderUniformDataType.Float);
+        var fp = _list.FlashPosition;
+        Raylib.SetShaderValue(s, loc.FlashPos, new Vector4(fp.X, fp.Y, fp.Z, _list.FlashRadius), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(s, loc.FlashColor, _list.FlashLight, ShaderUniformDataType.Vec3);
     }
 
     private void DrawSky(CameraView view)
@@ -338,8 +348,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var sc = _list.SunColor;
         Raylib.SetShaderValue(_sky, _skyLoc.SunColor, new Vector3(sc.R, sc.G, sc.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _skyLoc.CloudCover, _texturesOk ? _list.CloudCover : 0f, ShaderUniformDataType.Float);
-        if (_texturesOk) Rlgl.SetTexture(_clouds.Id);
         Rlgl.Begin(RlTriangles);
+        // After Begin: a new kind of primitive starts a batch entry on the default texture.
+        if (_texturesOk) Rlgl.SetTexture(_clouds.Id);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, -1, 0); Rlgl.Vertex3f(1, 1, 0);
         Rlgl.Vertex3f(-1, -1, 0); Rlgl.Vertex3f(1, 1, 0); Rlgl.Vertex3f(-1, 1, 0);
@@ -425,6 +436,50 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void DrawBillboards(CameraView view)
     {
         if (view.Billboards.Count == 0) return;
+        if (!_puffOk || !_texturesOk)
+        {
+            DrawDiscs(view);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(_puff);
+        var right = view.Right;
+        var up = view.Up;
+        Rlgl.Begin(RlQuads);
+        Rlgl.SetTexture(_clouds.Id);
+        int index = 0;
+        foreach (var b in view.Billboards)
+        {
+            var c = b.Color;
+            float r = b.Size * 0.5f;
+            // Each sprite reads its own patch of the noise: the whole part of the coordinates picks it.
+            float seed = (index++ * 7) % 64;
+            Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+            Corner(b.Position, -right - up, r, seed * 2f - 1f, -1f);
+            Corner(b.Position, right - up, r, seed * 2f + 0.999f, -1f);
+            Corner(b.Position, right + up, r, seed * 2f + 0.999f, 0.999f);
+            Corner(b.Position, -right + up, r, seed * 2f - 1f, 0.999f);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Corner(Vector3 centre, Vector3 dir, float r, float u, float v)
+    {
+        var p = centre + dir * r;
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void DrawDiscs(CameraView view)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -528,6 +583,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.UnloadShader(_lit);
         if (_instancing) Raylib.UnloadShader(_litInstanced);
         if (_skyOk) Raylib.UnloadShader(_sky);
+        if (_puffOk) Raylib.UnloadShader(_puff);
         _loaded = false;
     }
 }

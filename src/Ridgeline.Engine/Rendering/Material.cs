@@ -24,6 +24,8 @@ public sealed class Material
     public const string FogScaleProperty = "_FogScale";
     /// <summary>Height of the sun above the horizon in degrees, for a sky that brings its own time of day.</summary>
     public const string SunElevationProperty = "_SunElevation";
+    /// <summary>Heading the sunlight travels in degrees, relative to the battlefield's own frame.</summary>
+    public const string SunAzimuthProperty = "_SunAzimuth";
 
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);

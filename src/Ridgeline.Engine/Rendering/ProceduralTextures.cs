@@ -14,11 +14,73 @@ public static class ProceduralTextures
     private static readonly ConcurrentDictionary<string, byte[]> Cache = new();
 
     /// <summary>Every picture the renderer uses, made in parallel; true when all came from the cache.</summary>
+    /// <summary>Bump when a picture's recipe changes, so an old cache file is not used.</summary>
+    public const int Version = 1;
+
+    /// <summary>
+    /// Folder for a file of the finished pictures, so later runs load them instead of making them
+    /// again (null: make them every run). A missing, short or damaged file is simply remade.
+    /// </summary>
+    public static string? CacheFolder { get; set; }
+
+    private static string[] Keys => Enum.GetValues<Surface>().Select(s => s.ToString()).Append("clouds").ToArray();
+
     public static bool WarmAll()
     {
         var surfaces = Enum.GetValues<Surface>();
         bool cached = Cache.Count == surfaces.Length + 1;
         if (cached) return true;
+        if (TryLoad()) return true;
+        Generate(surfaces);
+        Save();
+        return false;
+    }
+
+    private static string? CacheFile =>
+        CacheFolder == null ? null : Path.Combine(CacheFolder, $"surfaces-v{Version}-{Size}.bin");
+
+    private static bool TryLoad()
+    {
+        var file = CacheFile;
+        if (file == null || !File.Exists(file)) return false;
+        try
+        {
+            var keys = Keys;
+            var bytes = File.ReadAllBytes(file);
+            if (bytes.Length != keys.Length * Size * Size) return false;
+            for (int k = 0; k < keys.Length; k++)
+                Cache.TryAdd(keys[k], bytes.AsSpan(k * Size * Size, Size * Size).ToArray());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"surface texture cache {file} could not be read ({e.Message}); making the textures again");
+            return false;
+        }
+    }
+
+    private static void Save()
+    {
+        var file = CacheFile;
+        if (file == null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            using var stream = new MemoryStream();
+            foreach (var key in Keys) stream.Write(Cache[key]);
+            // Written aside and moved in, so a run stopped halfway never leaves a short file behind.
+            var temp = file + ".tmp";
+            File.WriteAllBytes(temp, stream.ToArray());
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"surface texture cache {file} could not be written ({e.Message}); they are made again next run");
+        }
+    }
+
+    private static void Generate(Surface[] surfaces)
+    {
         // Row bands of every picture at once, so all cores share the work evenly.
         const int bands = 8;
         var jobs = new List<(string key, Func<int, int, float> pixel)>();
@@ -40,8 +102,10 @@ public static class ProceduralTextures
                 px[y * Size + x] = (byte)Math.Clamp((int)(pixel(x, y) * 255f + 0.5f), 0, 255);
         });
         for (int j = 0; j < jobs.Count; j++) Cache.TryAdd(jobs[j].key, pictures[j]);
-        return false;
     }
+
+    /// <summary>Forgets the pictures held in memory (tests of the cache file).</summary>
+    internal static void ClearMemory() => Cache.Clear();
 
     public static byte[] For(Surface surface) => Cache.GetOrAdd(surface.ToString(), _ => Make(surface));
 

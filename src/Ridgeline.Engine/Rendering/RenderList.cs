@@ -92,6 +92,11 @@ public sealed class RenderList
     public Color SkyZenith { get; private set; }
     public float CloudCover { get; private set; }
 
+    /// <summary>The brightest blast this frame: where it is, its light and how far it reaches (0: none).</summary>
+    public Vector3 FlashPosition { get; private set; }
+    public Vector3 FlashLight { get; private set; }
+    public float FlashRadius { get; private set; }
+
     /// <summary>Turn off to list everything regardless of the view (tests of the selection itself).</summary>
     public bool FrustumCulling { get; set; } = true;
 
@@ -127,6 +132,20 @@ public sealed class RenderList
             SunColor = l.Color;
             SunIntensity = l.Intensity;
             break;
+        }
+
+        FlashRadius = 0f;
+        float brightest = 0f;
+        foreach (var e in reg.Effects)
+        {
+            if (e.Kind != EffectKind.Explosion || !e.IsActiveAndEnabled) continue;
+            var c = e.CurrentColor;
+            float strength = c.A * (1f - Math.Clamp(e.Age / e.Lifetime, 0f, 1f));
+            if (strength <= brightest) continue;
+            brightest = strength;
+            FlashPosition = e.Transform.Position + new Vector3(0f, 1f, 0f);
+            FlashLight = new Vector3(1.6f, 1.0f, 0.45f) * strength;
+            FlashRadius = 6f + e.CurrentSize * 2.5f;
         }
 
         _sortedCameras.Clear();

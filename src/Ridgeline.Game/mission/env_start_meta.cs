@@ -108,7 +108,9 @@ public sealed class env_start_meta : Component
             if (sky != null && sky.HasFloat(Material.SunElevationProperty))
             {
                 var e = dir_light.Transform.EulerAngles;
-                dir_light.Transform.EulerAngles = new System.Numerics.Vector3(sky.GetFloat(Material.SunElevationProperty), e.Y, e.Z);
+                // The heading is the battlefield's own, so its shadows fall the same way wherever a level turns it.
+                float yaw = sky.HasFloat(Material.SunAzimuthProperty) ? Transform.EulerAngles.Y + sky.GetFloat(Material.SunAzimuthProperty) : e.Y;
+                dir_light.Transform.EulerAngles = new System.Numerics.Vector3(sky.GetFloat(Material.SunElevationProperty), yaw, e.Z);
             }
         }
         if (fog_value == fog_checker.no_fog) return;

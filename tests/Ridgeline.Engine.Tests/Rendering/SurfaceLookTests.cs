@@ -36,6 +36,36 @@ public class SurfaceLookTests
     }
 
     [Fact]
+    public void The_pictures_come_back_from_the_cache_file_and_a_damaged_file_is_remade()
+    {
+        var folder = Directory.CreateTempSubdirectory("ridgeline-cache-").FullName;
+        var before = ProceduralTextures.CacheFolder;
+        try
+        {
+            ProceduralTextures.CacheFolder = folder;
+            ProceduralTextures.ClearMemory();
+            Assert.False(ProceduralTextures.WarmAll()); // made, and written
+            var rock = ProceduralTextures.For(Surface.Rock).ToArray();
+            var file = Assert.Single(Directory.GetFiles(folder));
+
+            ProceduralTextures.ClearMemory();
+            Assert.True(ProceduralTextures.WarmAll()); // read back
+            Assert.Equal(rock, ProceduralTextures.For(Surface.Rock));
+
+            File.WriteAllBytes(file, new byte[100]);
+            ProceduralTextures.ClearMemory();
+            Assert.False(ProceduralTextures.WarmAll());
+            Assert.Equal(rock, ProceduralTextures.For(Surface.Rock));
+            Assert.True(new FileInfo(file).Length > 100);
+        }
+        finally
+        {
+            ProceduralTextures.CacheFolder = before;
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void A_wall_shades_the_ground_away_from_the_sun_and_darkens_its_foot_but_not_the_open_field()
     {
         var terrain = new TerrainData(33, 64f, new Vector3(-32f, 0f, -32f));

@@ -194,6 +194,7 @@ public class EnvironmentPresetTests
         if (layout.ShouldNotFog) Assert.Equal(low, RenderSettings.FogDensity, 5);
         else Assert.InRange(RenderSettings.FogDensity, low, high);
         Assert.Equal(row.SunElevation, sun.Transform.EulerAngles.X, 2);
+        Assert.Equal((row.SunAzimuth % 360f + 360f) % 360f, sun.Transform.EulerAngles.Y, 1);
     }
 
     [Fact]
@@ -205,5 +206,53 @@ public class EnvironmentPresetTests
         }
         Assert.True(EnvironmentLooks.Sequence.Skip(1).Distinct().Count() >= 2);
         Assert.All(EnvironmentLooks.Sequence.Skip(1), p => Assert.InRange(p, 0, 2));
+    }
+}
+
+/// <summary>The battlefield's baked ground light.</summary>
+public class BattlefieldShadingTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void After_the_first_frame_the_ground_carries_structure_shadows_and_a_restart_reuses_them(int environment)
+    {
+        TerrainLightmap? first;
+        var layout = Environments.Layouts[environment];
+        using (var host = new HeadlessHost())
+        {
+            first = Build(host, layout);
+            Assert.NotNull(first);
+            int shaded = 0;
+            for (int i = 0; i < first!.Texels.Length; i += 2) if (first.Texels[i] < 128) shaded++;
+            // Some ground lies in shadow, most of it in the sun.
+            Assert.InRange(shaded, 50, first.Texels.Length / 2 / 4);
+            Assert.Contains(SceneBake.Current, s => s.step == "shadow bake" && !s.cached);
+        }
+        using (var host = new HeadlessHost())
+        {
+            var again = Build(host, layout);
+            Assert.Same(first, again);
+            Assert.Contains(SceneBake.Current, s => s.step == "shadow bake" && s.cached);
+        }
+    }
+
+    private static TerrainLightmap? Build(HeadlessHost host, BattlefieldLayout layout)
+    {
+        var sun = new GameObject("sun").AddComponent<Light>();
+        sun.Transform.EulerAngles = new Vector3(48f, 35f, 0f);
+        env_start_meta.forced_preset = 0;
+        try
+        {
+            var root = new GameObject("battlefield");
+            host.World.Construct(() => BattlefieldBuilder.Build(root, layout, LevelVariant.Default));
+            host.Step(2);
+        }
+        finally
+        {
+            env_start_meta.forced_preset = null;
+        }
+        return host.World.FindObjectsOfType<TerrainRenderer>().Single().Lightmap;
     }
 }
