@@ -22,6 +22,7 @@ internal static class PlayBench
     private const float FrameTime = 1f / 60f;
     private static float _typesFrom = -1;
     private static AllocationTypes? _types;
+    private static long _harnessBytes;
 
     public static int Run(string[] args)
     {
@@ -77,14 +78,16 @@ internal static class PlayBench
         _types = types;
         var byComponent = new Dictionary<Type, long>();
         var framesByComponent = new Dictionary<Type, HashSet<long>>();
-        if (types != null)
-            World.AllocationProbe = (t, b) =>
+        World.AllocationProbe = (t, b) =>
             {
-                if (!types.Recording || b <= 0) return;
+                // The autoplay harness stands in for the player's hands: its own garbage is not the game's.
+                if (t == typeof(autoplay_driver)) _harnessBytes += b;
+                if (types == null || !types.Recording || b <= 0) return;
                 byComponent[t] = byComponent.GetValueOrDefault(t) + b;
                 if (!framesByComponent.TryGetValue(t, out var set)) framesByComponent[t] = set = new HashSet<long>();
                 set.Add(Time.FrameCount);
             };
+        World.AllocationProbeOnly = types == null ? typeof(autoplay_driver) : null;
         var list = new RenderList();
         var report = new List<string>();
         for (int run = 0; run <= restarts; run++)
@@ -102,7 +105,16 @@ internal static class PlayBench
         foreach (var line in report) Console.WriteLine(line);
         if (types != null)
         {
+            // The draw list alone, many times over the last frame's scene.
+            types.Recording = false;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 2000; i++) list.Build(World.Current);
+            Console.WriteLine($"draw list alone: {(GC.GetAllocatedBytesForCurrentThread() - b0) / 2000.0:0.0} B per build");
+        }
+        if (types != null)
+        {
             Console.WriteLine($"allocations sampled by type from {_typesFrom} s of play:\n{types.Top(25)}");
+            Console.WriteLine($"allocated by the draw list: {ListBytes} B");
             Console.WriteLine("allocated by component updates and system steps:\n" + string.Join("\n",
                 byComponent.OrderByDescending(kv => kv.Value).Take(25).Select(kv => $"    {kv.Value,10} B in {framesByComponent[kv.Key].Count,5} frames  {kv.Key.FullName}")));
         }
@@ -143,11 +155,12 @@ internal static class PlayBench
         for (; played < frames && !built.Gui.is_game_ended; played++)
         {
             if (_types != null) _types.Recording = _typesFrom >= 0 ? played >= _typesFrom / FrameTime : played == (int)-_typesFrom;
+            _harnessBytes = 0;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             Step(host, list);
             double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before - _harnessBytes;
             all.Add((played, frameMs, allocated));
             if (played < firstSecond) continue;
             ms.Add(frameMs);
@@ -170,13 +183,18 @@ internal static class PlayBench
             $"play level {GameManager.level_no} ({label}): scene build {buildMs:0.0} ms; {played} frames, {driver.shots} shots, kills {GameManager.soldier_killed}" +
             $"{(built.Gui.is_game_ended ? (built.Gui.game_status ? ", won" : ", lost") : "")}\n" +
             $"  frame after the first second: median {median:0.000} ms, p99 {p99:0.000} ms, worst {worst:0.000} ms (frame {worstAt}, {worst / Math.Max(median, 1e-9):0.0}x the median)\n" +
-            $"  allocated after 5 s of play: median {medianBytes} bytes per frame, {perFrame:0.0} on average (spawns, kills, effects), most in one frame {maxBytes} bytes; {bytes.Count - allocatingFrames} of {bytes.Count} frames allocated nothing") + worstFrames;
+            $"  allocated by the game after 5 s of play (the autoplay harness's own left out): median {medianBytes} bytes per frame, {perFrame:0.0} on average (spawns, kills, effects), most in one frame {maxBytes} bytes; {bytes.Count - allocatingFrames} of {bytes.Count} frames allocated nothing") + worstFrames;
     }
 
     private static void Step(HeadlessHost host, RenderList list)
     {
         host.Step();
         // A drawn frame also builds the draw list: include it, as the window does.
+        long before = GC.GetAllocatedBytesForCurrentThread();
         list.Build(World.Current);
+        ListBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }
+
+    /// <summary>Bytes the draw list builds allocated (reported with the probe).</summary>
+    internal static long ListBytes;
 }

@@ -23,6 +23,7 @@ public sealed class World
     private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
     private readonly List<Component?> _update = new(), _fixed = new(), _late = new();
     private readonly List<Component> _startQueue = new();
+    private readonly List<Component> _startBatch = new();
     private readonly List<Component> _pendingWake = new();
     private readonly List<(GameObject obj, double due)> _delayedDestroy = new();
     private readonly List<WorldSystem> _systems = new();
@@ -148,6 +149,7 @@ public sealed class World
         for (int i = 0; i < count && i < _systems.Count; i++)
         {
             var s = _systems[i];
+            if (AllocationProbeOnly != null) probe = null;
             long before = probe == null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             try
             {
@@ -171,8 +173,11 @@ public sealed class World
     {
         int count = _startQueue.Count;
         if (count == 0) return;
-        var batch = _startQueue.GetRange(0, count);
-        _startQueue.RemoveRange(0, count);
+        // Starts may queue more starts (for the next frame): take this batch into kept storage.
+        var batch = _startBatch;
+        batch.Clear();
+        batch.AddRange(_startQueue);
+        _startQueue.Clear();
         foreach (var c in batch)
         {
             if (c.Started || c.Destroyed) continue;
@@ -184,6 +189,7 @@ public sealed class World
             c.Started = true;
             Guard(c, static x => x.CallStart());
         }
+        batch.Clear();
     }
 
     private void RunList(List<Component?> list, Action<Component> call)
@@ -194,7 +200,7 @@ public sealed class World
         {
             var c = list[i];
             if (c == null || !c.Started) continue;
-            if (probe == null)
+            if (probe == null || (AllocationProbeOnly != null && c.GetType() != AllocationProbeOnly))
             {
                 Guard(c, call);
                 continue;
@@ -207,6 +213,9 @@ public sealed class World
 
     /// <summary>When set (the bench), told the bytes each component update and each system step allocated, by type.</summary>
     internal static Action<Type, long>? AllocationProbe;
+
+    /// <summary>When set with the probe, only components of this type are measured (a cheap probe for timed runs).</summary>
+    internal static Type? AllocationProbeOnly;
 
     private void Guard(Component c, Action<Component> call)
     {

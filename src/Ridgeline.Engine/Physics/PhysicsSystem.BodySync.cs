@@ -178,9 +178,10 @@ public sealed partial class PhysicsSystem
     {
         if (_dirtyColliders.Count > 0)
         {
-            var dirty = _dirtyColliders.ToArray();
+            _dirtyBatch.Clear();
+            _dirtyBatch.AddRange(_dirtyColliders);
             _dirtyColliders.Clear();
-            foreach (var c in dirty)
+            foreach (var c in _dirtyBatch)
             {
                 if (c.System != this) continue;
                 if (c.Attached != null) { RemoveStaticBody(c); c.Attached.ShapesDirty = true; }

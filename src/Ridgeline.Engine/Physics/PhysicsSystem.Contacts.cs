@@ -58,10 +58,11 @@ public sealed partial class PhysicsSystem
         else _contactCounts[key] = n - 1;
     }
 
+    // Removing while walking a dictionary is allowed (and copies nothing).
     private void ForgetArbitersOf(JBody body)
     {
         if (_arbiters.Count == 0) return;
-        foreach (var (arb, pair) in _arbiters.ToArray())
+        foreach (var (arb, pair) in _arbiters)
         {
             if (arb.Body1 != body && arb.Body2 != body) continue;
             _arbiters.Remove(arb);
@@ -76,13 +77,10 @@ public sealed partial class PhysicsSystem
 
     private void ForgetPairsOf(Collider c)
     {
-        foreach (var key in _triggerPairs.Keys.ToArray())
-        {
-            var (t, o) = _triggerPairs[key];
+        foreach (var (key, (t, o)) in _triggerPairs)
             if (t == c || o == c) _triggerPairs.Remove(key);
-        }
         if (_arbiters.Count == 0) return;
-        foreach (var (arb, pair) in _arbiters.ToArray())
+        foreach (var (arb, pair) in _arbiters)
         {
             if (pair.a != c && pair.b != c) continue;
             _arbiters.Remove(arb);
@@ -93,28 +91,30 @@ public sealed partial class PhysicsSystem
     private void DeliverCollisions()
     {
         if (_collisionQueue.Count == 0) return;
-        var batch = _collisionQueue.ToArray();
-        _collisionQueue.Clear();
-        foreach (var (a, b, point, normalTowardsA, relA) in batch)
+        // Calls may add to the queue: deliver a swapped-out batch.
+        (_collisionBatch, _collisionQueue) = (_collisionQueue, _collisionBatch);
+        foreach (var (a, b, point, normalTowardsA, relA) in _collisionBatch)
         {
             if (a.IsDestroyed || b.IsDestroyed) continue;
             var forA = new Collision(b, point, normalTowardsA, relA);
             var forB = new Collision(a, point, -normalTowardsA, -relA);
-            Deliver(a, c => c.NotifyCollisionEnter(forA));
-            Deliver(b, c => c.NotifyCollisionEnter(forB));
+            Deliver(a, forA, static (c, hit) => c.NotifyCollisionEnter(hit));
+            Deliver(b, forB, static (c, hit) => c.NotifyCollisionEnter(hit));
         }
+        _collisionBatch.Clear();
     }
 
     /// <summary>Every component of the collider's object, then of its rigid body's object if that is another one.</summary>
-    private static void Deliver(Collider target, Action<Component> call)
+    // The call is a static lambda and its argument is passed beside it: no closure per contact.
+    private static void Deliver<T>(Collider target, T argument, Action<Component, T> call)
     {
         var obj = target.GameObject;
-        DeliverTo(obj, call);
+        DeliverTo(obj, argument, call);
         var rb = target.Attached;
-        if (rb != null && rb.GameObject != obj && !rb.IsDestroyed) DeliverTo(rb.GameObject, call);
+        if (rb != null && rb.GameObject != obj && !rb.IsDestroyed) DeliverTo(rb.GameObject, argument, call);
     }
 
-    private static void DeliverTo(GameObject obj, Action<Component> call)
+    private static void DeliverTo<T>(GameObject obj, T argument, Action<Component, T> call)
     {
         if (obj.IsDestroyed) return;
         var comps = obj.Components;
@@ -122,7 +122,7 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < count && i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.IsDestroyed) call(c);
+            if (!c.IsDestroyed) call(c, argument);
             if (obj.IsDestroyed) return;
         }
     }

@@ -39,21 +39,21 @@ public sealed partial class PhysicsSystem
         (_triggerPairs, _triggerPairsNext) = (_triggerPairsNext, _triggerPairs);
 
         if (_triggerQueue.Count == 0) return;
-        var batch = _triggerQueue.ToArray();
-        _triggerQueue.Clear();
-        foreach (var (t, o, enter) in batch)
+        (_triggerBatch, _triggerQueue) = (_triggerQueue, _triggerBatch);
+        foreach (var (t, o, enter) in _triggerBatch)
         {
             if (enter)
             {
-                Deliver(t, c => c.NotifyTriggerEnter(o));
-                Deliver(o, c => c.NotifyTriggerEnter(t));
+                Deliver(t, o, static (c, other) => c.NotifyTriggerEnter(other));
+                Deliver(o, t, static (c, other) => c.NotifyTriggerEnter(other));
             }
             else
             {
-                Deliver(t, c => c.NotifyTriggerExit(o));
-                Deliver(o, c => c.NotifyTriggerExit(t));
+                Deliver(t, o, static (c, other) => c.NotifyTriggerExit(other));
+                Deliver(o, t, static (c, other) => c.NotifyTriggerExit(other));
             }
         }
+        _triggerBatch.Clear();
     }
 
     private void FindTriggerPairs()

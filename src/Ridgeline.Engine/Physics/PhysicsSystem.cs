@@ -36,12 +36,13 @@ public sealed partial class PhysicsSystem : WorldSystem
     private readonly HashSet<ulong> _ghostShapes = new();
     private readonly Dictionary<Arbiter, (Collider a, Collider b)> _arbiters = new();
     private readonly Dictionary<long, int> _contactCounts = new();
-    private readonly List<(Collider a, Collider b, Vector3 point, Vector3 normalTowardsA, Vector3 relativeVelocityOfA)> _collisionQueue = new();
+    private List<(Collider a, Collider b, Vector3 point, Vector3 normalTowardsA, Vector3 relativeVelocityOfA)> _collisionQueue = new(), _collisionBatch = new();
     private Dictionary<long, (Collider trigger, Collider other)> _triggerPairs = new(), _triggerPairsNext = new();
-    private readonly List<(Collider a, Collider b, bool enter)> _triggerQueue = new();
+    private List<(Collider a, Collider b, bool enter)> _triggerQueue = new(), _triggerBatch = new();
     private readonly List<(Vector3 a, Vector3 b, Vector3 c)> _scratchTriangles = new();
     private readonly List<RaycastHit> _scratchHits = new();
     private readonly List<Collider> _tiledStatics = new();
+    private readonly List<Collider> _dirtyBatch = new();
     private readonly List<int> _scratchTiles = new();
     private JWorld? _jitter;
     private Vector3 _gravity = new(0f, -9.81f, 0f);

@@ -224,8 +224,10 @@ public sealed class RenderList
             if (!terrain.IsActiveAndEnabled || (mask & (1 << terrain.GameObject.Layer)) == 0) continue;
             var m = terrain.Transform.LocalToWorld;
             var color = terrain.Material.EffectiveColor;
-            foreach (var mesh in terrain.Meshes)
-                Add(view, frustum, mesh, m, color, terrain.Material.Unlit, terrain.GameObject, terrain.Material.Surface,
+            var meshes = terrain.Meshes;
+            // Indexed: a foreach over the interface boxed an enumerator per terrain per camera per frame.
+            for (int i = 0; i < meshes.Count; i++)
+                Add(view, frustum, meshes[i], m, color, terrain.Material.Unlit, terrain.GameObject, terrain.Material.Surface,
                     terrain.Material.SteepSurface, terrain.Lightmap);
         }
 
