@@ -2,6 +2,7 @@ using Ridgeline.Engine;
 using Ridgeline.Engine.Storage;
 using Ridgeline.Game.Content;
 using Ridgeline.Game.Core;
+using Ridgeline.Game.Mission;
 using Ridgeline.Game.Autoplay;
 
 namespace Ridgeline.Game.Tests.Autoplay;
@@ -88,5 +89,35 @@ public class AutoplayHonestyTests
         var output = new StringWriter();
         Assert.Equal(0, AutoplayRunner.RunHeadless(1, 60 * 600, output, store: store));
         Assert.Equal((-1, 0), (store.GetInt(PrefKeys.armour_selected, 99), store.GetInt(PrefKeys.shield(0), 99)));
+    }
+}
+
+public class AutoplayItemTests
+{
+    [Fact]
+    public void The_harness_spends_a_medic_kit_when_badly_hurt_and_the_air_strike_once_the_kits_are_gone()
+    {
+        using var host = new Ridgeline.Engine.Hosting.HeadlessHost();
+        Prefs.Store = new MemoryPreferenceStore();
+        SavedState.InitialiseFirstRun();
+        Prefs.SetInt(PrefKeys.medic_pack_count, 1);
+        GameManager.level_no = 5;
+        MissionObjects? built = null;
+        host.RegisterScene(SceneNames.mission, () => built = MissionScene.Build(MissionContent.Levels));
+        host.LoadScene(SceneNames.mission);
+        var driver = new GameObject("autoplay").AddComponent<autoplay_driver>();
+        driver.start_button = built!.StartButton;
+        host.Step(5);
+
+        built.Player.overall_damage = autoplay_driver.MedicKitAt + 1f;
+        host.Step(2);
+        Assert.Equal((1, 0), (driver.medic_kits_used, driver.air_strikes_used));
+        Assert.Equal(0f, built.Player.overall_damage);
+
+        host.StepSeconds(autoplay_driver.ItemPause + 0.1f);
+        built.Player.overall_damage = autoplay_driver.AirStrikeAt + 1f;
+        host.Step(2);
+        Assert.Equal((1, 1), (driver.medic_kits_used, driver.air_strikes_used));
+        Assert.Equal(1, built.Gui.total_air_strikes);
     }
 }
