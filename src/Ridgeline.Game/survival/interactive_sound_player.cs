@@ -34,9 +34,10 @@ public sealed class interactive_sound_player : Component
 
     /// <summary>
     /// The radio's own dice: which line and how loud are only sound, so they must not shift the
-    /// game's seeded sequence that places and moves the enemies.
+    /// game's seeded sequence that places and moves the enemies; seeded afresh each mission so the
+    /// opening lines vary.
     /// </summary>
-    public Random dice = new(1733);
+    public Random dice = new();
 
     /// <summary>Where the words of each line are shown; optional.</summary>
     public radio_caption? caption;

@@ -136,6 +136,7 @@ public class RadioTests
         using var host = new HeadlessHost();
         var (radio, _, _) = Radio();
         radio.fire_sound = Line("fire", 0.01);
+        radio.dice = new Random(7); // a fixed draw, so the count below is the same every run
         int played = 0;
         var volumes = new List<float>();
         for (int i = 0; i < 600; i++)

@@ -21,7 +21,8 @@ public static class MissionAudio
     public const string LinesFile = "radio_lines.tsv";
     public const string FireSound = "fire_sound", BarrelBlast = "barrel_blast", Click = "click";
     public const string CalmMusic = "music_calm", CombatMusic = "music_combat";
-    public const float MusicVolume = 0.45f;
+    /// <summary>Under the radio: the lines play at 0.3 of full, the music sits below them.</summary>
+    public const float MusicVolume = 0.22f;
 
     private static readonly Dictionary<string, AudioClip?> Cache = new(StringComparer.Ordinal);
     private static IReadOnlyList<RadioLine>? _lines;
