@@ -92,7 +92,7 @@ internal static class DesktopGame
             costClock.Restart();
             bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-                Raylib.ToggleBorderlessWindowed();
+                DesktopSettingsApplier.ToggleFullScreenKey();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             EngineScreen.SetSize(w, h);
             EngineScreen.FullScreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);

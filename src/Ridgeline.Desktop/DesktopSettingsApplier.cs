@@ -47,6 +47,21 @@ internal static class DesktopSettingsApplier
         ApplyFrameCap();
     }
 
+    /// <summary>
+    /// F11 / Alt+Enter: between the window and borderless full screen. The choice is kept as the display
+    /// setting, except when the command line set the window for this run.
+    /// </summary>
+    public static void ToggleFullScreenKey()
+    {
+        if (SizeFromCommandLine)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            return;
+        }
+        bool windowed = !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen();
+        GameSettings.Display = windowed ? DisplayMode.Borderless : DisplayMode.Windowed;
+    }
+
     private static bool SizeFromCommandLine =>
         _options is { } o && (o.Width != LaunchOptions.DefaultWidth || o.Height != LaunchOptions.DefaultHeight || o.Fullscreen);
 

@@ -12,8 +12,8 @@ namespace Ridgeline.Desktop;
 internal sealed class MenuDemo : Component
 {
     public const string Levels = "menu_levels", Settings = "menu_settings", Arabic = "menu_arabic", Motion = "menu_motion";
-    public const string Display = "menu_display", Controls = "menu_controls";
-    public static readonly string[] Names = { Levels, Settings, Arabic, Motion, Display, Controls };
+    public const string Display = "menu_display", Controls = "menu_controls", Missions = "menu_missions";
+    public static readonly string[] Names = { Levels, Settings, Arabic, Motion, Display, Controls, Missions };
 
     /// <summary>Frames a panel needs to finish its entrance; the motion look is taken a few frames in.</summary>
     private const int SettleFrames = 75, MidMotionFrames = 9;
@@ -38,6 +38,9 @@ internal sealed class MenuDemo : Component
                 case Settings:
                 case Motion:
                     menu.setting_btn_pressed();
+                    break;
+                case Missions:
+                    menu.play_btn_presssed();
                     break;
                 case Display:
                     menu.setting_btn_pressed();

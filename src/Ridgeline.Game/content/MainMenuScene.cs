@@ -51,6 +51,8 @@ public static class MainMenuScene
     /// <summary>Extra panels a later feature adds (armory, shop): called with the menu and its canvas before the first frame.</summary>
     public static event Action<main_menu_1, GameObject>? Extend;
 
+    private static readonly string[] MissionNames = { Str.mission_desert, Str.mission_pass, Str.mission_harbour };
+
     public static void Register(SceneManager scenes) => scenes.Register(SceneNames.main_menu, () => Build());
 
     public static MainMenuObjects Build()
@@ -223,7 +225,7 @@ public static class MainMenuScene
         var root = PanelRoot(canvas, "mission_selection_panel", new Vector2(1160f, 560f), pop: false, out var card);
         Translated(card, "missions_title", Str.select_mission, Top, new Vector2(0f, 24f), new Vector2(900f, 64f), 44f, Accent);
         var locking = root.AddComponent<mission_sel_locking>();
-        string[] names = { Str.mission_desert, Str.mission_pass, Str.mission_harbour };
+        string[] names = MissionNames;
         Color[] tints = { new(0.55f, 0.42f, 0.24f, 0.95f), new(0.32f, 0.40f, 0.36f, 0.95f), new(0.22f, 0.33f, 0.45f, 0.95f) };
         buttons = new Button[3];
         locked = new GameObject[3];
@@ -260,6 +262,8 @@ public static class MainMenuScene
         int per = mission_sel_locking.LevelsPerMission;
         var root = PanelRoot(canvas, "level_selection_panel", new Vector2(1160f, 600f), pop: false, out var card);
         Translated(card, "levels_title", Str.select_level, Top, new Vector2(0f, 20f), new Vector2(900f, 60f), 42f, Accent);
+        Label(card, "levels_mission", "", Top, new Vector2(0f, 80f), new Vector2(900f, 40f), 28f)
+            .GameObject.AddComponent<mission_name_label>().names = MissionNames;
         var locking = root.AddComponent<level_selection_locking>();
         buttons = new Button[per + 1];
         locked = new GameObject[per + 1];

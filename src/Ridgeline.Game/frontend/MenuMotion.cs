@@ -78,7 +78,13 @@ public abstract class MenuMotion : Component
         Blend(curve.Evaluate(incrementStep));
         incrementStep += Rate * Time.DeltaTime;
         AfterStep(incrementStep);
-        if (incrementStep >= 1f) AtEnd();
+        if (incrementStep >= 1f)
+        {
+            // At a low frame rate the per-frame blend has not closed the distance when the time is
+            // up; the motion lands on its target instead of stopping short.
+            Blend(1f);
+            AtEnd();
+        }
     }
 
     /// <summary>Shows or hides every object of a list.</summary>

@@ -84,6 +84,21 @@ public class MenuMotionTests : IDisposable
     }
 
     [Fact]
+    public void At_a_low_frame_rate_a_slide_and_a_pop_up_still_land_on_their_targets()
+    {
+        _host.FrameTime = 0.1f;
+        var card = Widget("card", new Vector2(300f, 200f));
+        var move = card.AddComponent<curveMove>();
+        move.speed = 1.8f;
+        var pop = Widget("pop", Vector2.Zero).AddComponent<popup_scaling>();
+        pop.speed = 2.2f;
+        _host.Step(12);
+        Assert.True(move.incrementStep >= 1f && pop.incrementStep >= 1f);
+        Assert.Equal(300f, card.GetComponent<RectTransform>()!.AnchoredPosition.X, 3);
+        Assert.Equal(1f, pop.Scale, 4);
+    }
+
+    [Fact]
     public void Running_motion_follows_the_speed_and_a_fade_reaches_full_opacity()
     {
         var card = Widget("card", Vector2.Zero);
