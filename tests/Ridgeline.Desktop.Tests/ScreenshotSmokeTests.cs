@@ -110,7 +110,7 @@ public class ScreenshotSmokeTests : IClassFixture<DisplayFixture>
         var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
             l => l.StartsWith("autoplay level 1:", StringComparison.Ordinal));
         Assert.Contains("won", line);
-        Assert.Matches(@"kills \d+, humvees \d+ of \d+, helicopters \d+ of \d+, shots \d+, medic kits \d+, air strikes \d+, rockets \d+, game time [0-9.]+ s", line);
+        Assert.Matches(@"kills \d+, humvees \d+ of \d+, helicopters \d+ of \d+, shots \d+, medic kits \d+, air strikes \d+, rockets \d+, barrels \d+, game time [0-9.]+ s", line);
     }
 
     private static bool Near(byte v, int target) => Math.Abs(v - target) <= 14;

@@ -105,7 +105,7 @@ public static class AutoplayRunner
             _ => $"not over after {frames} frames",
         };
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"autoplay level {GameManager.level_no}: {how}, kills {GameManager.soldier_killed}, humvees {GameManager.humvee_destroyed} of {built.Manager.max_humvee}, helicopters {GameManager.heli_destroyed} of {built.Manager.max_heli}, shots {driver.shots}, medic kits {driver.medic_kits_used}, air strikes {driver.air_strikes_used}, rockets {driver.rockets_fired}, game time {Time.GameTime:0.0} s"));
+            $"autoplay level {GameManager.level_no}: {how}, kills {GameManager.soldier_killed}, humvees {GameManager.humvee_destroyed} of {built.Manager.max_humvee}, helicopters {GameManager.heli_destroyed} of {built.Manager.max_heli}, shots {driver.shots}, medic kits {driver.medic_kits_used}, air strikes {driver.air_strikes_used}, rockets {driver.rockets_fired}, barrels {driver.barrels_shot}, game time {Time.GameTime:0.0} s"));
         // A run that was not won says what was still out there, so a loss reads as a fight lost
         // and an unfinished run points at what never came into sight.
         if (outcome != AutoplayOutcome.Won)

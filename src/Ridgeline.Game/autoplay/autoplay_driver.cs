@@ -38,6 +38,19 @@ public class autoplay_driver : Component
     public GameObject? current_target;
 
     private readonly autoplay_rockets _rockets = new();
+    public int barrels_shot;
+
+    /// <summary>Turns the view onto a barrel whose blast would catch soldiers; false when none would.</summary>
+    private static bool AimAtBarrel()
+    {
+        var camera = Camera.Main;
+        var player = GameObject.FindWithTag(Tags.Player);
+        if (camera == null || player == null) return false;
+        if (autoplay_barrels.Worth(camera.Transform.Position, out var point) == null) return false;
+        Aim(player.Transform, camera.Transform, point);
+        return true;
+    }
+
     public int rockets_fired => _rockets.fired;
     private InGameGUI? _hud;
     private GunHanddle? _handdle;
@@ -67,10 +80,12 @@ public class autoplay_driver : Component
                 return;
             }
             if (gun.gunState != Gun.StateReady || !(Time.GameTime > gun.timefire + gun.FireRate)) return;
-            if (!AimAtTarget()) return;
+            bool barrel = AimAtBarrel();
+            if (!barrel && !AimAtTarget()) return;
             double before = gun.timefire;
             _handdle.Shoot();
             if (gun.timefire != before) shots++;
+            if (barrel && gun.timefire != before) barrels_shot++;
             return;
         }
         if (Time.GameTime < _nextFallbackShot || !AimAtTarget()) return;

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Ridgeline.Engine;
+using Ridgeline.Engine.Physics;
+using Ridgeline.Game.Core;
+using Ridgeline.Game.Survival;
+
+namespace Ridgeline.Game.Autoplay;
+
+/// <summary>
+/// The autoplay's barrels, shot as a player would: one in clear sight is worth a bullet when its
+/// blast would take down two soldiers or more.
+/// </summary>
+public static class autoplay_barrels
+{
+    /// <summary>Soldiers the blast would kill that make a barrel worth the shot.</summary>
+    public const int WorthCaught = 2;
+
+    /// <summary>A barrel worth shooting from the eye, and the point to aim at on it; null when none is.</summary>
+    public static GameObject? Worth(Vector3 eye, out Vector3 point)
+    {
+        point = default;
+        var soldiers = GameObject.FindGameObjectsWithTag(Tags.enemy_soldier);
+        if (soldiers.Length < WorthCaught) return null;
+        GameObject? best = null;
+        float bestDistance = float.PositiveInfinity;
+        foreach (var obj in GameObject.FindGameObjectsWithTag(Tags.explosion_barrel))
+        {
+            var barrel = obj.GetComponent<on_barrel_explode>();
+            if (barrel == null || barrel.exploded) continue;
+            var at = obj.Transform.Position;
+            int killed = 0;
+            foreach (var s in soldiers)
+            {
+                float d = Vector3.Distance(s.Transform.Position, at);
+                if (d < barrel.min_explode_distance) killed++;
+            }
+            if (killed < WorthCaught) continue;
+            float distance = Vector3.Distance(eye, at);
+            if (distance >= bestDistance || !InSight(eye, obj)) continue;
+            best = obj;
+            bestDistance = distance;
+            point = at;
+        }
+        return best;
+    }
+
+    private static bool InSight(Vector3 eye, GameObject barrel)
+    {
+        var d = barrel.Transform.Position - eye;
+        float len = d.Length();
+        if (len < 1e-3f || len > autoplay_driver.MaxShotDistance) return false;
+        if (!Physics.Raycast(eye, d / len, out var hit, len + 1f, Layers.ShotMask)) return false;
+        return hit.Transform == barrel.Transform || hit.Transform.IsChildOf(barrel.Transform);
+    }
+}
