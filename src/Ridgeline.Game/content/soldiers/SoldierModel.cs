@@ -10,26 +10,27 @@ public sealed record SoldierParts(Transform Head, Transform Weapon, Transform Mu
 
 /// <summary>
 /// The enemy soldier's figure, built of primitives on the humanoid bones so the pose clips move
-/// it: one army's olive drab uniform with darker webbing and belt, a steel pot helmet with its
+/// it: one army's olive drab camouflage uniform with darker canvas webbing and belt, a steel pot helmet with its
 /// brim, boots, a rifle with a wooden stock in the right hand. Meshes and materials are shared.
 /// </summary>
 public static class SoldierModel
 {
-    public static readonly Color Uniform = new(0.33f, 0.36f, 0.20f);
-    public static readonly Color Webbing = new(0.22f, 0.24f, 0.13f);
-    public static readonly Color Helmet = new(0.27f, 0.30f, 0.17f);
+    // Darker than any battlefield's ground in the light, so a figure reads by its value, not only its hue.
+    public static readonly Color Uniform = new(0.27f, 0.30f, 0.16f);
+    public static readonly Color Webbing = new(0.17f, 0.18f, 0.10f);
+    public static readonly Color Helmet = new(0.21f, 0.23f, 0.13f);
     public static readonly Color Skin = new(0.76f, 0.60f, 0.46f);
     public static readonly Color Boots = new(0.13f, 0.10f, 0.08f);
     public static readonly Color Steel = new(0.14f, 0.14f, 0.15f);
     public static readonly Color Wood = new(0.42f, 0.27f, 0.14f);
 
-    private static readonly Material UniformMat = new(Uniform, name: "soldier_uniform");
-    private static readonly Material WebbingMat = new(Webbing, name: "soldier_webbing");
+    private static readonly Material UniformMat = new(Uniform, name: "soldier_uniform") { Surface = Surface.Camouflage };
+    private static readonly Material WebbingMat = new(Webbing, name: "soldier_webbing") { Surface = Surface.Canvas };
     private static readonly Material HelmetMat = new(Helmet, name: "soldier_helmet");
     private static readonly Material SkinMat = new(Skin, name: "soldier_skin");
     private static readonly Material BootsMat = new(Boots, name: "soldier_boots");
     private static readonly Material SteelMat = new(Steel, name: "soldier_rifle_steel");
-    private static readonly Material WoodMat = new(Wood, name: "soldier_rifle_wood");
+    private static readonly Material WoodMat = new(Wood, name: "soldier_rifle_wood") { Surface = Surface.Wood };
     private static readonly Material FlashMat = new(new Color(1f, 0.85f, 0.35f), unlit: true, name: "soldier_muzzle_flash");
 
     private static readonly Mesh Torso = Primitives.Box(new Vector3(0.40f, 0.50f, 0.24f));
