@@ -4,5 +4,12 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/install-deps.sh play
-dotnet build src/Ridgeline.Desktop -c Release -v quiet -nologo
-exec dotnet src/Ridgeline.Desktop/bin/Release/net10.0/Ridgeline.dll "$@"
+# Compiled ahead of time (ReadyToRun): without it the first mission build and the first shot,
+# kill and explosion each wait for the JIT.
+case "$(uname -m)" in
+  aarch64|arm64) rid=linux-arm64 ;;
+  *) rid=linux-x64 ;;
+esac
+dotnet publish src/Ridgeline.Desktop -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
+  -v quiet -nologo -o out/game
+exec dotnet out/game/Ridgeline.dll "$@"

@@ -30,7 +30,7 @@ internal static class PlayBench
         float seconds = 60f;
         int restarts = 1;
         int top = 0;
-        bool warm = false, waitWarm = false;
+
         AllocationTypes? types = null;
         
         for (int i = 0; i + 1 < args.Length; i += 2)
@@ -40,7 +40,6 @@ internal static class PlayBench
                 case "--level": level = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--restarts": restarts = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--warm-up": warm = args[i + 1] is "on" or "wait"; waitWarm = args[i + 1] == "wait"; break;
                 case "--top": top = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--allocation-types": types = new AllocationTypes(); _typesFrom = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default:
@@ -49,13 +48,7 @@ internal static class PlayBench
             }
         }
 
-        var warmClock = Stopwatch.StartNew();
-        if (warm) CodeWarmup.Start(typeof(World).Assembly, typeof(GameManager).Assembly, typeof(Jitter2.World).Assembly);
-        if (waitWarm)
-        {
-            CodeWarmup.Wait(TimeSpan.FromMinutes(1));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm-up: {CodeWarmup.Prepared} methods in {warmClock.Elapsed.TotalMilliseconds:0} ms"));
-        }
+        Console.WriteLine($"code: {CompiledAhead()}");
         using var host = new HeadlessHost(catchExceptions: false, logToConsole: false) { FrameTime = FrameTime };
         int problems = 0;
         Log.AddSink(e =>
@@ -120,6 +113,21 @@ internal static class PlayBench
         }
         Console.WriteLine(problems == 0 ? "log: no warnings or errors" : $"log: {problems} warnings or errors (above)");
         return 0;
+    }
+
+    /// <summary>Whether the game's assemblies carry ahead-of-time code (ReadyToRun, as ./play.sh builds them) or start as IL only.</summary>
+    private static string CompiledAhead()
+    {
+        bool Ahead(System.Reflection.Assembly a)
+        {
+            using var stream = File.OpenRead(a.Location);
+            using var pe = new System.Reflection.PortableExecutable.PEReader(stream);
+            return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
+        }
+        bool engine = Ahead(typeof(World).Assembly), game = Ahead(typeof(GameManager).Assembly);
+        return engine && game
+            ? "ReadyToRun (compiled ahead, as ./play.sh builds the game)"
+            : "IL only: the cold figures include the JIT; for the shipped game's figures publish the bench as ./play.sh does (see README)";
     }
 
     private static int LevelTablesHeaviest()
