@@ -13,7 +13,7 @@ using EngineAnimation = Ridgeline.Engine.Animation.Animation;
 namespace Ridgeline.Game.Content.Birds;
 
 /// <summary>
-/// The bird of prey and the pieces of its strike: a big dark eagle (2.8 units across the wings,
+/// The bird of prey and the pieces of its strike: a big dark eagle (over 4 units across the wings,
 /// pale head, yellow beak and talons) with flapping, diving, striking and recovering clips on its
 /// wing and leg bones; the strike's screen fade and sequence object for the mission scene; and
 /// the player's falling body that a strike leaves behind.
@@ -22,7 +22,9 @@ public static class BirdTemplates
 {
     public const string FlyClip = "bird_fly", DiveClip = "bird_dive", StrikeClip = "bird_strike", AfterClip = "bird_after";
     public const string WingL = "wing_l", WingR = "wing_r", Legs = "legs", Tail = "tail";
-    public const float StrikeLength = 0.75f, HitRadius = 1.1f;
+    public const float StrikeLength = 0.75f, HitRadius = 1.5f;
+    /// <summary>The bird is drawn larger than life so it reads as a bird through the scope at 50-80 units.</summary>
+    public const float Size = 1.5f;
 
     public static readonly Template Bird = new("bird", BuildBird);
     public static readonly Template FallingBody = new("falling_body", BuildFallingBody);
@@ -50,15 +52,15 @@ public static class BirdTemplates
         foreach (var (name, side) in new[] { (WingL, -1f), (WingR, 1f) })
         {
             var wing = new GameObject(name, t);
-            wing.Transform.LocalPosition = new Vector3(0.15f * side, 0.05f, 0.1f);
+            wing.Transform.LocalPosition = new Vector3(0.15f * side, 0.05f, 0.1f) * Size;
             Part(wing.Transform, name + "_inner", WingInner, Plumage, new Vector3(0.42f * side, 0f, 0f));
             Part(wing.Transform, name + "_outer", WingOuter, WingTip, new Vector3(1.1f * side, 0f, -0.06f));
         }
         var tail = new GameObject(Tail, t);
-        tail.Transform.LocalPosition = new Vector3(0f, 0f, -0.6f);
+        tail.Transform.LocalPosition = new Vector3(0f, 0f, -0.6f) * Size;
         Part(tail.Transform, "tail_feathers", TailMesh, WingTip, new Vector3(0f, 0f, -0.18f));
         var legs = new GameObject(Legs, t);
-        legs.Transform.LocalPosition = new Vector3(0f, -0.18f, 0.05f);
+        legs.Transform.LocalPosition = new Vector3(0f, -0.18f, 0.05f) * Size;
         Part(legs.Transform, "talon_l", TalonMesh, Beak, new Vector3(-0.09f, -0.1f, 0f));
         Part(legs.Transform, "talon_r", TalonMesh, Beak, new Vector3(0.09f, -0.1f, 0f));
 
@@ -141,7 +143,8 @@ public static class BirdTemplates
     private static GameObject Part(Transform parent, string name, Mesh mesh, Material material, Vector3 at, Vector3? euler = null)
     {
         var obj = new GameObject(name, parent);
-        obj.Transform.LocalPosition = at;
+        obj.Transform.LocalPosition = at * Size;
+        obj.Transform.LocalScale = new Vector3(Size);
         if (euler.HasValue) obj.Transform.LocalRotation = MathUtil.Euler(euler.Value);
         MeshRenderer.Attach(obj, mesh, material);
         return obj;
