@@ -199,8 +199,12 @@ public class WeaponLauncher : WeaponBase
     {
         double now = Time.GameTime;
         foreach (var tag in TargetTag)
+        {
+            // Most of a mission has no vehicle on the field: nothing to list then.
+            if (World.Current.CountWithTag(tag) == 0) continue;
             foreach (var candidate in GameObject.FindGameObjectsWithTag(tag))
                 if (CosineTo(AimPoint(candidate)) >= AimDirection && now > timetolockcount + TimeToLock) target = candidate;
+        }
         if (target == null) return;
         if (target.IsDestroyed || Vector3.Distance(AimPoint(target), Transform.Position) > DistanceLock
             || CosineTo(AimPoint(target)) <= AimDirection)

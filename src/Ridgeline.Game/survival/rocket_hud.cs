@@ -23,6 +23,7 @@ public class rocket_hud : Component
     public InGameGUI? gui;
 
     private bool _allowanceSeen;
+    private int _shown = int.MinValue;
 
     protected override void Start()
     {
@@ -39,10 +40,13 @@ public class rocket_hud : Component
             _allowanceSeen = true;
             if (launcher.rockets_remaining <= 0 && fire_button != null) fire_button.GameObject.SetActive(false);
         }
-        if (count_label != null)
-            count_label.Value = launcher.Reloading && launcher.rockets_remaining > 0
-                ? "RELOADING"
-                : launcher.rockets_remaining.ToString(CultureInfo.InvariantCulture);
+        // Written only when it changes, so a quiet frame makes no new text.
+        int shown = launcher.Reloading && launcher.rockets_remaining > 0 ? -1 : launcher.rockets_remaining;
+        if (count_label != null && shown != _shown)
+        {
+            _shown = shown;
+            count_label.Value = shown < 0 ? "RELOADING" : shown.ToString(CultureInfo.InvariantCulture);
+        }
         if (fire_button != null) fire_button.NormalTint = launcher.rockets_remaining > 0 ? item_buttons.Available : item_buttons.Empty;
         PlaceMarker();
     }
