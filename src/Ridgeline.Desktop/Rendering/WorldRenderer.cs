@@ -148,18 +148,36 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private static Texture2D Upload(byte[] grey, bool repeat)
     {
-        fixed (byte* p = grey)
+        // Mip levels made here by averaging, all uploaded at once: generating them on the GPU is
+        // another full pass on a software rasteriser.
+        int size = ProceduralTextures.Size, levels = 1, total = size * size;
+        for (int s = size; s > 1; s /= 2) { levels++; total += (s / 2) * (s / 2); }
+        var data = new byte[total];
+        grey.AsSpan().CopyTo(data);
+        int src = 0, dst = size * size;
+        for (int s = size; s > 1; s /= 2)
+        {
+            int h = s / 2;
+            for (int y = 0; y < h; y++)
+            for (int x = 0; x < h; x++)
+            {
+                int a = src + (2 * y) * s + 2 * x;
+                data[dst + y * h + x] = (byte)((data[a] + data[a + 1] + data[a + s] + data[a + s + 1] + 2) / 4);
+            }
+            src = dst;
+            dst += h * h;
+        }
+        fixed (byte* p = data)
         {
             var image = new Image
             {
                 Data = p,
-                Width = ProceduralTextures.Size,
-                Height = ProceduralTextures.Size,
-                Mipmaps = 1,
+                Width = size,
+                Height = size,
+                Mipmaps = levels,
                 Format = PixelFormat.UncompressedGrayscale,
             };
             var tex = Raylib.LoadTextureFromImage(image);
-            Raylib.GenTextureMipmaps(ref tex);
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
             Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             return tex;
