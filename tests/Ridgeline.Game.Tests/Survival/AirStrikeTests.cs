@@ -96,6 +96,32 @@ public class AirStrikeTests
     }
 
     [Fact]
+    public void The_strike_wrecks_real_helicopters_and_humvees_and_counts_each_once()
+    {
+        using var host = new HeadlessHost();
+        Ridgeline.Game.Tests.Enemies.SoldierField.Build(level: 20);
+        var items = Controller(1);
+        var heli = Component.Instantiate(Ridgeline.Game.Content.Vehicles.VehicleTemplates.Heli, new Vector3(-20f, 25f, 60f), Quaternion.Identity);
+        var humvee = Component.Instantiate(Ridgeline.Game.Content.Vehicles.VehicleTemplates.Humvee, new Vector3(20f, 0f, 60f), Quaternion.Identity);
+        var soldier = Soldier(new Vector3(0f, 0f, 50f));
+        host.Step();
+        GameManager.heli_destroyed = GameManager.humvee_destroyed = 0;
+
+        items.bombard_enemies();
+        host.StepSeconds(2.5f);
+
+        Assert.True(soldier.is_dead);
+        Assert.True(heli.IsDestroyed);
+        Assert.True(humvee.IsDestroyed);
+        Assert.Equal(1, GameManager.heli_destroyed);
+        Assert.Equal(1, GameManager.humvee_destroyed);
+        host.StepSeconds(6f);
+        Assert.Equal(1, GameManager.heli_destroyed);
+        Assert.Equal(1, GameManager.humvee_destroyed);
+        Assert.Empty(host.Log.Errors);
+    }
+
+    [Fact]
     public void With_no_soldiers_left_the_vehicles_are_hit_on_the_first_frame_of_the_flight()
     {
         using var host = new HeadlessHost();
