@@ -94,6 +94,7 @@ public sealed partial class PhysicsSystem : WorldSystem
         get
         {
             if (_jitter != null) return _jitter;
+            PhysicsWarmUp.EnsureDone(Time.FixedDeltaTime > 0f ? Time.FixedDeltaTime : 0.02f);
             var w = new JWorld
             {
                 // The same run must give the same result (replays, tests).

@@ -18,6 +18,7 @@ public class ProcessResetTests
     {
         "Ridgeline.Engine.ComponentType.Cache",          // method tables per component type: facts about code
         "Ridgeline.Engine.Rendering.ProceduralTextures.Cache", // generated pixels, the same for the same request
+        "Ridgeline.Engine.Physics.PhysicsWarmUp._done",  // the contact code was run once: compiled, nothing kept
         "Ridgeline.Engine.ProcessState.Resets",          // the game's own resets register here too
         "Ridgeline.Engine.Log.Sinks",                    // the test's log capture
         "Ridgeline.Engine.Log.<ToConsole>k__BackingField", // the test's quiet console

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+
+namespace Ridgeline.Engine.Physics;
+
+/// <summary>
+/// Runs a throwaway simulation once per process, while the first scene is built: a box dropped
+/// onto a floor and a patch of triangles until it rests. The code of the first real contact
+/// (the first spent case landing, tens of milliseconds of compiling) is then ready before play.
+/// </summary>
+internal static class PhysicsWarmUp
+{
+    private static bool _done;
+
+    public static void EnsureDone(float dt)
+    {
+        if (_done) return;
+        _done = true;
+        var world = new JWorld { SolveMode = SolveMode.Deterministic, Gravity = new Vector3(0f, -9.81f, 0f) };
+        world.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
+        var hits = new List<(object a, object b, Vector3 point, Vector3 normal, Vector3 velocity)>();
+
+        var floor = world.CreateRigidBody();
+        floor.AddShape(new BoxShape(4f, 0.5f, 4f));
+        floor.Position = new Vector3(0f, -0.25f, 0f);
+        floor.MotionType = MotionType.Static;
+
+        var patch = world.CreateRigidBody();
+        var verts = new JVector[] { new(2f, 0f, -2f), new(2f, 0f, 2f), new(6f, 0f, 2f), new(6f, 0f, -2f) };
+        var mesh = new TriangleMesh(verts, new[] { 0, 1, 2, 0, 2, 3 });
+        patch.AddShapes(TriangleShape.CreateAllShapes(mesh), MassInertiaUpdateMode.Preserve);
+        patch.MotionType = MotionType.Static;
+
+        for (int k = 0; k < 2; k++)
+        {
+            var box = world.CreateRigidBody();
+            box.AddShape(new TransformedShape(new BoxShape(0.2f), JVector.Zero, JMatrix.Identity));
+            box.Position = new Vector3(k * 4f, 1f, 0.3f);
+            box.Velocity = new Vector3(0.5f, 0f, 0f);
+            box.EnableCcd = k == 1;
+            box.BeginCollide += arbiter => hits.Add((arbiter.Body1, arbiter.Body2, (Vector3)arbiter.Body1.Position, Vector3.UnitY, Vector3.Zero));
+            box.EndCollide += _ => { };
+        }
+        for (int i = 0; i < 90; i++) world.Step(dt, false);
+        foreach (var (a, b, point, normal, velocity) in hits.ToArray()) _ = (a, b, point + normal + velocity);
+        world.Clear();
+        world.Dispose();
+    }
+}
