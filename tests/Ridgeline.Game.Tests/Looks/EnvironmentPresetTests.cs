@@ -256,3 +256,29 @@ public class BattlefieldShadingTests
         return host.World.FindObjectsOfType<TerrainRenderer>().Single().Lightmap;
     }
 }
+
+public class SceneTonerTests
+{
+    [Fact]
+    public void After_the_toner_no_mesh_casts_or_receives_shadows_and_no_mesh_collider_is_left()
+    {
+        using var host = new HeadlessHost();
+        var cube = Primitives.Cube(1f);
+        var withCollider = new GameObject("rock");
+        MeshRenderer.Attach(withCollider, cube);
+        withCollider.AddComponent<Ridgeline.Engine.Physics.MeshCollider>().SetMesh(cube.Vertices, cube.Indices);
+        var plain = new GameObject("crate");
+        var plainRenderer = MeshRenderer.Attach(plain, cube);
+        var loose = new GameObject("collider only");
+        loose.AddComponent<Ridgeline.Engine.Physics.MeshCollider>().SetMesh(cube.Vertices, cube.Indices);
+        var box = loose.AddComponent<Ridgeline.Engine.Physics.BoxCollider>();
+
+        new GameObject("toner").AddComponent<env_component_toner>();
+        host.Step();
+
+        Assert.All(host.World.FindObjectsOfType<MeshRenderer>(), r => Assert.False(r.CastShadows || r.ReceiveShadows));
+        Assert.Empty(host.World.FindObjectsOfType<Ridgeline.Engine.Physics.MeshCollider>());
+        Assert.False(box.IsDestroyed);
+        Assert.False(plainRenderer.IsDestroyed);
+    }
+}

@@ -1,3 +1,4 @@
+using Ridgeline.Engine.Rendering;
 using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Navigation;
@@ -48,6 +49,10 @@ public static class VehicleTemplates
     {
         root.Tag = Tags.Enemy;
         var parts = VehicleModels.BuildHumvee(root);
+        // A soft shadow under the body so the vehicle sits on the ground.
+        var shadow = root.AddComponent<ContactShadow>();
+        shadow.Radius = 2.8f;
+        shadow.Strength = 0.5f;
         Box(root, new Vector3(0f, 1.15f, 0f), new Vector3(2.3f, 1.5f, 4.8f));
         Box(root, new Vector3(0f, 2.2f, -0.3f), new Vector3(1.9f, 0.8f, 2.2f));
         var agent = root.AddComponent<NavMeshAgent>();
