@@ -59,6 +59,7 @@ public class WeaponLauncher : WeaponBase
     public int shots;
 
     private Vector3 _screenCentre;
+    private bool _allowanceConfirmed;
 
     protected override void Start()
     {
@@ -185,6 +186,13 @@ public class WeaponLauncher : WeaponBase
     protected override void Update()
     {
         if (gui_script != null && gui_script.Mode != InGameGUI.ModePlay) return;
+        // The spawner may have counted the level again before play (a corrected level number):
+        // the allowance is taken once more when play begins, unless a rocket has gone already.
+        if (is_rocket_launcher && !_allowanceConfirmed)
+        {
+            _allowanceConfirmed = true;
+            if (shots == 0) TakeAllowance();
+        }
         float dt = Time.DeltaTime;
         if (TorqueObject != null)
         {
