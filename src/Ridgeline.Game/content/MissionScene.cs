@@ -111,6 +111,10 @@ public static class MissionScene
         var manager = hud.AddComponent<GameManager>();
         hud.AddComponent<play_cursor>();
         hud.AddComponent<pause_key>();
+        // Start, pause and results screens by keys and pad too; in play the keys are the rifle's.
+        var navigation = hud.AddComponent<Frontend.menu_navigation>();
+        navigation.handles_back = false;
+        navigation.active_when = () => gui.Mode != InGameGUI.ModePlay;
 
         var overlay = Overlay(hud, "damage_overlay", new Color(0.75f, 0.02f, 0.02f, 0.45f));
         player.damage_shower_texture = overlay;

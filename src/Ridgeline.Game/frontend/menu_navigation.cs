@@ -21,6 +21,10 @@ public sealed class menu_navigation : Component
     public GameObject? canvas;
     /// <summary>Called by Esc or B when the top panel has no back button (the main panel asks to quit).</summary>
     public Action? on_back_without_button;
+    /// <summary>Esc and B go back here; off where another component owns them (the mission's pause key).</summary>
+    public bool handles_back = true;
+    /// <summary>When the highlight may act at all (the mission HUD: not while playing); always when null.</summary>
+    public Func<bool>? active_when;
 
     public const float RepeatDelay = 0.4f, RepeatEvery = 0.12f, StickThreshold = 0.5f, SliderStep = 0.05f;
     public static readonly Color FocusColor = new(0.98f, 0.78f, 0.25f, 1f);
@@ -52,6 +56,12 @@ public sealed class menu_navigation : Component
     protected override void Update()
     {
         // A key button waiting for its key gets every key, Esc included.
+        if (active_when != null && !active_when())
+        {
+            _focus = null;
+            DrawFrame();
+            return;
+        }
         if (Settings.key_capture_button.Capturing || Settings.key_capture_button.EndedFrame == Time.FrameCount)
         {
             DrawFrame();
@@ -80,10 +90,12 @@ public sealed class menu_navigation : Component
         if (Pressed(Key.Enter) && !alt || Pressed(Key.Space) || Input.GetGamepadButtonDown(GamepadButton.South))
         {
             if (_focus is Button b) b.Click();
+            // A screen with one thing to press (the mission's start) takes Enter at once.
+            else if (_focus == null && candidates.Count == 1 && candidates[0] is Button only) only.Click();
             else if (_focus == null) _focus = First(candidates);
         }
 
-        if (Pressed(Key.Escape) || Input.GetGamepadButtonDown(GamepadButton.East)) Back();
+        if (handles_back && (Pressed(Key.Escape) || Input.GetGamepadButtonDown(GamepadButton.East))) Back();
 
         DrawFrame();
     }

@@ -108,6 +108,31 @@ public class MenuNavigationTests : IDisposable
     }
 
     [Fact]
+    public void In_a_mission_enter_starts_it_the_pause_menu_takes_arrows_and_play_leaves_the_keys_to_the_rifle()
+    {
+        Ridgeline.Game.Mission.GameManager.level_no = 1;
+        MissionObjects? mission = null;
+        _host.RegisterScene(SceneNames.mission, () => mission = MissionScene.Build(MissionContent.Levels));
+        _host.LoadScene(SceneNames.mission);
+        _host.Step(2);
+        var nav = mission!.Gui.GetComponent<menu_navigation>()!;
+        Tap(Key.Enter);
+        Assert.Equal(Ridgeline.Game.Mission.InGameGUI.ModePlay, mission.Gui.Mode);
+
+        Tap(Key.Down);
+        Assert.Null(nav.Focused);
+        mission.PauseButton.Click();
+        Tap(Key.Down);
+        Assert.Same(mission.ResumeButton, nav.Focused);
+        Tap(Key.Down);
+        Assert.Same(mission.RestartButton, nav.Focused);
+        Tap(Key.Up);
+        Tap(Key.Enter);
+        Assert.Equal(Ridgeline.Game.Mission.InGameGUI.ModePlay, mission.Gui.Mode);
+        Assert.Null(nav.Focused);
+    }
+
+    [Fact]
     public void A_held_arrow_repeats_after_a_pause()
     {
         _m.PlayButton.Click();
