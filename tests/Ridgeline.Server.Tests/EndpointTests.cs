@@ -141,6 +141,24 @@ public abstract class EndpointTests : IDisposable
     }
 
     [Fact]
+    public async Task The_log_names_the_store_but_never_its_password()
+    {
+        await _client.PostAsync("/game/adddetails", Form(("name", "n"), ("package_name", "p"), ("token_no", "1")));
+        await _client.PostAsync("/game/adddetails", Raw(Encoding.UTF8.GetBytes("name=%FF"), FormType));
+        await _client.GetAsync("/game/gamedetailsdata");
+
+        var lines = _factory.LogLines.ToArray();
+        Assert.Contains(lines, l => l.Contains("storage: ", StringComparison.Ordinal));
+        var pg = _db.Settings.GetValueOrDefault(StoreFactory.PostgresKey);
+        if (pg != null)
+        {
+            var password = new Npgsql.NpgsqlConnectionStringBuilder(pg).Password;
+            Assert.False(string.IsNullOrEmpty(password));
+            Assert.DoesNotContain(lines, l => l.Contains(password!, StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
     public async Task The_health_check_answers_ok()
     {
         var reply = await _client.GetAsync("/health");

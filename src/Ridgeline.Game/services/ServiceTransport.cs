@@ -32,8 +32,17 @@ public interface IServiceTransport
 /// </summary>
 public sealed class HttpServiceTransport : IServiceTransport
 {
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
     public const int MaxReplyBytes = 64 * 1024;
+
+    public HttpServiceTransport() : this(DefaultTimeout)
+    {
+    }
+
+    public HttpServiceTransport(TimeSpan timeout) => Timeout = timeout;
+
+    /// <summary>How long a request may take, reply included, before it counts as a network failure.</summary>
+    public TimeSpan Timeout { get; }
 
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
@@ -48,7 +57,7 @@ public sealed class HttpServiceTransport : IServiceTransport
     public Task<HttpOutcome> SendAsync(Method method, string url, IReadOnlyList<KeyValuePair<string, string>>? form) =>
         Task.Run(() => SendNowAsync(method, url, form));
 
-    private static async Task<HttpOutcome> SendNowAsync(Method method, string url, IReadOnlyList<KeyValuePair<string, string>>? form)
+    private async Task<HttpOutcome> SendNowAsync(Method method, string url, IReadOnlyList<KeyValuePair<string, string>>? form)
     {
         using var cts = new CancellationTokenSource(Timeout);
         try
