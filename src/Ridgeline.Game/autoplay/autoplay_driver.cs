@@ -4,6 +4,7 @@ using Ridgeline.Engine.Physics;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.UI;
 using Ridgeline.Game.Core;
+using Ridgeline.Game.Enemies;
 using Ridgeline.Game.Mission;
 using Ridgeline.Game.Survival;
 using Ridgeline.Game.Weapon;
@@ -171,8 +172,10 @@ public class autoplay_driver : Component
         bool vehicles = bullet_manager.Instance == null || !bullet_manager.Instance.should_golden_bullet();
         GameObject? chosen = null;
         Vector3 point = default;
-        if (current_target != null && IsTarget(current_target, vehicles) && InSight(eye, current_target, out point))
-            chosen = current_target;
+        // A diving bird kills outright: it goes first, whoever else is in the sights.
+        bool keep = current_target != null && IsTarget(current_target, vehicles) && InSight(eye, current_target, out point)
+                    && (Threat(current_target) == 0 || !AnyDivingBird());
+        if (keep) chosen = current_target;
         else
         {
             float best = float.PositiveInfinity;
@@ -181,7 +184,7 @@ public class autoplay_driver : Component
                 foreach (var s in candidates)
                 {
                     if (!InSight(eye, s, out var h)) continue;
-                    float d = Vector3.DistanceSquared(eye, h);
+                    float d = Vector3.DistanceSquared(eye, h) + Threat(s) * 1e6f;
                     if (d >= best) continue;
                     best = d;
                     chosen = s;
@@ -195,6 +198,16 @@ public class autoplay_driver : Component
         if (chosen == null) return false;
         Aim(player.Transform, camera.Transform, point);
         return true;
+    }
+
+    /// <summary>0 for a bird diving at the player, 1 for anything else.</summary>
+    private static int Threat(GameObject target) => target.GetComponent<bird_movement_1>() is { attack_mode: true } ? 0 : 1;
+
+    private static bool AnyDivingBird()
+    {
+        foreach (var s in GameObject.FindGameObjectsWithTag(Tags.enemy_soldier))
+            if (Threat(s) == 0) return true;
+        return false;
     }
 
     private static bool IsTarget(GameObject target, bool vehicles) =>
