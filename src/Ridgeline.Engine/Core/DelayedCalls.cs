@@ -59,12 +59,14 @@ internal sealed class DelayedCalls
     public void Tick()
     {
         if (_pending.Count == 0) return;
-        var due = new List<Pending>();
+        // Runs every frame while anything waits: kept storage, a cached comparison.
+        var due = _due;
+        due.Clear();
         foreach (var p in _pending)
             if (!p.Cancelled && p.Due <= Time.GameTime) due.Add(p);
         if (due.Count > 0)
         {
-            due.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+            due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
             foreach (var p in due)
             {
                 if (p.Cancelled || p.Owner.Destroyed) continue;
@@ -73,6 +75,9 @@ internal sealed class DelayedCalls
                 catch (Exception e) { Log.Error($"delayed call {p.Operation} of {p.Owner} failed: {e}"); }
             }
         }
-        _pending.RemoveAll(p => p.Cancelled || p.Owner.Destroyed);
+        due.Clear();
+        _pending.RemoveAll(static p => p.Cancelled || p.Owner.Destroyed);
     }
+
+    private readonly List<Pending> _due = new();
 }

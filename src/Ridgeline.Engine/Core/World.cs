@@ -24,6 +24,7 @@ public sealed class World
     private readonly List<Component?> _update = new(), _fixed = new(), _late = new();
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _startBatch = new();
+    private readonly List<GameObject> _dueDestroys = new();
     private readonly List<Component> _pendingWake = new();
     private readonly List<(GameObject obj, double due)> _delayedDestroy = new();
     private readonly List<WorldSystem> _systems = new();
@@ -121,15 +122,15 @@ public sealed class World
             RunList(_update, static c => c.CallUpdate());
             RunSystems(SystemPhase.Update, dt);
 
-            Delays.Tick();
-            Routines.Tick();
+            Measured(Delays, static d => d.Tick());
+            Measured(Routines, static r => r.Tick());
 
             RunList(_late, static c => c.CallLateUpdate());
             RunSystems(SystemPhase.Late, dt);
 
-            RunDelayedDestroys();
+            Measured(this, static w => w.RunDelayedDestroys());
             Scenes.EndOfFrame();
-            Compact();
+            Measured(this, static w => w.Compact());
             RunSystems(SystemPhase.EndOfFrame, 0f);
         }
         finally
@@ -167,6 +168,20 @@ public sealed class World
             }
             probe?.Invoke(s.GetType(), GC.GetAllocatedBytesForCurrentThread() - before);
         }
+    }
+
+    /// <summary>Runs a part of the frame, telling the allocation probe (when set) what it allocated.</summary>
+    private static void Measured<T>(T part, Action<T> run) where T : class
+    {
+        var probe = AllocationProbeOnly == null ? AllocationProbe : null;
+        if (probe == null)
+        {
+            run(part);
+            return;
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run(part);
+        probe(part.GetType(), GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     private void RunStarts()
@@ -246,7 +261,7 @@ public sealed class World
         CompactList(_update, static (c, i) => c.UpdateSlot = i);
         CompactList(_fixed, static (c, i) => c.FixedSlot = i);
         CompactList(_late, static (c, i) => c.LateSlot = i);
-        _objects.RemoveAll(o => o.Destroyed);
+        _objects.RemoveAll(static o => o.Destroyed);
     }
 
     private static void CompactList(List<Component?> list, Action<Component, int> setSlot)
@@ -477,9 +492,17 @@ public sealed class World
     private void RunDelayedDestroys()
     {
         if (_delayedDestroy.Count == 0) return;
-        var due = _delayedDestroy.Where(d => d.due <= Time.GameTime).ToList();
-        _delayedDestroy.RemoveAll(d => d.due <= Time.GameTime || d.obj.Destroyed);
-        foreach (var (obj, _) in due) DestroyNow(obj);
+        // Every frame while bodies wait to go: no LINQ, no closure, kept storage.
+        double now = Time.GameTime;
+        var due = _dueDestroys;
+        due.Clear();
+        foreach (var d in _delayedDestroy)
+            if (d.due <= now) due.Add(d.obj);
+        if (due.Count == 0) return;
+        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+            if (_delayedDestroy[i].due <= now || _delayedDestroy[i].obj.Destroyed) _delayedDestroy.RemoveAt(i);
+        foreach (var obj in due) DestroyNow(obj);
+        due.Clear();
     }
 
     internal void MarkPersistent(GameObject obj) => obj.Transform.Root.GameObject.Persistent = true;
