@@ -148,6 +148,7 @@ public static class RocketLauncherRig
         Part(root, "rocket_flame", FlameMesh, Flame, new Vector3(0f, 0f, -0.8f), Quaternion.Identity);
         var trail = new GameObject("rocket_trail", root.Transform);
         trail.Transform.LocalPosition = new Vector3(0f, 0f, -1f);
+        trail.AddComponent<rocket_glow>();
         var smoke = trail.AddComponent<rocket_trail>();
         smoke.every = 0.03f;
         smoke.puff_scale = 0.45f;

@@ -1,0 +1,20 @@
+using Ridgeline.Engine;
+using Ridgeline.Engine.Rendering;
+
+namespace Ridgeline.Game.Content.Support;
+
+/// <summary>The rocket motor's glow: a short bright flare behind the rocket, so it reads at range.</summary>
+public class rocket_glow : Component
+{
+    public float every = 0.03f;
+    public float flare_scale = 1.6f;
+
+    private double _next;
+
+    protected override void Update()
+    {
+        if (Time.GameTime < _next) return;
+        _next = Time.GameTime + every;
+        Effects.Spawn(EffectKind.MuzzleFlash, Transform.Position, flare_scale);
+    }
+}
