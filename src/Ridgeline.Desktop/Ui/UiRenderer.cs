@@ -59,6 +59,7 @@ public static class UiRenderer
     public static void LoadFont(string assetsDirectory)
     {
         _assets = assetsDirectory;
+        Layouts.Clear(); // placed with the old font's metrics
         var path = Path.Combine(assetsDirectory, "fonts", "DejaVuSans.ttf");
         if (!File.Exists(path))
         {
@@ -208,7 +209,7 @@ public static class UiRenderer
         var s = t.PreShaped ? t.Value : Visual(t.Value);
         float size = Math.Max(1f, t.FontSize * scale);
         var r = t.ScreenRect;
-        var glyphs = TextLayout.Place(s, cp => GlyphMetrics(cp, size), Spacing, out float width);
+        var (glyphs, width) = Layout(s, size);
         var pos = new Vector2(r.X + (r.Width - width) * t.HorizontalAlign, r.Y + (r.Height - size) * t.VerticalAlign);
         var colour = ToRaylib(t.Color);
         foreach (var g in glyphs)
@@ -216,6 +217,25 @@ public static class UiRenderer
             if (g.Codepoint == ' ') continue;
             Raylib.DrawTextCodepoint(_font, g.Codepoint, new Vector2(MathF.Round(pos.X + g.X), MathF.Round(pos.Y + g.Y)), size, colour);
         }
+    }
+
+    // Placed glyphs by text and size: labels are drawn every frame and change seldom, so placing
+    // them anew (a glyph list and a closure per text) was garbage every frame.
+    private static readonly Dictionary<(string text, float size), (List<TextLayout.Glyph> glyphs, float width)> Layouts = new();
+
+    private static (List<TextLayout.Glyph> glyphs, float width) Layout(string s, float size)
+    {
+        if (Layouts.TryGetValue((s, size), out var placed)) return placed;
+        placed = Place(s, size);
+        if (Layouts.Count > 2048) Layouts.Clear(); // changing labels (timers) must not grow it forever
+        Layouts[(s, size)] = placed;
+        return placed;
+    }
+
+    private static (List<TextLayout.Glyph> glyphs, float width) Place(string s, float size)
+    {
+        var glyphs = TextLayout.Place(s, cp => GlyphMetrics(cp, size), Spacing, out float width);
+        return (glyphs, width);
     }
 
     /// <summary>A glyph's advance and drawn outline at the drawn size (its box width as advance where the font gives none).</summary>
