@@ -46,6 +46,22 @@ public static class GamesCommand
             return c;
         }
 
+        // The installations read these values back: the same limits as their own reports.
+        string? Check(ParseResult r)
+        {
+            var t = r.GetValue(token);
+            if (string.IsNullOrWhiteSpace(t)) return "the token must not be empty";
+            foreach (var (label, value) in new (string, string?)[]
+                     {
+                         ("token", t), ("--name", r.GetValue(name)), ("--zelmo-init", r.GetValue(zelmoInit)),
+                         ("--zelmo-rewarded", r.GetValue(zelmoRewarded)), ("--pavin-appid", r.GetValue(pavinAppId)),
+                         ("--pavin-init", r.GetValue(pavinInit)), ("--pavin-reward", r.GetValue(pavinReward)),
+                     })
+                if (value != null && value.Length > InstallForm.MaxFieldLength)
+                    return $"{label} is longer than {InstallForm.MaxFieldLength} characters";
+            return null;
+        }
+
         int Store(Func<IGameStore, Task<int>> act)
         {
             var store = StoreFactory.Create(config);
@@ -61,7 +77,7 @@ public static class GamesCommand
         }
 
         var add = WithFields(new Command("add", "add a game") { token });
-        add.SetAction(r => Store(async s =>
+        add.SetAction(r => Check(r) is { } problem ? Refuse(problem) : Store(async s =>
         {
             var entry = new GameEntry(r.GetValue(token)!, r.GetValue(name) ?? "", r.GetValue(zelmoInit) ?? "",
                 r.GetValue(zelmoRewarded) ?? "", r.GetValue(pavinAppId) ?? "", r.GetValue(pavinInit) ?? "",
@@ -76,7 +92,7 @@ public static class GamesCommand
         }));
 
         var set = WithFields(new Command("set", "change the given fields of a game") { token });
-        set.SetAction(r => Store(async s =>
+        set.SetAction(r => Check(r) is { } problem ? Refuse(problem) : Store(async s =>
         {
             var changes = new GameChanges(r.GetValue(name), r.GetValue(zelmoInit), r.GetValue(zelmoRewarded),
                 r.GetValue(pavinAppId), r.GetValue(pavinInit), r.GetValue(pavinReward), r.GetValue(startAd));
@@ -108,6 +124,12 @@ public static class GamesCommand
                 output.WriteLine(JsonSerializer.Serialize(GameReply.From(g), ServerJson.Default.GameReply));
             return 0;
         }));
+
+        int Refuse(string problem)
+        {
+            error.WriteLine(problem);
+            return 1;
+        }
 
         var root = new RootCommand("ridgeline-server: the game's server. Without a command it serves; \"games\" manages the games' entries.");
         var games = new Command(Name, "manage the games' entries") { add, set, remove, list };
