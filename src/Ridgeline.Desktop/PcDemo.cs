@@ -46,7 +46,7 @@ internal sealed class PcDemo : Component
                 Shoot(player, camera, handdle, FindSoldierPoint(camera), zoom: true, wait: 0.08);
                 break;
             case Wall:
-                Shoot(player, camera, handdle, FindWallPoint(camera), zoom: true, wait: 0.3);
+                Shoot(player, camera, handdle, FindWallPoint(camera), zoom: true, wait: 0.5);
                 break;
             case Incoming:
                 if (!_acted)
@@ -83,6 +83,8 @@ internal sealed class PcDemo : Component
     {
         if (_acted)
         {
+            // The still shows where the bullet struck: the recoil's lift is left out of it.
+            foreach (var view in player.GetComponentsInChildren<FPSController>()) view.stunY = 0f;
             if (Time.UnscaledTime - _actedAt > wait) DemoDirector.ReachMoment();
             return;
         }
@@ -127,9 +129,12 @@ internal sealed class PcDemo : Component
             var dir = Vector3.Transform(Vector3.UnitZ, FlatRotation(camera) * MathUtil.Euler(-pitch, yaw, 0f));
             if (!Physics.Raycast(eye, dir, out var hit, 200f, Layers.ShotMask)) continue;
             if (ShotSurfaceOf(hit) != ShotSurface.Wall || hit.Distance < 15f) continue;
-            if (hit.Distance < bestDistance)
+            // The biggest wall in view, so the sway of the scope cannot carry the shot past it.
+            var size = hit.Collider.WorldBounds.Size;
+            float score = -(size.X * size.Y + size.Y * size.Z);
+            if (score < bestDistance)
             {
-                bestDistance = hit.Distance;
+                bestDistance = score;
                 best = hit.Point;
             }
         }

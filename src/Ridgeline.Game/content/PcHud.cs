@@ -56,8 +56,11 @@ public static class PcHud
         var rocketLine = Line("rocket_key_line", 80f);
         var airLine = Line("air_strike_key_line", 8f);
         var medicLine = Line("medic_kit_key_line", 44f);
-        var controls = Quiet(Label(hints, "controls_line", "", TopLeft, new Vector2(24f, 102f), new Vector2(1000f, 26f), 17f,
-            new Color(0.96f, 0.95f, 0.88f, 0.75f), TextAlignment.MiddleLeft));
+        // On a dark strip so it reads over sand and sky; put away while the scope is on.
+        var strip = Panel(hints, "controls_strip", TopLeft, new Vector2(24f, 102f), new Vector2(860f, 26f), new Color(0.04f, 0.05f, 0.04f, 0.55f));
+        strip.RaycastTarget = false;
+        var controls = Quiet(Label(strip.GameObject, "controls_line", "", TopLeft, new Vector2(10f, 0f), new Vector2(850f, 26f), 17f,
+            new Color(0.96f, 0.95f, 0.88f, 0.85f), TextAlignment.MiddleLeft));
 
         var gauge = Panel(hints, "zoom_gauge", Right, new Vector2(-30f, 0f), new Vector2(14f, 220f), Backdrop).GameObject;
         gauge.GetComponent<Panel>()!.RaycastTarget = false;
@@ -76,6 +79,8 @@ public static class PcHud
         layout.medic_kit_line = medicLine;
         layout.rocket_line = rocketLine;
         layout.controls_line = controls;
+        layout.controls_strip = strip.GameObject;
+        layout.items_box = box.GetComponent<RectTransform>();
         layout.weapons = rockets?.Controller;
         layout.zoom_slider = anyGun?.zoom_slider;
         layout.zoom_fill = fill;
@@ -164,20 +169,24 @@ public static class PcHud
 
     private static bullet_count_display BuildShotsLeft(GameObject play, GunHanddle? handdle)
     {
+        // Top centre: clear of the touch buttons, the rifle and the scope's reticle, on a dark backing.
         var obj = new GameObject("shots_left", play.Transform);
-        obj.AddComponent<RectTransform>().Place(Bottom, new Vector2(0f, -22f), new Vector2(320f, 34f));
+        var back = obj.AddComponent<Panel>();
+        back.Color = Backdrop;
+        back.RaycastTarget = false;
+        back.RectTransform.Place(Top, new Vector2(0f, 20f), new Vector2(240f, 40f));
         var display = obj.AddComponent<bullet_count_display>();
         display.guns = handdle;
         var pips = new Image[ShotPips];
         for (int i = 0; i < ShotPips; i++)
         {
             // Pips grow leftwards from the middle, the state to the right of it.
-            var pip = Panel(obj, "shot_pip_" + i, Right, new Vector2(-166f - i * 14f, 0f), new Vector2(8f, 26f), display.loaded);
+            var pip = Panel(obj, "shot_pip_" + i, Right, new Vector2(-124f - i * 14f, 0f), new Vector2(8f, 26f), display.loaded);
             pip.RaycastTarget = false;
             pips[i] = pip;
         }
         display.pips = pips;
-        display.label = Quiet(Label(obj, "shots_left_label", "", Left, new Vector2(170f, 0f), new Vector2(150f, 34f), 22f,
+        display.label = Quiet(Label(obj, "shots_left_label", "", Left, new Vector2(128f, 0f), new Vector2(110f, 34f), 22f,
             Ink, TextAlignment.MiddleLeft));
         return display;
     }

@@ -21,6 +21,11 @@ public sealed class hud_input_layout : Component
     public GameObject? pc_hints;
     public InGameGUI? gui;
     public Text? air_strike_line, medic_kit_line, rocket_line, controls_line;
+    /// <summary>The box holding the item lines: one row shorter when there is no rocket line.</summary>
+    public RectTransform? items_box;
+    public const float ItemRow = 36f;
+    /// <summary>The controls line's backing, put away while the scope is on.</summary>
+    public GameObject? controls_strip;
     public WeaponController? weapons;
     /// <summary>The zoom slider whose depth the gauge shows, and the gauge's fill.</summary>
     public Slider? zoom_slider;
@@ -72,8 +77,10 @@ public sealed class hud_input_layout : Component
             _rockets = rockets;
             // A level with no rockets to fire shows no rocket line, as the touch layout shows no button.
             rocket_line.GameObject.SetActive(rockets > 0);
+            if (items_box != null) items_box.SizeDelta = new System.Numerics.Vector2(items_box.SizeDelta.X, (rockets > 0 ? 3 : 2) * ItemRow + 10f);
             rocket_line.Value = Line(RocketKey(device), "ROCKET", rockets);
         }
+        if (controls_strip != null && controls_strip.ActiveSelf == Gun.Zooming) controls_strip.SetActive(!Gun.Zooming);
         if (zoom_gauge != null && zoom_fill != null && zoom_slider != null)
         {
             float range = zoom_slider.MaxValue - zoom_slider.MinValue;

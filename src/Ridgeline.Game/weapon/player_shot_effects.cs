@@ -116,11 +116,11 @@ public sealed class player_shot_effects : Component
     private static void WallPuff(Vector3 at, Vector3 normal)
     {
         var puff = Effects.Spawn(EffectKind.Smoke, at, 0.35f);
-        puff.StartColor = new Color(0.68f, 0.64f, 0.58f, 0.95f);
-        puff.EndColor = new Color(0.78f, 0.75f, 0.7f, 0f);
-        puff.StartSize = 0.7f;
-        puff.EndSize = 2.4f;
-        puff.Lifetime = 1.2f;
+        puff.StartColor = new Color(0.92f, 0.9f, 0.86f, 1f);
+        puff.EndColor = new Color(0.85f, 0.83f, 0.8f, 0f);
+        puff.StartSize = 1f;
+        puff.EndSize = 3f;
+        puff.Lifetime = 1.8f;
         puff.Velocity = normal * 0.8f + new Vector3(0f, 0.3f, 0f);
         var flecks = Effects.Spawn(EffectKind.Dust, at, 0.45f);
         flecks.StartColor = new Color(0.7f, 0.68f, 0.64f, 0.9f);
