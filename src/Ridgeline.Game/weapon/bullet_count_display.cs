@@ -29,6 +29,9 @@ public sealed class bullet_count_display : Component
         Refresh();
     }
 
+    private int _magCount = -1;
+    private string? _magText;
+
     protected override void LateUpdate() => Refresh();
 
     private void Refresh()
@@ -44,10 +47,20 @@ public sealed class bullet_count_display : Component
             pips[i].Color = i < shots_left ? loaded : spent;
         }
         if (label == null) return;
-        string text = gun == null ? ""
-            : gun.gunState == Gun.StateBolting ? "BOLT"
-            : gun.gunState is Gun.StateReloadRequested or Gun.StateReloading ? "RELOADING"
-            : "MAG " + gun.Clip.ToString(CultureInfo.InvariantCulture);
+        // The magazine line is made only when the count changes: this runs every frame.
+        string text;
+        if (gun == null) text = "";
+        else if (gun.gunState == Gun.StateBolting) text = "BOLT";
+        else if (gun.gunState is Gun.StateReloadRequested or Gun.StateReloading) text = "RELOADING";
+        else
+        {
+            if (gun.Clip != _magCount || _magText == null)
+            {
+                _magCount = gun.Clip;
+                _magText = "MAG " + gun.Clip.ToString(CultureInfo.InvariantCulture);
+            }
+            text = _magText;
+        }
         if (text != _text) label.Value = _text = text;
     }
 }
