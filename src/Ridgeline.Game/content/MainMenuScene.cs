@@ -347,6 +347,7 @@ public static class MainMenuScene
     private static GameObject BuildOptionsPanel(GameObject canvas, main_menu_1 menu)
     {
         var root = PanelRoot(canvas, "options_panel", new Vector2(1160f, 660f), pop: false, out var card);
+        card.AddComponent<rtl_mirror>(); // tabs and the way back swap sides in Arabic; each page mirrors its rows
         Translated(card, "options_title", Str.settings, Top, new Vector2(0f, 16f), new Vector2(700f, 56f), 40f, Accent);
         var tabs = card.AddComponent<options_tabs>();
         string[] tabKeys = { Str.tab_display, Str.tab_audio, Str.tab_controls };

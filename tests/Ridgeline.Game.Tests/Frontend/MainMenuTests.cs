@@ -161,6 +161,34 @@ public class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void In_arabic_the_settings_rows_read_from_the_right_and_come_back_for_the_other_languages()
+    {
+        var m = OpenReturning(1);
+        RectTransform Rect(string name) => m.SettingsPanel.GetComponentsInChildren<RectTransform>(true).Single(r => r.Name == name);
+        float CentreX(string name) => Rect(name).ScreenRect.Center.X;
+
+        m.SettingsButton.Click();
+        _host.Step(60);
+        Assert.True(CentreX("music_caption") < CentreX("music_toggle"));
+        Assert.Equal(SliderDirection.LeftToRight, m.Sensitivity.Direction);
+
+        m.Menu.language_change();
+        m.LanguageButtons[GameText.Arabic - 1].Click();
+        m.SettingsButton.Click();
+        _host.Step(60);
+        Assert.True(CentreX("music_caption") > CentreX("music_toggle"));
+        Assert.Equal(SliderDirection.RightToLeft, m.Sensitivity.Direction);
+        Assert.Equal(TextAlignment.MiddleRight, Rect("music_caption").GetComponent<Text>()!.Alignment);
+
+        m.Menu.language_change();
+        m.LanguageButtons[GameText.English - 1].Click();
+        m.SettingsButton.Click();
+        _host.Step(60);
+        Assert.True(CentreX("music_caption") < CentreX("music_toggle"));
+        Assert.Equal(TextAlignment.MiddleLeft, Rect("music_caption").GetComponent<Text>()!.Alignment);
+    }
+
+    [Fact]
     public void A_picture_switches_with_the_language_without_shaping_and_a_label_alone_only_changes_its_text()
     {
         Open();
