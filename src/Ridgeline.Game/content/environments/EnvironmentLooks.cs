@@ -30,7 +30,7 @@ public static class EnvironmentLooks
     public const int Noon = 0, Dusk = 1, Haze = 2;
 
     /// <summary>Levels up to this one follow <see cref="Sequence"/>; later ones draw a look at random.</summary>
-    public const int RandomAfter = 30;
+    public static int RandomAfter => Sequence.Length - 1;
 
     public static readonly EnvironmentLook[] Desert =
     {
@@ -53,16 +53,8 @@ public static class EnvironmentLooks
         new("sea haze", new Color(0.56f, 0.62f, 0.68f), new Color(0.70f, 0.74f, 0.76f), 0.6f, 4.2f, 38f, 140f),
     };
 
-    /// <summary>Look per level number (index 0 unused): mostly noon, dusk and haze in turn for variety.</summary>
-    public static readonly int[] Sequence = BuildSequence();
-
-    private static int[] BuildSequence()
-    {
-        var seq = new int[RandomAfter + 1];
-        int[] pattern = { Noon, Noon, Dusk, Noon, Haze, Dusk };
-        for (int level = 1; level <= RandomAfter; level++) seq[level] = pattern[(level - 1) % pattern.Length];
-        return seq;
-    }
+    /// <summary>Look per level number (index 0 unused), from the preset column of levels.json up to its first "random" row.</summary>
+    public static readonly int[] Sequence = Levels.LevelData.File.PresetSequence();
 
     /// <summary>Adds the preset chooser for <paramref name="looks"/> to a battlefield's root.</summary>
     public static env_start_meta Attach(GameObject root, IReadOnlyList<EnvironmentLook> looks, Light? sun)
