@@ -31,8 +31,8 @@ internal sealed class LaunchOptions
     public bool Msaa { get; set; }
     /// <summary>Fraction of the window's resolution the 3D world is drawn at (0.4-1).</summary>
     public float RenderScale { get; set; } = 1f;
-    /// <summary>Edge smoothing of the world picture.</summary>
-    public bool AntiAlias { get; set; } = true;
+    /// <summary>Edge smoothing of the world picture (a full-screen pass: off unless asked for).</summary>
+    public bool AntiAlias { get; set; }
     /// <summary>The battlefield's light and sky preset to use instead of the level's own choice.</summary>
     public int? Look { get; set; }
     /// <summary>Frame-rate cap; 0 leaves it to vsync.</summary>
@@ -79,7 +79,7 @@ internal static class CommandLine
         Choice("--demo", "NAME", "scripted look for screenshots", DemoDirector.Names, (o, v) => o.Demo = v),
         Flag("--msaa", "4x multisampling", o => o.Msaa = true),
         Fraction("--render-scale", "F", "draw the 3D world at F (0.4-1) of the window's resolution", 0.4f, 1f, (o, v) => o.RenderScale = v),
-        Flag("--no-aa", "no edge smoothing of the world picture", o => o.AntiAlias = false),
+        Flag("--aa", "smooth the world picture's edges (a full-screen pass that costs frame time on a software renderer)", o => o.AntiAlias = true),
         Number("--look", "N", "light preset N of the battlefield (0 noon, 1 dusk, 2 haze) instead of the level's own", 0, 15, (o, v) => o.Look = v),
         Number("--fps-cap", "N", "limit frames per second (0: vsync only)", 0, int.MaxValue, (o, v) => o.FpsCap = v),
         Address("--server", "URL", "the game server's base address (http or https), e.g. http://localhost:8080", (o, v) => o.Server = v),

@@ -21,7 +21,7 @@ public class CommandLineTests
     [InlineData("--demo golden", "Demo", "golden")]
     [InlineData("--demo=ZOOM", "Demo", "zoom")]
     [InlineData("--render-scale 0.5", "RenderScale", "0.5")]
-    [InlineData("--no-aa", "AntiAlias", "False")]
+    [InlineData("--aa", "AntiAlias", "True")]
     [InlineData("--look 2", "Look", "2")]
     public void Each_option_sets_its_value(string line, string field, string expected)
     {

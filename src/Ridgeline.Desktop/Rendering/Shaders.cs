@@ -53,11 +53,25 @@ void main()
 }
 ";
 
-    // Sun (plain diffuse) + ambient brighter towards the sky, a generated detail texture laid on
-    // the face's main plane in the mesh's own space (two scales, so it holds up under the scope),
-    // on the terrain a rock texture on steep ground and the baked sun shadows and ground
-    // occlusion, then exponential-squared fog.
-    public const string LitFragment = @"#version 330
+    /// <summary>What a surface shader does beyond light and fog: nothing, a detail texture, or the ground's blend.</summary>
+    public enum SurfaceLook { Plain = 0, Textured = 1, Ground = 2 }
+
+    /// <summary>
+    /// The surface shader for one kind of surface, with or without a blast's light. Each is its own
+    /// program because a software rasteriser pays for every branch of a shader on every pixel.
+    /// </summary>
+    public static string LitFragmentFor(SurfaceLook look, bool flash) =>
+        "#version 330\n"
+        + (look != SurfaceLook.Plain ? "#define TEXTURED\n" : "")
+        + (look == SurfaceLook.Ground ? "#define GROUND\n" : "")
+        + (flash ? "#define FLASH\n" : "")
+        + LitFragmentBody;
+
+    // Sun (plain diffuse) + ambient brighter towards the sky; a generated detail texture laid on
+    // the face's main plane in the mesh's own space; on the ground a second, larger scale of it,
+    // rock where it is steep and the baked sun shadows and ground occlusion; a blast's light;
+    // then exponential-squared fog.
+    private const string LitFragmentBody = @"
 in vec3 fragPosition;
 in vec3 fragNormal;
 in vec4 fragColor;
@@ -83,37 +97,33 @@ void main()
 {
     vec4 base = fragColor * colDiffuse;
     vec3 n = normalize(fragNormal);
+    float shadow = 1.0, occlusion = 1.0;
+#ifdef GROUND
+    vec2 uv = fragPosition.xz * detail.x;
+    float tex = texture(texture0, uv).r * 2.0;
+    float steep = 1.0 - smoothstep(0.62, 0.86, n.y);
+    vec2 ruv = (abs(n.x) > abs(n.z) ? fragPosition.zy : fragPosition.xy) * detail.x * 0.8;
+    tex = mix(tex, texture(texture1, ruv).r * 2.0, steep);
+    base.rgb *= tex;
+    vec4 baked = texture(texture2, (fragPosition.xz - lightRect.xy) * lightRect.zw);
+    shadow = baked.r;
+    occlusion = baked.a;
+#else
+#ifdef TEXTURED
     vec3 an = abs(fragLocalNormal);
     vec2 uv = an.y > max(an.x, an.z) ? fragLocal.xz : (an.x > an.z ? fragLocal.zy : fragLocal.xy);
-    uv *= detail.x;
-    float tex = texture(texture0, uv).r * texture(texture0, uv * 0.19 + 0.37).r * 4.0;
-    if (detail.z > 0.5)
-    {
-        // Terrain: rock where the ground is steep.
-        vec3 wn = abs(n);
-        vec2 ruv = (wn.x > wn.z ? fragPosition.zy : fragPosition.xy) * detail.x * 0.8;
-        float rock = texture(texture1, ruv).r * texture(texture1, ruv * 0.23).r * 4.0;
-        tex = mix(tex, rock, 1.0 - smoothstep(0.62, 0.86, n.y));
-    }
-    base.rgb *= mix(1.0, tex, detail.y);
-    float shadow = 1.0, occlusion = 1.0;
-    if (detail.w > 0.5)
-    {
-        vec4 baked = texture(texture2, (fragPosition.xz - lightRect.xy) * lightRect.zw);
-        shadow = baked.r;
-        occlusion = baked.a;
-    }
+    base.rgb *= texture(texture0, uv * detail.x).r * 2.0;
+#endif
+#endif
     float diffuse = max(dot(n, -sunDir), 0.0) * shadow;
     float sky = (0.75 + 0.25 * n.y) * occlusion;
     vec3 lit = base.rgb * (ambient * sky + sunColor * diffuse);
-    if (flashPos.w > 0.0)
-    {
-        // A blast lights what is near it for a moment.
-        vec3 toFlash = flashPos.xyz - fragPosition;
-        float d2 = dot(toFlash, toFlash);
-        float fall = max(1.0 - d2 / (flashPos.w * flashPos.w), 0.0);
-        lit += base.rgb * flashColor * fall * fall * (0.35 + 0.65 * max(dot(n, normalize(toFlash)), 0.0));
-    }
+#ifdef FLASH
+    // A blast lights what is near it for a moment.
+    vec3 toFlash = flashPos.xyz - fragPosition;
+    float fall = max(1.0 - dot(toFlash, toFlash) / (flashPos.w * flashPos.w), 0.0);
+    lit += base.rgb * flashColor * fall * fall * (0.35 + 0.65 * max(dot(n, normalize(toFlash)), 0.0));
+#endif
     vec3 color = mix(lit, base.rgb, unlit);
     float dist = length(viewPos - fragPosition);
     float fd = fogDensity * dist;

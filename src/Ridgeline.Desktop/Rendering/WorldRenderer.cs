@@ -35,10 +35,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly List<int> _sortedBatches = new();
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
 
-    private Shader _lit, _litInstanced, _sky, _puff;
+    private const int Variants = 6;
+    // Surface shaders by variant (look x 2 + flash), drawn one by one and instanced.
+    private readonly Shader[] _plain = new Shader[Variants], _inst = new Shader[Variants];
+    private readonly LitLocations[] _plainLoc = new LitLocations[Variants], _instLoc = new LitLocations[Variants];
+    private readonly bool[] _ownPlain = new bool[Variants], _ownInst = new bool[Variants];
+    private Shader _sky, _puff;
     private bool _puffOk;
     private Material _material, _materialInstanced;
-    private LitLocations _litLoc, _instLoc;
     private SkyLocations _skyLoc;
     private bool _instancing, _skyOk, _loaded;
     private World? _world;
@@ -81,23 +85,46 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public void Load()
     {
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        if (!Raylib.IsShaderValid(_lit))
+        for (int v = 0; v < Variants; v++)
         {
-            Log.Error("the lit shader did not compile; drawing with raylib's default shader (no light or fog)");
-            _lit = Raylib.LoadShaderFromMemory((string?)null, (string?)null);
-        }
-        _litLoc = Locate(_lit);
-        _lit.Locs[(int)ShaderLocationIndex.VectorView] = _litLoc.ViewPos;
+            var look = (Shaders.SurfaceLook)(v / 2);
+            string fragment = Shaders.LitFragmentFor(look, flash: v % 2 == 1);
+            var plain = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
+            if (Raylib.IsShaderValid(plain))
+            {
+                _plain[v] = plain;
+                _ownPlain[v] = true;
+            }
+            else if (v == 0)
+            {
+                Log.Error("the lit shader did not compile; drawing with raylib's default shader (no light or fog)");
+                _plain[0] = Raylib.LoadShaderFromMemory((string?)null, (string?)null);
+                _ownPlain[0] = true;
+            }
+            else
+            {
+                Log.Warning($"the {look} surface shader did not compile; those surfaces are drawn plain");
+                _plain[v] = _plain[v % 2 == 1 && _ownPlain[1] ? 1 : 0];
+            }
+            _plainLoc[v] = Locate(_plain[v]);
+            _plain[v].Locs[(int)ShaderLocationIndex.VectorView] = _plainLoc[v].ViewPos;
 
-        _litInstanced = Raylib.LoadShaderFromMemory(Shaders.LitVertexInstanced, Shaders.LitFragment);
-        _instancing = Raylib.IsShaderValid(_litInstanced);
-        if (_instancing)
-        {
-            _litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_litInstanced, "instanceTransform");
-            _instLoc = Locate(_litInstanced);
+            var inst = Raylib.LoadShaderFromMemory(Shaders.LitVertexInstanced, fragment);
+            if (Raylib.IsShaderValid(inst))
+            {
+                inst.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(inst, "instanceTransform");
+                _inst[v] = inst;
+                _ownInst[v] = true;
+                _instLoc[v] = Locate(inst);
+            }
+            else if (v > 0 && _ownInst[0])
+            {
+                _inst[v] = _inst[0];
+                _instLoc[v] = _instLoc[0];
+            }
         }
-        else Log.Warning("the instanced shader did not compile; repeated meshes are drawn one by one");
+        _instancing = _ownInst[0];
+        if (!_instancing) Log.Warning("the instanced shader did not compile; repeated meshes are drawn one by one");
 
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _skyOk = Raylib.IsShaderValid(_sky);
@@ -123,9 +150,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (!_puffOk) Log.Warning("the effect sprite shader did not compile; effects are drawn as plain soft discs");
         LoadTextures();
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit;
+        _material.Shader = _plain[0];
         _materialInstanced = Raylib.LoadMaterialDefault();
-        _materialInstanced.Shader = _instancing ? _litInstanced : _lit;
+        _materialInstanced.Shader = _instancing ? _inst[0] : _plain[0];
         _loaded = true;
     }
 
@@ -178,7 +205,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 Format = PixelFormat.UncompressedGrayscale,
             };
             var tex = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            // Mip levels but no blend between them: half the texel reads of trilinear, and no visible seam at this scale.
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             return tex;
         }
@@ -300,8 +328,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
-            SetSceneUniforms(_lit, _litLoc, view);
-            if (_instancing) SetSceneUniforms(_litInstanced, _instLoc, view);
+            for (int v = 0; v < Variants; v++)
+            {
+                if (_ownPlain[v]) SetSceneUniforms(_plain[v], _plainLoc[v], view);
+                if (_ownInst[v]) SetSceneUniforms(_inst[v], _instLoc[v], view);
+            }
 
             // Opaque surfaces and the sky need no blending; on a software rasteriser skipping the
             // read-back of every covered pixel is a real saving.
@@ -414,15 +445,19 @@ internal sealed unsafe class WorldRenderer : IDisposable
             {
                 if (_instanceBuffer.Length < worlds.Count) _instanceBuffer = new Matrix4x4[Math.Max(worlds.Count, _instanceBuffer.Length * 2)];
                 for (int i = 0; i < worlds.Count; i++) _instanceBuffer[i] = Matrix4x4.Transpose(worlds[i]);
-                SetColor(ref _materialInstanced, _litInstanced, _instLoc, key.Color, key.Unlit);
-                SetSurface(ref _materialInstanced, _litInstanced, _instLoc, key.Surface, key.Steep, key.Lightmap);
+                int v = Variant(key.Surface, key.Steep, key.Lightmap);
+                _materialInstanced.Shader = _inst[v];
+                SetColor(ref _materialInstanced, _inst[v], _instLoc[v], key.Color, key.Unlit);
+                SetSurface(ref _materialInstanced, _inst[v], _instLoc[v], key.Surface, key.Steep, key.Lightmap);
                 Raylib.DrawMeshInstanced(mesh, _materialInstanced, _instanceBuffer, worlds.Count);
                 DrawCalls++;
             }
             else
             {
-                SetColor(ref _material, _lit, _litLoc, key.Color, key.Unlit);
-                SetSurface(ref _material, _lit, _litLoc, key.Surface, key.Steep, key.Lightmap);
+                int v = Variant(key.Surface, key.Steep, key.Lightmap);
+                _material.Shader = _plain[v];
+                SetColor(ref _material, _plain[v], _plainLoc[v], key.Color, key.Unlit);
+                SetSurface(ref _material, _plain[v], _plainLoc[v], key.Surface, key.Steep, key.Lightmap);
                 foreach (var m in worlds)
                 {
                     Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(m));
@@ -442,8 +477,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var item in view.Transparent)
         {
-            SetColor(ref _material, _lit, _litLoc, item.Color, item.Unlit);
-            SetSurface(ref _material, _lit, _litLoc, item.Surface, Surface.Plain, null);
+            int v = Variant(item.Surface, Surface.Plain, null);
+            _material.Shader = _plain[v];
+            SetColor(ref _material, _plain[v], _plainLoc[v], item.Color, item.Unlit);
+            SetSurface(ref _material, _plain[v], _plainLoc[v], item.Surface, Surface.Plain, null);
             Raylib.DrawMesh(_cache.Get(item.Mesh), _material, Matrix4x4.Transpose(item.World));
             DrawCalls++;
             Triangles += item.Mesh.TriangleCount;
@@ -535,6 +572,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>The shader variant a surface needs this frame.</summary>
+    private int Variant(Surface surface, Surface steep, TerrainLightmap? lightmap)
+    {
+        var look = !_texturesOk || surface == Surface.Plain ? Shaders.SurfaceLook.Plain
+            : lightmap != null && steep != Surface.Plain ? Shaders.SurfaceLook.Ground
+            : Shaders.SurfaceLook.Textured;
+        return (int)look * 2 + (_list.FlashRadius > 0f ? 1 : 0);
+    }
+
     private void SetSurface(ref Material material, Shader shader, in LitLocations loc, Surface surface, Surface steep, TerrainLightmap? lightmap)
     {
         bool textured = _texturesOk && surface != Surface.Plain;
@@ -598,8 +644,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
         foreach (var t in _surfaceTextures.Values) Raylib.UnloadTexture(t);
         _surfaceTextures.Clear();
         if (_clouds.Id != 0) Raylib.UnloadTexture(_clouds);
-        Raylib.UnloadShader(_lit);
-        if (_instancing) Raylib.UnloadShader(_litInstanced);
+        for (int v = 0; v < Variants; v++)
+        {
+            if (_ownPlain[v]) Raylib.UnloadShader(_plain[v]);
+            if (_ownInst[v]) Raylib.UnloadShader(_inst[v]);
+            _ownPlain[v] = _ownInst[v] = false;
+        }
         if (_skyOk) Raylib.UnloadShader(_sky);
         if (_puffOk) Raylib.UnloadShader(_puff);
         _loaded = false;
