@@ -29,12 +29,7 @@ public static class SavedState
     /// </summary>
     public static bool InitialiseFirstRun()
     {
-        SetIntIfAbsent(PrefKeys.total_coins, 5);
-        SetIntIfAbsent(PrefKeys.air_strike_count, 2);
-        SetIntIfAbsent(PrefKeys.medic_pack_count, 2);
-        SetIntIfAbsent(PrefKeys.armour_selected, -1);
-        SetIntIfAbsent(PrefKeys.armour_equipped, 0);
-        SetIntIfAbsent(PrefKeys.rate_us_pressed, 0);
+        SetFirstValues();
         bool first = false;
         if (!Prefs.HasKey(PrefKeys.first_time))
         {
@@ -43,6 +38,17 @@ public static class SavedState
         }
         SetIntIfAbsent(PrefKeys.levels_unlocked, 1);
         return first;
+    }
+
+    /// <summary>The coins, items, armour and rate flag a new player starts with, each only when absent.</summary>
+    public static void SetFirstValues()
+    {
+        SetIntIfAbsent(PrefKeys.total_coins, 5);
+        SetIntIfAbsent(PrefKeys.air_strike_count, 2);
+        SetIntIfAbsent(PrefKeys.medic_pack_count, 2);
+        SetIntIfAbsent(PrefKeys.armour_selected, -1);
+        SetIntIfAbsent(PrefKeys.armour_equipped, 0);
+        SetIntIfAbsent(PrefKeys.rate_us_pressed, 0);
     }
 
     /// <summary>True when the stored sound setting ("Music" or "Audio") says muted; absent is not muted.</summary>

@@ -47,17 +47,12 @@ public partial class main_menu_1 : Component
     {
         // The install report and the remote configuration start with the menu, once a run.
         ServicesBootstrap.Ensure();
-        set_player_prefs();
-        if (Prefs.HasKey(PrefKeys.first_time)) main_menu_panel?.SetActive(true);
-        else
-        {
-            Prefs.SetInt(PrefKeys.first_time, 1);
-            languages_panel?.SetActive(true);
-            first_time = true;
-        }
+        // The first-run values ("first_time" and "levels_unlocked" included), each written only when absent.
+        first_time = SavedState.InitialiseFirstRun();
+        if (first_time) languages_panel?.SetActive(true);
+        else main_menu_panel?.SetActive(true);
         isMusicMute = SavedState.IsMuted(PrefKeys.Music);
         isSoundMute = SavedState.IsMuted(PrefKeys.Audio);
-        SavedState.SetIntIfAbsent(PrefKeys.levels_unlocked, 1);
         levels_unlocked = Prefs.GetInt(PrefKeys.levels_unlocked);
 
         if (GameManager1.make_weapon_selection)
@@ -77,16 +72,8 @@ public partial class main_menu_1 : Component
         Screen.Orientation = ScreenOrientation.LandscapeLeft;
     }
 
-    /// <summary>The first-run values, each written only when absent.</summary>
-    public void set_player_prefs()
-    {
-        SavedState.SetIntIfAbsent(PrefKeys.total_coins, 5);
-        SavedState.SetIntIfAbsent(PrefKeys.air_strike_count, 2);
-        SavedState.SetIntIfAbsent(PrefKeys.medic_pack_count, 2);
-        SavedState.SetIntIfAbsent(PrefKeys.armour_selected, -1);
-        SavedState.SetIntIfAbsent(PrefKeys.armour_equipped, 0);
-        SavedState.SetIntIfAbsent(PrefKeys.rate_us_pressed, 0);
-    }
+    /// <summary>The first-run coins, items, armour and rate flag, each written only when absent.</summary>
+    public void set_player_prefs() => SavedState.SetFirstValues();
 
     /// <summary>The advert request: "start_ad" to the advert object, when there is one.</summary>
     public void show_ads() => ads_obj?.SendMessage(Messages.start_ad, null, SendMessageOptions.DontRequireReceiver);
