@@ -178,7 +178,7 @@ public sealed partial class PhysicsSystem : WorldSystem
         ReattachColliders(rb.Transform);
     }
 
-    internal void BodyModeChanged(Rigidbody rb)
+    internal static void BodyModeChanged(Rigidbody rb)
     {
         if (rb.Body == null) return;
         rb.Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -199,7 +199,7 @@ public sealed partial class PhysicsSystem : WorldSystem
         rb.Body.SetActivationState(true);
     }
 
-    internal void ApplyDamping(Rigidbody rb)
+    internal static void ApplyDamping(Rigidbody rb)
     {
         if (rb.Body == null) return;
         float dt = Time.FixedDeltaTime;

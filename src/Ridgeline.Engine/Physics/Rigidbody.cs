@@ -58,7 +58,7 @@ public sealed class Rigidbody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
-            System?.BodyModeChanged(this);
+            if (System != null) PhysicsSystem.BodyModeChanged(this);
         }
     }
 
@@ -80,12 +80,12 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Linear drag: the share of velocity lost per second (0 = none).</summary>
-    public float Drag { get => _drag; set { _drag = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; System?.ApplyDamping(this); } }
+    public float Drag { get => _drag; set { _drag = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; if (System != null) PhysicsSystem.ApplyDamping(this); } }
 
     public float AngularDrag
     {
         get => _angularDrag;
-        set { _angularDrag = float.IsFinite(value) ? MathF.Max(0f, value) : 0.05f; System?.ApplyDamping(this); }
+        set { _angularDrag = float.IsFinite(value) ? MathF.Max(0f, value) : 0.05f; if (System != null) PhysicsSystem.ApplyDamping(this); }
     }
 
     /// <summary>Rotation is left to code; collisions only move the body.</summary>
