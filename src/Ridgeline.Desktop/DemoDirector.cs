@@ -18,7 +18,7 @@ internal sealed partial class DemoDirector : Component
     public const string Vantage = "vantage", Blast = "blast";
     public static readonly string[] Names = new[] { Play, Zoom, Golden, Soldier, HeadShot, Advert, Rewarded, Won, Lost, Loading, Hint, Caption }
         .Concat(MenuDemo.Names).Concat(PcDemo.Names).Concat(EnemyDemo.Names).Concat(new[] { Vantage, Blast })
-        .Concat(new[] { SupportDemo.AirStrike, SupportDemo.Barrel, SupportDemo.Rocket }).ToArray();
+        .Concat(new[] { SupportDemo.AirStrike, SupportDemo.Barrel, SupportDemo.Rocket }).Concat(ShopDemo.Names).ToArray();
 
     /// <summary>Set when the scripted moment has come; the loop writes the screenshot then.</summary>
     public static bool MomentReached { get; internal set; }
@@ -40,6 +40,12 @@ internal sealed partial class DemoDirector : Component
         if (o.Demo is { } menuDemo && MenuDemo.Names.Contains(menuDemo))
         {
             new GameObject("menu_demo").AddComponent<MenuDemo>().Demo = menuDemo;
+            return;
+        }
+        if (o.Demo is { } shopDemo && ShopDemo.Names.Contains(shopDemo))
+        {
+            ShopDemo.UseDemoSave(shopDemo);
+            new GameObject("shop_demo").AddComponent<ShopDemo>().Demo = shopDemo;
             return;
         }
         if (o.Demo is { } enemyDemo && EnemyDemo.Names.Contains(enemyDemo))

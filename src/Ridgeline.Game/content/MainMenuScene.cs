@@ -92,6 +92,7 @@ public static class MainMenuScene
 
         // Last, so it covers every panel while the mission loads.
         menu.loading_obj = LoadingScreen.Build(canvas).GameObject;
+        EconomyPanels.AttachToMenu(menu, canvas);
         Extend?.Invoke(menu, canvas);
 
         return new MainMenuObjects(menu, main, languages, missions, levels, settings, exit, languageButtons, missionButtons,

@@ -132,6 +132,7 @@ public static class MissionScene
         TutorialHints.Build();
         var (startPanel, levelLabel, startButton) = BuildStartPanel(hud, starter);
         gui.loading_obj = LoadingScreen.Build(hud, play, pause, scratches).GameObject;
+        EconomyPanels.AttachToMission(hud, gui);
 
         gui.ingame_penel = play;
         gui.pause_panel = pause;

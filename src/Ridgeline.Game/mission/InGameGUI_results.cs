@@ -20,6 +20,8 @@ public partial class InGameGUI
     /// <summary>Air strikes given with the unlock of level 10.</summary>
     public const int UnlockLevelTenAirStrikes = 3;
     public const int ShareBonusCoins = 100;
+    /// <summary>The payout rule: a coin rate per soldier drawn once a mission, fixed coins per vehicle.</summary>
+    public const int MinCoinRate = 3, MaxCoinRate = 5, CoinsPerHumvee = 5, CoinsPerHelicopter = 10;
 
     public bool is_game_ended;
     public bool game_status;
@@ -62,8 +64,8 @@ public partial class InGameGUI
         soldier_killed = GameManager.soldier_killed;
         infantry_units_killed = GameManager.humvee_destroyed;
         heli_destroyed = GameManager.heli_destroyed;
-        coin_rate = GameRandom.Range(3, 6);
-        total_coins = 5 * infantry_units_killed + coin_rate * soldier_killed + 10 * heli_destroyed;
+        coin_rate = GameRandom.Range(MinCoinRate, MaxCoinRate + 1);
+        total_coins = CoinsPerHumvee * infantry_units_killed + coin_rate * soldier_killed + CoinsPerHelicopter * heli_destroyed;
 
         ingame_penel?.SetActive(false);
         pause_panel?.SetActive(false);

@@ -60,6 +60,8 @@ public sealed class Gun : Component
     public Slider? zoom_slider;
     public float zoom_threshold;
     public int clip_size_bullets;
+    /// <summary>What a body shot does, from the loadout's damage level (head shots stay 150).</summary>
+    public float body_damage = 50f;
     public GameObject? clip_size_panel;
     public GameObject? head_shot_obj;
     public GameObject? ingame_music;
@@ -107,6 +109,7 @@ public sealed class Gun : Component
         clip_size_bullets = AmmoIn = loadout.ist_clip_size;
         TakeScreenCentre();
         zoom_threshold = loadout.zoom * 5 + 15;
+        body_damage = loadout.BodyDamage;
     }
 
     /// <summary>
@@ -161,7 +164,7 @@ public sealed class Gun : Component
         }
 
         var target = hit.GameObject;
-        float damage = 50f;
+        float damage = body_damage;
         if (target.CompareTag(Tags.head))
         {
             if (head_shot_obj != null)

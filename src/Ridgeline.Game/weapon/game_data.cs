@@ -12,12 +12,22 @@ public sealed class game_data : Singleton1<game_data>
 {
     /// <summary>Clip-size upgrade level: shots per bolt cycle.</summary>
     public int ist_clip_size = 1;
-    /// <summary>Damage upgrade level; nothing in a mission reads it.</summary>
+    /// <summary>Damage upgrade level: what a body shot does (<see cref="BodyDamage"/>).</summary>
     public int ist_damage = 1;
     /// <summary>Zoom upgrade level: the zoom slider spans zoom × 5 + 15 degrees.</summary>
     public int zoom = 1;
 
     public static game_data Instance => mInstance;
+
+    /// <summary>Body-shot damage by damage level (index = level; head shots stay 150). Soldiers have 100
+    /// health and humvees fall below 0 of 100: level 2 stops a humvee in two hits, level 4 drops a
+    /// soldier with one body shot, level 5 a humvee with one hit.</summary>
+    public static readonly float[] BodyDamageByLevel = { 50f, 50f, 60f, 80f, 100f, 125f };
+
+    public static float DamageOf(int level) => BodyDamageByLevel[Math.Clamp(level, 1, BodyDamageByLevel.Length - 1)];
+
+    /// <summary>What a body shot of the chosen rifle does.</summary>
+    public float BodyDamage => DamageOf(ist_damage);
 
     public int ist_weapon_no
     {
