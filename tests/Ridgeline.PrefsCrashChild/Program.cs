@@ -8,6 +8,8 @@ using Ridgeline.Engine.Storage;
 //   <folder> --once   opens the store as this process's user may, prints what it found, sets "visits" one
 //                     higher, and closes (the permission tests run it as another user).
 //   --statics         prints every static field of the engine as a fresh process has it (the reset test).
+//   <folder> --purchases  runs the menu's armory and item shop, buying frame after frame until killed
+//                     (the purchase test); prints each saved frame's number.
 // Log lines go to stderr so stdout carries results only.
 if (args.Length == 1 && args[0] == "--statics")
 {
@@ -16,9 +18,18 @@ if (args.Length == 1 && args[0] == "--statics")
         Console.WriteLine(line);
     return 0;
 }
+if (args.Length == 2 && args[1] == "--purchases")
+{
+    Log.ToConsole = false;
+    Log.AddSink(e =>
+    {
+        if (e.Level != LogLevel.Debug) Console.Error.WriteLine($"[{e.Level}] {e.Text}");
+    });
+    return Ridgeline.PrefsCrashChild.PurchaseLoop.Run(args[0]);
+}
 if (args.Length is not (1 or 2) || (args.Length == 2 && args[1] != "--once"))
 {
-    Console.Error.WriteLine("usage: Ridgeline.PrefsCrashChild <folder> [--once] | --statics");
+    Console.Error.WriteLine("usage: Ridgeline.PrefsCrashChild <folder> [--once | --purchases] | --statics");
     return 64;
 }
 
