@@ -92,7 +92,7 @@ public static class ArmoryPanel
 
             var lines = new inventory[Kinds.Length];
             for (int k = 0; k < Kinds.Length; k++)
-                lines[k] = UpgradeRow(card, unlocked, armory, offer, Kinds[k].Kind, Kinds[k].Caption, 120f + 96f * k, notice, out var blipRow, n);
+                lines[k] = UpgradeRow(card, unlocked, armory, offer, Kinds[k].Kind, Kinds[k].Caption, 110f + 88f * k, notice, out var blipRow, n);
             upgrades[n - 1] = lines;
             blips[n - 1] = lines[2].GetComponent<clip_size_controller>()!;
 

@@ -79,6 +79,10 @@ public class MainMenuTests : IDisposable
         Assert.True(m.MissionButtons[1].Click());
         Assert.True(m.LevelPanel.ActiveSelf);
         Assert.True(m.LevelButtons[4].Click());
+        // Then the armory and the item shop, whose play button starts the mission.
+        var economy = EconomyPanels.LastMenu!;
+        Assert.True(economy.Armory.Forwards[0].Click());
+        Assert.True(economy.Shop.Play.Click());
         // Through the loading screen: a short background load and the "99%" hold.
         Assert.True(_host.StepUntil(() => _missionLoads > 0, 300));
 
@@ -252,12 +256,13 @@ public class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void Coming_back_from_a_mission_that_asked_for_the_armory_opens_the_main_panel_until_there_is_one_and_clears_the_flag()
+    public void Coming_back_from_a_mission_that_asked_for_the_armory_opens_the_armory_and_clears_the_flag()
     {
         SavedState.InitialiseFirstRun();
         GameManager1.make_weapon_selection = true;
         var m = Open();
         Assert.False(GameManager1.make_weapon_selection);
-        Assert.True(m.MainPanel.ActiveSelf);
+        Assert.False(m.MainPanel.ActiveSelf);
+        Assert.True(m.Menu.Weapon_Selection!.ActiveSelf);
     }
 }
