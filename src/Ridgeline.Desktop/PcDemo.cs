@@ -9,15 +9,15 @@ using Ridgeline.Game.Weapon;
 namespace Ridgeline.Desktop;
 
 /// <summary>
-/// Scripted looks at the desktop HUD and the shot feedback (<c>--demo pc|hit|wall|incoming|pause</c>):
+/// Scripted looks at the desktop HUD and the shot feedback (<c>--demo pc|hit|wall|shot|incoming|pause</c>):
 /// play with the keyboard-and-mouse HUD, a body hit through the scope (hit marker, shots left),
-/// a shot into a wall (the impact puff), fire from behind (the incoming-fire marks), and the
-/// pause menu over the scope.
+/// a shot into a wall (the impact puff), an unzoomed shot (muzzle flash and tracer), fire from
+/// behind (the incoming-fire marks), and the pause menu over the scope.
 /// </summary>
 internal sealed class PcDemo : Component
 {
-    public const string Pc = "pc", Hit = "hit", Wall = "wall", Incoming = "incoming", Pause = "pause";
-    public static readonly string[] Names = { Pc, Hit, Wall, Incoming, Pause };
+    public const string Pc = "pc", Hit = "hit", Wall = "wall", Incoming = "incoming", Pause = "pause", Shot = "shot";
+    public static readonly string[] Names = { Pc, Hit, Wall, Incoming, Pause, Shot };
 
     public string Demo = Pc;
     private double _since = -1, _actedAt = -1;
@@ -47,6 +47,10 @@ internal sealed class PcDemo : Component
                 break;
             case Wall:
                 Shoot(player, camera, handdle, FindWallPoint(camera), zoom: true, wait: 0.5);
+                break;
+            case Shot:
+                // Unzoomed, the moment after the trigger: the muzzle flash and the tracer on its way.
+                Shoot(player, camera, handdle, FindWallPoint(camera), zoom: false, wait: -1);
                 break;
             case Incoming:
                 if (!_acted)
@@ -102,6 +106,8 @@ internal sealed class PcDemo : Component
         if (Time.UnscaledTime - _since < 4.5) return; // let the view and the scope settle
         handdle.Shoot();
         Act();
+        // A negative wait keeps the very frame of the shot (the flash lasts only a few frames).
+        if (wait < 0) DemoDirector.ReachMoment();
     }
 
     private static Vector3? FindSoldierPoint(Camera camera)

@@ -130,13 +130,13 @@ public static class PcHud
     }
 
     private static readonly Material TracerMaterial = new(new Color(1f, 0.93f, 0.7f), unlit: true, name: "player_tracer");
-    private static readonly Mesh TracerMesh = Primitives.Box(new Vector3(0.025f, 0.025f, 3f));
+    private static readonly Mesh TracerMesh = Primitives.Box(new Vector3(0.014f, 0.014f, player_shot_effects.TracerLength));
 
     /// <summary>The player's tracer: a thin pale streak.</summary>
     public static readonly Template Tracer = new("player_tracer", root =>
     {
         var body = new GameObject("streak", root.Transform);
-        body.Transform.LocalPosition = new Vector3(0f, 0f, -1.5f);
+        body.Transform.LocalPosition = new Vector3(0f, 0f, -player_shot_effects.TracerLength / 2f);
         MeshRenderer.Attach(body, TracerMesh, TracerMaterial).CastShadows = false;
         root.AddComponent<tracer_streak>();
     });

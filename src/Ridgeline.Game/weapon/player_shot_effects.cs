@@ -23,6 +23,8 @@ public sealed class player_shot_effects : Component
     /// <summary>How far a tracer into the empty sky is drawn.</summary>
     public const float SkyTracerLength = 400f;
     public const float ScopeFlashSeconds = 0.09f;
+    /// <summary>Length of the tracer's streak (the tracer template's own).</summary>
+    public const float TracerLength = 5f;
 
     public Transform? muzzle;
     public hit_marker? marker;
@@ -71,7 +73,7 @@ public sealed class player_shot_effects : Component
         if (muzzle == null || muzzle.GameObject.IsDestroyed) return;
         // Drawn by the rifle camera with the rifle itself.
         var flash = Effects.Spawn(EffectKind.MuzzleFlash, muzzle.Position, 0.12f, Layers.Rifle);
-        flash.Lifetime = 0.06f;
+        flash.Lifetime = 0.08f;
     }
 
     private void LaunchTracer(Vector3 end)
@@ -82,7 +84,12 @@ public sealed class player_shot_effects : Component
         Vector3 start = muzzle != null && !Gun.Zooming ? muzzle.Position
             : cam != null ? cam.Transform.Position - cam.Transform.Up * 0.15f + cam.Transform.Forward * 0.5f
             : end;
-        var obj = Instantiate(tracer, start, MathUtil.LookRotation(end - start));
+        // The streak trails its head: start the head one streak ahead, so the streak begins at the muzzle.
+        var path = end - start;
+        float length = path.Length();
+        if (length < 1e-3f) return;
+        var head = start + path / length * MathF.Min(TracerLength, length);
+        var obj = Instantiate(tracer, head, MathUtil.LookRotation(path));
         var streak = obj.GetComponent<tracer_streak>();
         if (streak != null) streak.end = end;
     }

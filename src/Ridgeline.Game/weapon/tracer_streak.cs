@@ -7,7 +7,7 @@ namespace Ridgeline.Game.Weapon;
 public sealed class tracer_streak : Component
 {
     /// <summary>Units per second of game time: fast, but slow enough to be seen for a few frames.</summary>
-    public const float Speed = 900f;
+    public const float Speed = 600f;
 
     public Vector3 end;
 
