@@ -26,6 +26,8 @@ internal sealed class LaunchOptions
     /// <summary>Print the cold-start time to the first drawn frame and exit.</summary>
     public bool BenchStart { get; set; }
     public bool Autoplay { get; set; }
+    /// <summary>Missions of a whole-game run through the menus (with --headless --autoplay).</summary>
+    public int? Journey { get; set; }
     /// <summary>A scripted look at the game ("play", "zoom", "golden"); the screenshot waits for its moment.</summary>
     public string? Demo { get; set; }
     public bool Msaa { get; set; }
@@ -76,6 +78,7 @@ internal static class CommandLine
         Number("--bench", "N", "time N frames, print the frame figures, then exit", 1, int.MaxValue, (o, v) => o.BenchFrames = v),
         Flag("--headless", "no window, no sound, fixed 1/60 s frames", o => o.Headless = true),
         Flag("--autoplay", "the game plays itself; with --headless it plays --level N to its end and exits 0 won, 1 lost, 2 unfinished", o => o.Autoplay = true),
+        Number("--journey", "N", "with --headless --autoplay: play N missions from the main menu on, through the buttons a player presses", 1, 1_000_000, (o, v) => o.Journey = v),
         Choice("--demo", "NAME", "scripted look for screenshots", DemoDirector.Names, (o, v) => o.Demo = v),
         Flag("--msaa", "4x multisampling", o => o.Msaa = true),
         Fraction("--render-scale", "F", "draw the 3D world at F (0.4-1) of the window's resolution", 0.4f, 1f, (o, v) => o.RenderScale = v),

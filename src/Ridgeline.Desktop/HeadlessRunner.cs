@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Rendering;
+using Ridgeline.Engine.Storage;
+using Ridgeline.Game.Services;
 
 namespace Ridgeline.Desktop;
 
@@ -64,5 +66,53 @@ internal static class HeadlessRunner
             return (int)Ridgeline.Game.Autoplay.AutoplayOutcome.Faulted;
         }
         using (store) return Ridgeline.Game.Autoplay.AutoplayRunner.RunHeadless(level, frames, Console.Out, store, Console.Error);
+    }
+
+    /// <summary>
+    /// Plays --journey N missions from the main menu through its buttons, with the store on disk: the
+    /// --profile given (played with and saved to), else a fresh profile in a temporary folder removed
+    /// at the end. 0 when nothing logged an error and every mission ended.
+    /// </summary>
+    public static int Journey(LaunchOptions o, int missions)
+    {
+        if (o.ScreenshotPath != null) Log.Warning("--screenshot needs a window; ignored with --headless");
+        if (o.Level != null) Log.Warning("--level is ignored by --journey: the journey picks the next unlocked level itself");
+        Screen.SetSize(o.Width, o.Height);
+        string? temporary = o.ProfileDir == null ? Directory.CreateTempSubdirectory("ridgeline-journey-").FullName : null;
+        string folder = PreferenceLocation.Resolve(o.ProfileDir ?? temporary);
+        try
+        {
+            SqlitePreferenceStore store;
+            try
+            {
+                store = SqlitePreferenceStore.Open(folder);
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"[error] the profile in {folder} could not be opened: {e.Message}");
+                return (int)Ridgeline.Game.Autoplay.AutoplayOutcome.Faulted;
+            }
+            using (store)
+            {
+                Console.WriteLine(temporary != null ? $"journey: a fresh profile in {folder}" : $"journey: profile {folder}");
+                ServiceSettings.Load(Path.Combine(AppContext.BaseDirectory, ServiceSettings.FileName), o.Server);
+                var report = Ridgeline.Game.Autoplay.JourneyRunner.Run(missions, store, Console.Out, Console.Error, store.FilePath);
+                return report.ExitCode;
+            }
+        }
+        finally
+        {
+            if (temporary != null)
+            {
+                try
+                {
+                    Directory.Delete(temporary, recursive: true);
+                }
+                catch (IOException e)
+                {
+                    Console.WriteLine($"[warning] the journey's profile {temporary} could not be removed: {e.Message}");
+                }
+            }
+        }
     }
 }

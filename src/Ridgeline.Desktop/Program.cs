@@ -17,6 +17,8 @@ internal static class Program
         }
         try
         {
+            if (options.Headless && options.Autoplay && options.Journey is int missions) return HeadlessRunner.Journey(options, missions);
+            if (options.Journey != null) Log.Warning("--journey needs --headless --autoplay; ignored");
             if (options.Headless && options.Autoplay) return HeadlessRunner.Autoplay(options, options.Frames ?? AutoplayFrameLimit);
             return options.Headless ? HeadlessRunner.Run(options) : DesktopGame.Run(options);
         }

@@ -23,6 +23,7 @@ public class CommandLineTests
     [InlineData("--render-scale 0.5", "RenderScale", "0.5")]
     [InlineData("--aa", "AntiAlias", "True")]
     [InlineData("--look 2", "Look", "2")]
+    [InlineData("--journey 90", "Journey", "90")]
     public void Each_option_sets_its_value(string line, string field, string expected)
     {
         var o = CommandLine.Parse(line.Split(' '));
@@ -44,6 +45,7 @@ public class CommandLineTests
             "RenderScale" => o.RenderScale.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "AntiAlias" => o.AntiAlias.ToString(),
             "Look" => o.Look.ToString()!,
+            "Journey" => o.Journey.ToString()!,
             _ => throw new ArgumentException(field),
         };
         Assert.Equal(expected, actual);
