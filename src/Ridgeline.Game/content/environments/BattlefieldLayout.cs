@@ -21,9 +21,11 @@ public readonly record struct AirPoint(float X, float AboveGround, float Z);
 /// from <see cref="Vantage"/>). The builder turns it into scene objects; levels vary it with a
 /// <see cref="LevelVariant"/>.
 /// </summary>
-public sealed class BattlefieldLayout
+public sealed record BattlefieldLayout
 {
     public required string Name { get; init; }
+    /// <summary>The file the battlefield was read from, named in its faults (null for one made in code).</summary>
+    public string? Source { get; init; }
     public required EnvironmentPalette Palette { get; init; }
     /// <summary>Ground height at local (x, z).</summary>
     public required Func<float, float, float> Height { get; init; }

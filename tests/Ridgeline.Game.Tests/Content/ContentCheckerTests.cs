@@ -1,0 +1,89 @@
+using Ridgeline.Game.Content;
+using Ridgeline.Game.Content.Environments;
+using Ridgeline.Game.Content.Levels;
+
+namespace Ridgeline.Game.Tests.Content;
+
+/// <summary>
+/// The content checker passes the shipped levels and battlefields, and finds faults planted in a
+/// copy, naming the file and where in it.
+/// </summary>
+public sealed class ContentCheckerTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("ridgeline-content-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void The_shipped_content_has_no_faults()
+    {
+        var faults = ContentChecker.CheckShipped();
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    private string LevelsCopy(Func<string, string> edit)
+    {
+        string path = Path.Combine(_dir, LevelFile.FileName);
+        File.WriteAllText(path, edit(File.ReadAllText(LevelData.PathBesideProgram)));
+        return path;
+    }
+
+    /// <summary>The text with one edit made in the row of <paramref name="level"/> only.</summary>
+    private static string EditRow(string text, int level, string from, string to)
+    {
+        var lines = text.Split('\n');
+        string key = $"\"level\": {level,2},";
+        int row = Array.FindIndex(lines, l => l.Contains(key, StringComparison.Ordinal));
+        Assert.True(row >= 0 && lines[row].Contains(from, StringComparison.Ordinal), $"level {level}'s row has no {from}");
+        lines[row] = lines[row].Replace(from, to, StringComparison.Ordinal);
+        return string.Join('\n', lines);
+    }
+
+    [Fact]
+    public void A_level_naming_an_unknown_battlefield_or_too_many_starts_is_found_in_a_copy_of_the_levels()
+    {
+        string path = LevelsCopy(text => EditRow(EditRow(text, 12, "\"mountain_pass\"", "\"mountain_pas\""), 50, "\"starts_used\": 7", "\"starts_used\": 9"));
+        var faults = ContentChecker.Check(path, Environments.Layouts).Where(f => f.File == path).ToList();
+
+        Assert.Equal(2, faults.Count);
+        Assert.Equal("levels[11] (level 12), battlefield", faults[0].Where);
+        Assert.Contains("\"mountain_pas\" is not a battlefield", faults[0].Message);
+        Assert.Equal("levels[49] (level 50), starts_used", faults[1].Where);
+        Assert.Contains("9 start positions, but mountain_pass has 7", faults[1].Message);
+    }
+
+    [Fact]
+    public void A_broken_levels_file_is_reported_with_its_line()
+    {
+        string path = LevelsCopy(text => text.Replace("\"anchors\": [", "\"anchors\" [", StringComparison.Ordinal));
+        int line = Array.FindIndex(File.ReadAllLines(path), l => l.Contains("\"anchors\" [", StringComparison.Ordinal)) + 1;
+        var fault = Assert.Single(ContentChecker.Check(path, Array.Empty<BattlefieldLayout>()));
+        Assert.Equal(path, fault.File);
+        Assert.StartsWith($"line {line},", fault.Where);
+    }
+
+    [Fact]
+    public void Points_a_soldier_cannot_reach_a_road_into_a_house_and_a_flight_under_the_ground_are_found()
+    {
+        var desert = DesertOutpost.Layout;
+        var house = desert.Structures.First(s => s.Name == "house_a");
+        var planted = desert with
+        {
+            Source = "planted_desert.json",
+            FiringPoints = desert.FiringPoints.Append(new FiringSpot(house.X, house.Z, FiringKind.Plain)).ToArray(),
+            HumveeEnds = desert.HumveeEnds.Select((e, i) => i == 1 ? new System.Numerics.Vector2(house.X, house.Z) : e).ToArray(),
+            HeliHovers = desert.HeliHovers.Select((h, i) => i == 0 ? h with { AboveGround = -2f } : h).ToArray(),
+        };
+        string levels = LevelsCopy(t => t);
+
+        var faults = ContentChecker.Check(levels, new[] { planted, MountainPass.Layout, Harbour.Layout });
+
+        Assert.All(faults, f => Assert.Equal("planted_desert.json", f.File));
+        string all = string.Join("\n", faults);
+        Assert.Contains($"firing_points[{desert.FiringPoints.Count}] (x -9, z 29): not on walkable ground", all);
+        Assert.Contains("humvee route 1 (x 0, z 56.5) to (x -9, z 29): the route leaves the walkable ground", all);
+        Assert.Contains("heli_hovers[0] (x -31, z 27): -2 above the ground", all);
+        Assert.Contains("helicopter flight 0", all);
+        Assert.Equal(4, faults.Count);
+    }
+}
