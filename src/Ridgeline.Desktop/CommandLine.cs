@@ -42,6 +42,8 @@ internal sealed class LaunchOptions
     public bool ShowHelp { get; set; }
     /// <summary>Base address of the game server, when given on the command line.</summary>
     public string? Server { get; set; }
+    /// <summary>Check the authored data files, print each fault, exit 1 on any.</summary>
+    public bool CheckContent { get; set; }
 
     /// <summary>Why the command line was refused (unknown options, bad values); empty when it was understood.</summary>
     public List<string> Problems { get; } = new();
@@ -85,6 +87,7 @@ internal static class CommandLine
         Flag("--aa", "smooth the world picture's edges (a full-screen pass that costs frame time on a software renderer)", o => o.AntiAlias = true),
         Number("--look", "N", "light preset N of the battlefield (0 noon, 1 dusk, 2 haze) instead of the level's own", 0, 15, (o, v) => o.Look = v),
         Number("--fps-cap", "N", "limit frames per second (0: vsync only)", 0, int.MaxValue, (o, v) => o.FpsCap = v),
+        Flag("--check-content", "check the levels and battlefields data files, print each fault with its file and place, exit 1 on any", o => o.CheckContent = true),
         Address("--server", "URL", "the game server's base address (http or https), e.g. http://localhost:8080", (o, v) => o.Server = v),
     };
 

@@ -10,6 +10,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         if (CommandLine.Handle(args, Console.Out, Console.Error, out var options) is int exit) return exit;
+        if (options.CheckContent) return ContentCheck.Run(Console.Out);
         if (!options.Headless && !DisplayCheck.IsAvailable(out string why))
         {
             Console.Error.WriteLine(DisplayCheck.Message(why));

@@ -24,6 +24,7 @@ public class CommandLineTests
     [InlineData("--aa", "AntiAlias", "True")]
     [InlineData("--look 2", "Look", "2")]
     [InlineData("--journey 90", "Journey", "90")]
+    [InlineData("--check-content", "CheckContent", "True")]
     public void Each_option_sets_its_value(string line, string field, string expected)
     {
         var o = CommandLine.Parse(line.Split(' '));
@@ -46,6 +47,7 @@ public class CommandLineTests
             "AntiAlias" => o.AntiAlias.ToString(),
             "Look" => o.Look.ToString()!,
             "Journey" => o.Journey.ToString()!,
+            "CheckContent" => o.CheckContent.ToString(),
             _ => throw new ArgumentException(field),
         };
         Assert.Equal(expected, actual);
