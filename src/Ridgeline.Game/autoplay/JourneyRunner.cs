@@ -149,8 +149,10 @@ public static class JourneyRunner
         int coins = Prefs.GetInt(PrefKeys.total_coins);
         if (won && level % 10 == 0 && !report.CoinsAtTens.ContainsKey(level)) report.CoinsAtTens[level] = coins;
         player.Played(level, won, LevelTables.LevelCount);
+        report.Purchases.AddRange(player.shopper.bought);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"journey mission {report.Missions}: level {level} {(won ? "won" : "lost")}, kills {GameManager.soldier_killed}, medic kits {driver.medic_kits_used}, air strikes {driver.air_strikes_used}, rockets {driver.rockets_fired}, coins {coins - coinsBefore:+0;-0;0} = {coins}, purchases none, game time {mission_stats.Elapsed:0.0} s; via {route}"));
+            $"journey mission {report.Missions}: level {level} {(won ? "won" : "lost")}, kills {GameManager.soldier_killed}, medic kits {driver.medic_kits_used}, air strikes {driver.air_strikes_used}, rockets {driver.rockets_fired}, coins {coins - coinsBefore:+0;-0;0} = {coins}, purchases {(player.shopper.bought.Count == 0 ? "none" : string.Join(", ", player.shopper.bought))}, game time {mission_stats.Elapsed:0.0} s; via {route}"));
+        player.shopper.bought.Clear();
     }
 
     /// <summary>Managed memory after a full collection, live objects, open handles and the store's size.</summary>

@@ -24,7 +24,11 @@ public sealed class journey_player
     /// <summary>Every press, oldest first (the button's name), for the report and the tests.</summary>
     public readonly List<string> presses = new();
 
+    /// <summary>What the player buys in the armory and the shop.</summary>
+    public readonly journey_shopper shopper = new();
+
     private int _wait;
+    private bool _inArmory;
 
     /// <summary>Presses at most one button this frame; true when one was pressed.</summary>
     public bool Step()
@@ -52,6 +56,11 @@ public sealed class journey_player
     {
         if (Shown("exit_panel")) return Press("exit_no");
         if (Shown("languages_panel")) return Press("language_" + Frontend.Strings.GameText.English);
+        bool armory = Shown(ObjectNames.Weapon_Selection);
+        if (armory && !_inArmory) shopper.NewVisit();
+        _inArmory = armory;
+        if (armory) return shopper.ArmoryStep(Press);
+        if (Shown("store_panel")) return shopper.ShopStep(Press, wanted_level);
         if (Shown("level_selection_panel"))
         {
             int mission = (wanted_level - 1) / mission_sel_locking.LevelsPerMission;
@@ -89,13 +98,17 @@ public sealed class journey_player
         if (gui == null || !gui.is_game_ended || gui.Mode != InGameGUI.ModeOver) return false;
         // Offers over the results are turned down first, as a player would before going on.
         if (Press("rate_later") || Press("share_close") || Press("share_added_ok") || Press("doubled_ok")) return true;
-        return gui.game_status ? Press("level_success_next") : Press("level_fail_restart");
+        // Short of items the player goes home to the shop (the way the results offer), else straight on.
+        var (kits, strikes) = journey_shopper.Wanted(wanted_level);
+        bool shopping = gui.total_medic_packs < kits || gui.total_air_strikes < strikes;
+        if (gui.game_status) return shopping && Press("level_success_home") || Press("level_success_next");
+        return shopping && Press("level_fail_home") || Press("level_fail_restart");
     }
 
     /// <summary>Leaves a mission that did not end: pause, then home.</summary>
     public bool GiveUp() => Press("pause_button") || Press("home_button");
 
-    private static bool Shown(string name) => GameObject.Find(name) != null;
+    public static bool Shown(string name) => GameObject.Find(name) != null;
 
     /// <summary>Clicks the named button when it is on screen and can be pressed.</summary>
     private bool Press(string name)
