@@ -30,8 +30,12 @@ public class enemy_bullet_mover : Component
     private Collider[] _targets = Array.Empty<Collider>();
     private bool _touching;
 
+    /// <summary>Where the projectile set off from: the player is told, to show where the fire came from.</summary>
+    public Vector3 origin;
+
     protected override void Start()
     {
+        origin = Transform.Position;
         if (!is_rocket) define_damage();
         if (target != Vector3.Zero) Transform.LookAt(target);
         var player = GameObject.FindWithTag(Tags.Player);
@@ -57,7 +61,11 @@ public class enemy_bullet_mover : Component
         {
             SendMessage(Messages.show_explosion);
             var player = GameObject.FindWithTag(Tags.Player);
-            if (GameRandom.Range(1, 5) == 3 && player != null) player.SendMessage(Messages.make_damage, RocketSplash);
+            if (GameRandom.Range(1, 5) == 3 && player != null)
+            {
+                player.SendMessage(Messages.make_damage, RocketSplash);
+                player.SendMessage(Messages.incoming_fire_from, origin, SendMessageOptions.DontRequireReceiver);
+            }
         }
         Destroy(GameObject);
     }
@@ -98,6 +106,7 @@ public class enemy_bullet_mover : Component
     private void Struck(Collider other)
     {
         other.GameObject.SendMessage(Messages.make_damage, damage);
+        other.GameObject.SendMessage(Messages.incoming_fire_from, origin, SendMessageOptions.DontRequireReceiver);
         if (!is_rocket) return;
         SendMessage(Messages.show_explosion);
         SendMessage(Messages.Active);

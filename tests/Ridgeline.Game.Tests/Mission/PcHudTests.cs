@@ -193,9 +193,15 @@ public class PcHudTests
         var m = Playing(host);
         var player = GameObject.FindWithTag(Tags.Player)!;
         var marks = m.Pc!.IncomingFire.marks;
-        player.SendMessage(Messages.incoming_fire_from, player.Transform.Position - player.Transform.Forward * 50f);
-        host.Step();
+        // A real enemy bullet from behind the player, aimed through its body.
+        var from = player.Transform.Position - player.Transform.Forward * 50f + new Vector3(0f, 0.9f, 0f);
+        var bulletObject = new GameObject("enemy_bullet");
+        bulletObject.Transform.Position = from;
+        var bullet = bulletObject.AddComponent<enemy_bullet_mover>();
+        bullet.target = player.Transform.Position + player.Transform.Forward * 5f + new Vector3(0f, 0.9f, 0f);
+        Assert.True(host.StepUntil(() => marks.Any(mk => mk.GameObject.ActiveSelf), 120));
         Assert.Single(marks, mk => mk.GameObject.ActiveSelf);
+        Assert.True(m.Player.overall_damage > 0f);
         host.StepSeconds(2.1f);
         Assert.DoesNotContain(marks, mk => mk.GameObject.ActiveSelf);
     }
