@@ -68,8 +68,8 @@ void main()
         + LitFragmentBody;
 
     // Sun (plain diffuse) + ambient brighter towards the sky; a generated detail texture laid on
-    // the face's main plane in the mesh's own space; on the ground a second, larger scale of it,
-    // rock where it is steep and the baked sun shadows and ground occlusion; a blast's light;
+    // the face's main plane in the mesh's own space; on the ground its texture and rock where it is
+    // steep and the baked sun shadows and ground occlusion; a blast's light;
     // then exponential-squared fog.
     private const string LitFragmentBody = @"
 in vec3 fragPosition;
@@ -99,12 +99,10 @@ void main()
     vec3 n = normalize(fragNormal);
     float shadow = 1.0, occlusion = 1.0;
 #ifdef GROUND
-    vec2 uv = fragPosition.xz * detail.x;
-    float tex = texture(texture0, uv).r * 2.0;
+    // One sample gives the ground's own texture (grey) and its rock (alpha), blended by slope.
+    vec4 pair = texture(texture0, fragPosition.xz * detail.x);
     float steep = 1.0 - smoothstep(0.62, 0.86, n.y);
-    vec2 ruv = (abs(n.x) > abs(n.z) ? fragPosition.zy : fragPosition.xy) * detail.x * 0.8;
-    tex = mix(tex, texture(texture1, ruv).r * 2.0, steep);
-    base.rgb *= tex;
+    base.rgb *= mix(pair.r, pair.a, steep) * 2.0;
     vec4 baked = texture(texture2, (fragPosition.xz - lightRect.xy) * lightRect.zw);
     shadow = baked.r;
     occlusion = baked.a;

@@ -28,6 +28,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly Dictionary<BatchKey, List<Matrix4x4>> _batches = new();
     private readonly List<BatchKey> _batchOrder = new();
     private readonly Dictionary<Surface, Texture2D> _surfaceTextures = new();
+    private readonly Dictionary<(Surface, Surface), Texture2D> _groundPairs = new();
     private readonly Dictionary<TerrainLightmap, Texture2D> _lightmaps = new(ReferenceEqualityComparer.Instance);
     private Texture2D _clouds;
     private bool _texturesOk, _texturesCounted;
@@ -173,23 +174,36 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public double TextureMilliseconds { get; private set; }
     public bool TexturesCached { get; private set; }
 
-    private static Texture2D Upload(byte[] grey, bool repeat)
+    private static Texture2D Upload(byte[] grey, bool repeat) => Upload(grey, null, repeat);
+
+    /// <summary>
+    /// Uploads one picture, or two as the grey and alpha channels of one texture (so the ground
+    /// reads both its own and its rock texture in a single sample).
+    /// </summary>
+    private static Texture2D Upload(byte[] grey, byte[]? alpha, bool repeat)
     {
         // Mip levels made here by averaging, all uploaded at once: generating them on the GPU is
         // another full pass on a software rasteriser.
         int size = ProceduralTextures.Size, levels = 1, total = size * size;
         for (int s = size; s > 1; s /= 2) { levels++; total += (s / 2) * (s / 2); }
-        var data = new byte[total];
-        grey.AsSpan().CopyTo(data);
+        int channels = alpha == null ? 1 : 2;
+        var data = new byte[total * channels];
+        for (int i = 0; i < size * size; i++)
+        {
+            data[i * channels] = grey[i];
+            if (alpha != null) data[i * 2 + 1] = alpha[i];
+        }
         int src = 0, dst = size * size;
         for (int s = size; s > 1; s /= 2)
         {
             int h = s / 2;
             for (int y = 0; y < h; y++)
             for (int x = 0; x < h; x++)
+            for (int c = 0; c < channels; c++)
             {
                 int a = src + (2 * y) * s + 2 * x;
-                data[dst + y * h + x] = (byte)((data[a] + data[a + 1] + data[a + s] + data[a + s + 1] + 2) / 4);
+                int sum = data[a * channels + c] + data[(a + 1) * channels + c] + data[(a + s) * channels + c] + data[(a + s + 1) * channels + c];
+                data[(dst + y * h + x) * channels + c] = (byte)((sum + 2) / 4);
             }
             src = dst;
             dst += h * h;
@@ -202,7 +216,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 Width = size,
                 Height = size,
                 Mipmaps = levels,
-                Format = PixelFormat.UncompressedGrayscale,
+                Format = alpha == null ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha,
             };
             var tex = Raylib.LoadTextureFromImage(image);
             // Mip levels but no blend between them: half the texel reads of trilinear, and no visible seam at this scale.
@@ -210,6 +224,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             return tex;
         }
+    }
+
+    /// <summary>The ground's texture and its steep-ground texture in one (grey and alpha), made on first use.</summary>
+    private Texture2D GroundPair(Surface ground, Surface steep)
+    {
+        if (_groundPairs.TryGetValue((ground, steep), out var tex)) return tex;
+        tex = Upload(ProceduralTextures.For(ground), ProceduralTextures.For(steep), repeat: true);
+        _groundPairs[(ground, steep)] = tex;
+        return tex;
     }
 
     private Texture2D LightmapTexture(TerrainLightmap map)
@@ -584,9 +607,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void SetSurface(ref Material material, Shader shader, in LitLocations loc, Surface surface, Surface steep, TerrainLightmap? lightmap)
     {
         bool textured = _texturesOk && surface != Surface.Plain;
-        material.Maps[0].Texture = textured ? _surfaceTextures[surface] : default;
         bool hasSteep = _texturesOk && steep != Surface.Plain;
-        material.Maps[1].Texture = hasSteep ? _surfaceTextures[steep] : default;
+        material.Maps[0].Texture = textured ? (hasSteep && lightmap != null ? GroundPair(surface, steep) : _surfaceTextures[surface]) : default;
+        material.Maps[1].Texture = default;
         material.Maps[2].Texture = lightmap != null ? LightmapTexture(lightmap) : default;
         if (!textured) material.Maps[0].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var detail = new Vector4(1f / TileSize(surface), textured ? 1f : 0f, hasSteep ? 1f : 0f, lightmap != null ? 1f : 0f);
@@ -643,6 +666,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         ClearLightmaps();
         foreach (var t in _surfaceTextures.Values) Raylib.UnloadTexture(t);
         _surfaceTextures.Clear();
+        foreach (var t in _groundPairs.Values) Raylib.UnloadTexture(t);
+        _groundPairs.Clear();
         if (_clouds.Id != 0) Raylib.UnloadTexture(_clouds);
         for (int v = 0; v < Variants; v++)
         {
