@@ -120,6 +120,12 @@ public static class JourneyRunner
                     report.Unfinished++;
                     output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"journey mission {report.Missions}: level {level} not over after {missionFrames} frames; left through the pause menu"));
+                    // What never came down, so an unfinished mission points at its cause.
+                    foreach (var tag in new[] { Tags.enemy_soldier, Tags.Enemy })
+                        foreach (var o in GameObject.FindGameObjectsWithTag(tag))
+                            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                                $"  still there: {o.Name} at ({o.Transform.Position.X:0.0}, {o.Transform.Position.Y:0.0}, {o.Transform.Position.Z:0.0})"));
+                    player.shopper.bought.Clear();
                     driver.Enabled = false;
                     driver = null;
                     if (report.Missions >= missions) break;
