@@ -1,6 +1,7 @@
 using System.Globalization;
 using Ridgeline.Engine;
 using Ridgeline.Engine.UI;
+using Ridgeline.Game.Frontend.Settings;
 using Ridgeline.Game.Survival;
 using Ridgeline.Game.Weapon;
 
@@ -38,13 +39,17 @@ public sealed class hud_input_layout : Component
     /// <summary>Whether the touch layout is the one to show now.</summary>
     public static bool TouchLayout => Input.ActiveDevice == InputDevice.Touch;
 
-    public static string AirStrikeKey(InputDevice d) => d == InputDevice.Gamepad ? "D-PAD LEFT" : "1";
-    public static string MedicKitKey(InputDevice d) => d == InputDevice.Gamepad ? "D-PAD RIGHT" : "2";
-    public static string RocketKey(InputDevice d) => d == InputDevice.Gamepad ? "Y" : "F";
+    public static string AirStrikeKey(InputDevice d) => d == InputDevice.Gamepad ? "D-PAD LEFT" : KeyOf(InputBindings.AirStrike);
+    public static string MedicKitKey(InputDevice d) => d == InputDevice.Gamepad ? "D-PAD RIGHT" : KeyOf(InputBindings.MedicKit);
+    public static string RocketKey(InputDevice d) => d == InputDevice.Gamepad ? "Y" : KeyOf(InputBindings.RocketFire);
+
+    /// <summary>The keyboard or mouse key an action has now: the player may have bound another in the settings.</summary>
+    public static string KeyOf(string action) => key_bindings.Describe(InputBindings.Primary(action));
 
     public static string ControlsLine(InputDevice d) => d == InputDevice.Gamepad
         ? "RT FIRE   LT ZOOM   D-PAD UP/DOWN DEPTH   X RELOAD   LB HOLD BREATH   START PAUSE"
-        : "LEFT CLICK FIRE   RIGHT CLICK ZOOM   WHEEL DEPTH   R RELOAD   SHIFT HOLD BREATH   ESC PAUSE";
+        : $"{KeyOf(InputBindings.Fire)} FIRE   {KeyOf(InputBindings.Zoom)} ZOOM   WHEEL DEPTH   {KeyOf(InputBindings.Reload)} RELOAD   " +
+          $"{KeyOf(InputBindings.HoldBreath)} HOLD BREATH   {KeyOf(InputBindings.Pause)} PAUSE";
 
     protected override void Start() => Apply(force: true);
 

@@ -36,7 +36,7 @@ public class PcHudTests
         Assert.False(pc.TouchButtons.ActiveSelf);
         Assert.False(RifleTouchControls(m).ActiveSelf);
         Assert.True(pc.PcHints.ActiveSelf);
-        Assert.Contains("ESC PAUSE", pc.Layout.controls_line!.Value);
+        Assert.Equal("MOUSE 1 FIRE   MOUSE 2 ZOOM   WHEEL DEPTH   R RELOAD   L-SHIFT HOLD BREATH   ESC PAUSE", pc.Layout.controls_line!.Value);
         Assert.StartsWith("[1]  AIR STRIKE  x", pc.Layout.air_strike_line!.Value);
 
         Input.SetGamepadButton(GamepadButton.South, true);
@@ -49,6 +49,19 @@ public class PcHudTests
         Assert.True(pc.TouchButtons.ActiveSelf);
         Assert.True(RifleTouchControls(m).ActiveSelf);
         Assert.False(pc.PcHints.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_hints_name_the_keys_the_player_bound_in_the_settings()
+    {
+        using var host = new HeadlessHost();
+        InputBindings.Rebind(InputBindings.Reload, InputSourceKind.Key, (int)Key.T);
+        InputBindings.Rebind(InputBindings.RocketFire, InputSourceKind.Key, (int)Key.Q);
+        var m = Playing(host);
+        Input.AddMouseDelta(new Vector2(3, 0));
+        host.Step(2);
+        Assert.Contains("T RELOAD", m.Pc!.Layout.controls_line!.Value);
+        Assert.Equal("Q", hud_input_layout.RocketKey(InputDevice.KeyboardMouse));
     }
 
     [Fact]
