@@ -167,4 +167,24 @@ public class ItemShopTests : IDisposable
         Assert.Equal(1f, Time.TimeScale);
         Assert.True(_host.StepUntil(() => _missionBuilds == 2, 600));
     }
+
+    [Fact]
+    public void Escape_closes_the_shop_over_a_mission_without_pausing_it()
+    {
+        var m = Ridgeline.Game.Tests.Mission.PcControlTests.Playing(_host);
+        Prefs.SetInt(PrefKeys.medic_pack_count, 0);
+        m.Support!.Items.calculate_variable_values();
+        m.Gui.medi_kit_pressed();
+        _host.Step(2);
+        var shop = EconomyPanels.LastMission!.Shop;
+        Assert.True(shop.GameObject.ActiveSelf);
+
+        Ridgeline.Game.Tests.Mission.PcControlTests.Tap(Ridgeline.Engine.Key.Escape);
+        _host.Step(2);
+
+        Assert.False(shop.GameObject.ActiveSelf);
+        Assert.Equal((InGameGUI.ModePlay, 1f), (m.Gui.Mode, Time.TimeScale));
+        Assert.False(m.Gui.pause_panel!.ActiveSelf);
+        Assert.True(m.Gui.ingame_penel!.ActiveSelf);
+    }
 }
