@@ -171,9 +171,8 @@ public static class ArmoryPanel
             Panel(row, kind + "_tick_" + t, TopLeft, new Vector2(28f + 60f * t - 1f, y + 40f), new Vector2(2f, 16f), Card).RaycastTarget = false;
 
         // The upgrade button lives in the unlocked view: a rifle not owned shows its levels but sells none.
-        var upgrade = Button(unlocked, kind + "_upgrade", "", TopLeft, new Vector2(360f, y + 2f), new Vector2(176f, 58f), () => { }, 22f);
+        var upgrade = Button(unlocked, kind + "_upgrade", "UPGRADE", TopLeft, new Vector2(360f, y + 2f), new Vector2(176f, 58f), () => { }, 22f);
         upgrade.Color = new Color(0.2f, 0.32f, 0.45f, 0.96f);
-        Caption(upgrade).Value = "UPGRADE";
         Caption(upgrade).RectTransform.Place(TopLeft, new Vector2(0f, 2f), new Vector2(176f, 28f));
         var price = Label(upgrade.GameObject, kind + "_price", "", TopLeft, new Vector2(0f, 28f), new Vector2(176f, 28f), 22f, Accent);
         var maxed = Label(row, kind + "_max", "MAX", TopLeft, new Vector2(360f, y + 2f), new Vector2(176f, 58f), 26f,

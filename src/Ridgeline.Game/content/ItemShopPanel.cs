@@ -47,8 +47,8 @@ public static class ItemShopPanel
 
         var armourCard = Panel(root, "armour_card", Center, new Vector2(400f, -10f), new Vector2(360f, 420f), ArmoryPanel.Card).GameObject;
         Label(armourCard, "armour_title", "ARMOUR", Top, new Vector2(0f, 18f), new Vector2(340f, 50f), 36f, Accent);
-        Label(armourCard, "armour_about", "Takes the first hits of your next mission", Top, new Vector2(0f, 70f), new Vector2(330f, 60f), 20f);
-        shop.armour_text = Label(armourCard, "armour_state", "NONE", Top, new Vector2(0f, 150f), new Vector2(340f, 40f), 22f,
+        Label(armourCard, "armour_about", "Protects you in the next mission", Top, new Vector2(0f, 70f), new Vector2(330f, 60f), 20f);
+        shop.armour_text = Label(armourCard, "armour_state", "", Top, new Vector2(0f, 150f), new Vector2(340f, 40f), 22f,
             new Color(0.5f, 0.95f, 0.5f));
         var armour = PackButton(armourCard, "armour_pack", EconomyData.Armour, new Vector2(0f, 250f), b => shop.buy_armour_pack(b));
 

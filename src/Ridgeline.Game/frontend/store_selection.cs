@@ -60,7 +60,8 @@ public sealed class store_selection : Component
         total_medi_pack = Prefs.GetInt(PrefKeys.medic_pack_count);
         total_air_strike_pack = Prefs.GetInt(PrefKeys.air_strike_count);
         show_values.ShowAll();
-        if (armour_text != null) armour_text.Value = ArmourReady ? "READY FOR THE NEXT MISSION" : "NONE";
+        if (armour_text != null)
+            armour_text.Value = Strings.GameText.Get(ArmourReady ? Strings.Str.armour_ready : Strings.Str.armour_none, language_changer.language_number);
         if (is_game_play)
             GameObject.FindWithTag(Tags.store_item_controller)?.GetComponent<IItemController>()?.calculate_variable_values();
     }

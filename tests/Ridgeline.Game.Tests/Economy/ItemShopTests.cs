@@ -76,7 +76,7 @@ public class ItemShopTests : IDisposable
         Assert.Equal(7, Prefs.GetInt(PrefKeys.total_coins));
         Assert.Equal(0, Prefs.GetInt(PrefKeys.armour_selected));
         Assert.Equal(1, Prefs.GetInt(PrefKeys.armour_equipped));
-        Assert.Equal("READY FOR THE NEXT MISSION", s.Shop.armour_text!.Value);
+        Assert.Equal("READY FOR THE NEXT MISSION", s.Shop.armour_text!.Value); // English, the first-run language
         s.Armour.Click(); // 7 coins: refused
         Assert.Equal(7, Prefs.GetInt(PrefKeys.total_coins));
 

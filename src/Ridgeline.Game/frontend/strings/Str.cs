@@ -96,4 +96,25 @@ public static class Str
     public const string coins_doubled = "coins_doubled";
     public const string best_time = "best_time";
     public const string accuracy = "accuracy";
+
+    // The armory and the item shop.
+    public const string armory = "armory";
+    public const string item_shop = "item_shop";
+    public const string not_enough_coins = "not_enough_coins";
+    public const string owned = "owned";
+    public const string continue_on = "continue_on";
+    public const string buy_rifle = "buy_rifle";
+    public const string damage = "damage";
+    public const string clip_size = "clip_size";
+    public const string upgrade = "upgrade";
+    public const string max_level = "max_level";
+    public const string medic_kits = "medic_kits";
+    public const string air_strikes = "air_strikes";
+    public const string armour = "armour";
+    public const string buy_items = "buy_items";
+    public const string medic_about = "medic_about";
+    public const string strike_about = "strike_about";
+    public const string armour_about = "armour_about";
+    public const string armour_none = "armour_none";
+    public const string armour_ready = "armour_ready";
 }
