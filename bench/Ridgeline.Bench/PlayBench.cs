@@ -99,10 +99,11 @@ internal static class PlayBench
         if (types != null)
         {
             // The draw list alone, many times over the last frame's scene.
-            types.Recording = false;
+            var listTypes = new AllocationTypes { Recording = true };
             long b0 = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 2000; i++) list.Build(World.Current);
-            Console.WriteLine($"draw list alone: {(GC.GetAllocatedBytesForCurrentThread() - b0) / 2000.0:0.0} B per build");
+            for (int i = 0; i < 20000; i++) list.Build(World.Current);
+            Console.WriteLine($"draw list alone: {(GC.GetAllocatedBytesForCurrentThread() - b0) / 20000.0:0.0} B per build\n{listTypes.Top(5)}");
+            listTypes.Dispose();
         }
         if (types != null)
         {

@@ -242,8 +242,8 @@ public sealed class RenderList
 
         if (view.Transparent.Count > 1)
         {
-            _farthestFirst.Eye = view.Position;
-            view.Transparent.Sort(_farthestFirst);
+            _eye = view.Position;
+            view.Transparent.Sort(_farthestFirst ??= FarthestFirst);
         }
 
         foreach (var e in reg.Effects)
@@ -268,16 +268,13 @@ public sealed class RenderList
             view.Billboards.Sort(static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared));
     }
 
-    // One comparer for every frame: a lambda holding the eye was a new closure per camera per frame.
-    private readonly FarthestFirst _farthestFirst = new();
+    // One comparison for every frame, made once: a lambda holding the eye was a new closure per camera
+    // per frame, and sorting with an IComparer makes a delegate of it on every sort.
+    private Comparison<DrawItem>? _farthestFirst;
+    private Vector3 _eye;
 
-    private sealed class FarthestFirst : IComparer<DrawItem>
-    {
-        public Vector3 Eye;
-
-        public int Compare(DrawItem a, DrawItem b) =>
-            Vector3.DistanceSquared(Eye, b.World.Translation).CompareTo(Vector3.DistanceSquared(Eye, a.World.Translation));
-    }
+    private int FarthestFirst(DrawItem a, DrawItem b) =>
+        Vector3.DistanceSquared(_eye, b.World.Translation).CompareTo(Vector3.DistanceSquared(_eye, a.World.Translation));
 
     private void Add(CameraView view, in ViewFrustum frustum, Mesh mesh, Matrix4x4 world, Color color, bool unlit, GameObject source,
         Surface surface = Surface.Plain, Surface steep = Surface.Plain, TerrainLightmap? lightmap = null)
