@@ -212,6 +212,9 @@ public sealed class GameObject
     /// <summary>Every active object carrying the tag, in creation order.</summary>
     public static GameObject[] FindGameObjectsWithTag(string tag) => World.Current.FindAllWithTag(tag);
 
+    /// <summary>Every active object carrying the tag, in creation order, into the caller's list (cleared first); for every-frame searches.</summary>
+    public static void FindGameObjectsWithTag(string tag, List<GameObject> results) => World.Current.FindAllWithTag(tag, results);
+
     /// <summary>An active object by name, or null.</summary>
     public static GameObject? Find(string name) => World.Current.FindByName(name);
 

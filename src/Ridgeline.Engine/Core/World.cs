@@ -546,6 +546,15 @@ public sealed class World
     internal ListView<GameObject> TaggedObjects(string tag) =>
         _byTag.TryGetValue(tag, out var list) ? new ListView<GameObject>(list) : default;
 
+    /// <summary>Every active object carrying the tag, in creation order, into a list the caller keeps (cleared first): no array per call.</summary>
+    public void FindAllWithTag(string tag, List<GameObject> into)
+    {
+        into.Clear();
+        if (!_byTag.TryGetValue(tag, out var list)) return;
+        foreach (var o in list)
+            if (o.ActiveInHierarchy) into.Add(o);
+    }
+
     /// <summary>How many active objects carry the tag, without allocating.</summary>
     public int CountWithTag(string tag)
     {

@@ -203,6 +203,9 @@ public class WeaponLauncher : WeaponBase
         Reload();
     }
 
+    // Kept between frames: the search runs every frame while vehicles are out.
+    private readonly List<GameObject> _candidates = new();
+
     private void FindLock()
     {
         double now = Time.GameTime;
@@ -210,8 +213,10 @@ public class WeaponLauncher : WeaponBase
         {
             // Most of a mission has no vehicle on the field: nothing to list then.
             if (World.Current.CountWithTag(tag) == 0) continue;
-            foreach (var candidate in GameObject.FindGameObjectsWithTag(tag))
+            GameObject.FindGameObjectsWithTag(tag, _candidates);
+            foreach (var candidate in _candidates)
                 if (CosineTo(AimPoint(candidate)) >= AimDirection && now > timetolockcount + TimeToLock) target = candidate;
+            _candidates.Clear();
         }
         if (target == null) return;
         if (target.IsDestroyed || Vector3.Distance(AimPoint(target), Transform.Position) > DistanceLock
