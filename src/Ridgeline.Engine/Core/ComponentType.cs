@@ -59,7 +59,9 @@ internal sealed class ComponentType
         HasOnDisable = Overrides(type, "OnDisable");
         HasOnDestroy = Overrides(type, "OnDestroy");
 
-        const BindingFlags all = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        // Static methods count too: an operation that uses no state of its component is still one of
+        // its operations (and a style fix that marks it static must not silently cut its messages).
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
         // Most-derived first, so an override or a new method hides the base one of the same name.
         for (var t = type; t != null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
         {
@@ -131,6 +133,7 @@ internal sealed class ComponentType
     {
         var ps = m.GetParameters();
         bool returns = m.ReturnType != typeof(void);
+        if (m.IsStatic) return MakeStaticCall(m, ps, returns);
         var args = new List<Type> { m.DeclaringType! };
         if (ps.Length == 1) args.Add(ps[0].ParameterType);
         if (returns) args.Add(m.ReturnType);
@@ -144,9 +147,65 @@ internal sealed class ComponentType
         return (Action<Component, object?>)Maker(maker, args).Invoke(null, new object[] { m })!;
     }
 
+    private static Action<Component, object?> MakeStaticCall(MethodInfo m, ParameterInfo[] ps, bool returns)
+    {
+        if (ps.Length == 0 && !returns)
+        {
+            var d = m.CreateDelegate<Action>();
+            return (_, _) => d();
+        }
+        var args = new List<Type>();
+        if (ps.Length == 1) args.Add(ps[0].ParameterType);
+        if (returns) args.Add(m.ReturnType);
+        string maker = (ps.Length, returns) switch
+        {
+            (1, false) => nameof(StaticCall1),
+            (0, true) => nameof(StaticCallReturning0),
+            _ => nameof(StaticCallReturning1),
+        };
+        return (Action<Component, object?>)Maker(maker, args).Invoke(null, new object[] { m })!;
+    }
+
+    private static Action<Component, object?> StaticCall1<TArg>(MethodInfo m)
+    {
+        var d = m.CreateDelegate<Action<TArg>>();
+        return (_, a) => d(MessageArgument.To<TArg>(a));
+    }
+
+    private static Action<Component, object?> StaticCallReturning0<TResult>(MethodInfo m)
+    {
+        var d = m.CreateDelegate<Func<TResult>>();
+        return (_, _) => d();
+    }
+
+    private static Action<Component, object?> StaticCallReturning1<TArg, TResult>(MethodInfo m)
+    {
+        var d = m.CreateDelegate<Func<TArg, TResult>>();
+        return (_, a) => d(MessageArgument.To<TArg>(a));
+    }
+
+    private static Func<Component, object?, IEnumerator?> StaticRoutine0<TResult>(MethodInfo m)
+    {
+        var d = m.CreateDelegate<Func<TResult>>();
+        return (_, _) => (IEnumerator?)d();
+    }
+
+    private static Func<Component, object?, IEnumerator?> StaticRoutine1<TArg, TResult>(MethodInfo m)
+    {
+        var d = m.CreateDelegate<Func<TArg, TResult>>();
+        return (_, a) => (IEnumerator?)d(MessageArgument.To<TArg>(a));
+    }
+
     private Func<Component, object?, IEnumerator?> MakeRoutine(MethodInfo m)
     {
         var ps = m.GetParameters();
+        if (m.IsStatic)
+        {
+            var staticArgs = new List<Type>();
+            if (ps.Length == 1) staticArgs.Add(ps[0].ParameterType);
+            staticArgs.Add(m.ReturnType);
+            return (Func<Component, object?, IEnumerator?>)Maker(ps.Length == 0 ? nameof(StaticRoutine0) : nameof(StaticRoutine1), staticArgs).Invoke(null, new object[] { m })!;
+        }
         var args = new List<Type> { m.DeclaringType! };
         if (ps.Length == 1) args.Add(ps[0].ParameterType);
         args.Add(m.ReturnType);

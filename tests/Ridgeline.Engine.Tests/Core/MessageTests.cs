@@ -29,6 +29,22 @@ public class MessageTests : IDisposable
     }
 
     [Fact]
+    public void Static_operations_receive_messages_delayed_calls_and_routines_by_name()
+    {
+        var obj = new GameObject("static");
+        var c = obj.AddComponent<StaticOperations>();
+
+        obj.SendMessage("hit", 2);
+        obj.SendMessage("is_ready");
+        c.Later();
+        c.Tick();
+        _host.StepSeconds(0.2f);
+
+        Assert.Equal(new[] { "static hit:2", "static tick 0", "static tick 1", "static later" }, Journal.Lines);
+        Assert.Empty(_host.Log.Errors);
+    }
+
+    [Fact]
     public void A_whole_number_reaches_a_decimal_parameter()
     {
         var obj = new GameObject("heli");

@@ -85,3 +85,22 @@ internal sealed class Waiter : Component
         Steps++;
     }
 }
+
+/// <summary>Operations that use nothing of their component: static, still its operations.</summary>
+internal sealed class StaticOperations : Component
+{
+    public static void hit(float amount) => Journal.Add($"static hit:{amount}");
+    public static bool is_ready() => true;
+    private static void later() => Journal.Add("static later");
+    private static System.Collections.IEnumerator tick(int times)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            Journal.Add($"static tick {i}");
+            yield return null;
+        }
+    }
+
+    public void Later() => Invoke("later", 0.1f);
+    public void Tick() => StartCoroutine("tick", 2);
+}
