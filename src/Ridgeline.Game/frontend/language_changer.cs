@@ -48,6 +48,13 @@ public partial class language_changer : Component
     {
         SavedState.SetIntIfAbsent(PrefKeys.language_selected, GameText.English);
         language_number = Prefs.GetInt(PrefKeys.language_selected, GameText.English);
+        if (!GameText.IsLanguage(language_number))
+        {
+            // A damaged or foreign value: say so once and go on in the first language.
+            Log.Warning($"language: stored \"{PrefKeys.language_selected}\" {language_number} is not a language of the game; using English");
+            Prefs.SetInt(PrefKeys.language_selected, GameText.English);
+            language_number = GameText.English;
+        }
         my_image = GetComponent<Image>();
         my_text = GetComponent<Text>();
     }

@@ -192,6 +192,20 @@ public class MainMenuTests : IDisposable
         Assert.Equal(TextAlignment.MiddleLeft, Rect("music_caption").GetComponent<Text>()!.Alignment);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9)]
+    [InlineData(-3)]
+    public void A_stored_language_the_game_does_not_have_gives_one_warning_and_english(int stored)
+    {
+        SavedState.InitialiseFirstRun();
+        Prefs.SetInt(PrefKeys.language_selected, stored);
+        var m = Open();
+        Assert.Equal(GameText.English, Prefs.GetInt(PrefKeys.language_selected));
+        Assert.Equal("PLAY", MainMenuScene.Caption(m.PlayButton).Value);
+        Assert.Single(_host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains(PrefKeys.language_selected, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_picture_switches_with_the_language_without_shaping_and_a_label_alone_only_changes_its_text()
     {
