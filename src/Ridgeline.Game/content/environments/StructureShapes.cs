@@ -78,17 +78,19 @@ public static class StructureShapes
                 var offset = new Vector3(0f, top + rise / 2f, side * span / 4f);
                 if (!alongX) offset = new Vector3(side * span / 4f, offset.Y, 0f);
                 piece.Transform.LocalPosition = offset;
-                piece.Transform.LocalRotation = alongX ? MathUtil.Euler(-side * slope, 0f, 0f) : MathUtil.Euler(0f, 0f, side * slope);
+                piece.Transform.LocalRotation = alongX ? MathUtil.Euler(side * slope, 0f, 0f) : MathUtil.Euler(0f, 0f, -side * slope);
                 var dims = alongX ? new Vector3(length, 0.18f, panel) : new Vector3(panel, 0.18f, length);
                 MeshRenderer.Attach(piece, Primitives.Box(dims), roof);
             }
-            // Gable ends: a thin block under the ridge at each end.
-            for (int end = -1; end <= 1; end += 2)
-            {
-                var at = alongX ? new Vector3(end * (size.X / 2f - 0.1f), top + rise * 0.33f, 0f) : new Vector3(0f, top + rise * 0.33f, end * (size.Z / 2f - 0.1f));
-                var dims = alongX ? new Vector3(0.2f, rise * 0.66f, span * 0.6f) : new Vector3(span * 0.6f, rise * 0.66f, 0.2f);
-                Part(obj, "gable", UnitBox, wall, at, dims);
-            }
+            // The space under the roof: a square beam turned 45 degrees about the ridge and squashed
+            // to the roof's rise, whose upper half is the triangular gable at both ends.
+            var holder = new GameObject("gable_fill", obj.Transform);
+            holder.Transform.LocalPosition = new Vector3(0f, top, 0f);
+            holder.Transform.LocalScale = new Vector3(1f, rise / ((span - 0.6f) / 2f), 1f);
+            float edge = (span - 0.6f) / MathF.Sqrt(2f), along = length - 0.6f;
+            var beam = new GameObject("gable", holder.Transform);
+            beam.Transform.LocalRotation = alongX ? MathUtil.Euler(45f, 0f, 0f) : MathUtil.Euler(0f, 0f, 45f);
+            MeshRenderer.Attach(beam, Primitives.Box(alongX ? new Vector3(along, edge, edge) : new Vector3(edge, edge, along)), wall);
         }
         else
         {
