@@ -23,7 +23,16 @@ public static class ContentChecker
     public const float PathEndTolerance = 2f;
 
     /// <summary>The shipped content: the levels file beside the program and the game's battlefields.</summary>
-    public static List<ContentFault> CheckShipped() => Check(LevelData.PathBesideProgram, Environments.Environments.Layouts);
+    public static List<ContentFault> CheckShipped() => Check(LevelData.PathBesideProgram, BattlefieldData.DirectoryBesideProgram);
+
+    /// <summary>The levels file at <paramref name="levelsPath"/> and every battlefield file in <paramref name="battlefieldsDirectory"/>.</summary>
+    public static List<ContentFault> Check(string levelsPath, string battlefieldsDirectory)
+    {
+        var faults = new List<ContentFault>();
+        var layouts = BattlefieldData.ReadDirectory(battlefieldsDirectory, faults);
+        faults.AddRange(Check(levelsPath, layouts));
+        return faults;
+    }
 
     public static List<ContentFault> Check(string levelsPath, IReadOnlyList<BattlefieldLayout> battlefields)
     {

@@ -113,8 +113,9 @@ public static class MainMenuScene
         sun.Intensity = 1.05f;
         sun.Transform.EulerAngles = new Vector3(22f, 215f, 0f);
 
-        var layout = DesertOutpost.Layout;
-        var env = Component.Instantiate(Environments.Environments.All[Environments.Environments.DesertIndex]);
+        // The first battlefield stands behind the menu.
+        var layout = Environments.Environments.Layouts[0];
+        var env = Component.Instantiate(Environments.Environments.All[0]);
         env.SetActive(false); // the menu shows it at start
 
         var field = Vector2.Zero;

@@ -24,7 +24,7 @@ public class AirborneLevelTests
         var faults = new List<string>();
         for (int level = 1; level <= LevelTables.LevelCount; level++)
         {
-            bool harbour = LevelTables.environment_of_level[level] == Environments.HarbourIndex;
+            bool harbour = Environments.Layouts[LevelTables.environment_of_level[level]].Name == "harbour";
             bool want = level >= 8 && !harbour;
             if (want != para[level] > 0) faults.Add($"level {level}: {para[level]} a wave");
             if (para[level] > 2 && level < 60) faults.Add($"level {level}: {para[level]} a wave before level 60");

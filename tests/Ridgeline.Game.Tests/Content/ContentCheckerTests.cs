@@ -65,7 +65,7 @@ public sealed class ContentCheckerTests : IDisposable
     [Fact]
     public void Points_a_soldier_cannot_reach_a_road_into_a_house_and_a_flight_under_the_ground_are_found()
     {
-        var desert = DesertOutpost.Layout;
+        var desert = Environments.Named("desert_outpost");
         var house = desert.Structures.First(s => s.Name == "house_a");
         var planted = desert with
         {
@@ -76,7 +76,7 @@ public sealed class ContentCheckerTests : IDisposable
         };
         string levels = LevelsCopy(t => t);
 
-        var faults = ContentChecker.Check(levels, new[] { planted, MountainPass.Layout, Harbour.Layout });
+        var faults = ContentChecker.Check(levels, new[] { planted, Environments.Named("mountain_pass"), Environments.Named("harbour") });
 
         Assert.All(faults, f => Assert.Equal("planted_desert.json", f.File));
         string all = string.Join("\n", faults);
@@ -85,5 +85,46 @@ public sealed class ContentCheckerTests : IDisposable
         Assert.Contains("heli_hovers[0] (x -31, z 27): -2 above the ground", all);
         Assert.Contains("helicopter flight 0", all);
         Assert.Equal(4, faults.Count);
+    }
+
+    [Fact]
+    public void Faults_planted_in_a_copy_of_a_battlefield_file_are_found_with_their_place()
+    {
+        string dir = Path.Combine(_dir, "battlefields");
+        Directory.CreateDirectory(dir);
+        foreach (var file in Directory.GetFiles(BattlefieldData.DirectoryBesideProgram, "*.json")) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
+        string pass = Path.Combine(dir, "mountain_pass.json");
+        File.WriteAllText(pass, File.ReadAllText(pass)
+            .Replace("\"kind\": \"slope\"", "\"kind\": \"slop\"")
+            .Replace("\"name\": \"cabin_2\", \"x\": 28, \"z\": 32.5, \"width\": 7, \"height\": 4, \"depth\": 7, \"yaw\": -15, \"colour\": \"building\"",
+                     "\"name\": \"cabin_2\", \"x\": 28, \"z\": 32.5, \"width\": 7, \"height\": 4, \"depth\": 7, \"yaw\": -15, \"colour\": \"brick\""));
+        string harbour = Path.Combine(dir, "harbour.json");
+        File.WriteAllText(harbour, File.ReadAllText(harbour).Replace("\"vantage_lift\"", "\"vantage_height\""));
+
+        var faults = ContentChecker.Check(LevelsCopy(t => t), dir);
+        string all = string.Join("\n", faults);
+
+        Assert.Contains($"{pass}: relief[2]: \"slop\" is not a relief term", all);
+        Assert.Contains($"{pass}: structures[4] (cabin_2).colour: \"brick\" is not a palette colour", all);
+        Assert.Contains($"{harbour}: line ", all);
+        Assert.Contains("vantage_height", all);
+        // The broken battlefields are not read, so the levels fought on them name unknown battlefields.
+        Assert.Contains("\"harbour\" is not a battlefield", all);
+        Assert.Contains("\"mountain_pass\" is not a battlefield", all);
+    }
+
+    [Fact]
+    public void Two_battlefields_in_the_same_place_of_the_order_are_both_named()
+    {
+        string dir = Path.Combine(_dir, "battlefields");
+        Directory.CreateDirectory(dir);
+        foreach (var file in Directory.GetFiles(BattlefieldData.DirectoryBesideProgram, "*.json")) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
+        string harbour = Path.Combine(dir, "harbour.json");
+        File.WriteAllText(harbour, File.ReadAllText(harbour).Replace("\"order\": 3", "\"order\": 1"));
+
+        var found = new List<ContentFault>();
+        BattlefieldData.ReadDirectory(dir, found);
+        Assert.Equal(2, found.Count(f => f.Where == "order"));
+        Assert.Contains(found, f => f.File == harbour && f.Message.Contains("desert_outpost"));
     }
 }

@@ -26,6 +26,8 @@ public sealed record BattlefieldLayout
     public required string Name { get; init; }
     /// <summary>The file the battlefield was read from, named in its faults (null for one made in code).</summary>
     public string? Source { get; init; }
+    /// <summary>Place in the list of battlefields (the mission selection and the menus follow it).</summary>
+    public int Order { get; init; }
     public required EnvironmentPalette Palette { get; init; }
     /// <summary>Ground height at local (x, z).</summary>
     public required Func<float, float, float> Height { get; init; }

@@ -5,12 +5,12 @@ namespace Ridgeline.Game.Content.Environments;
 /// <summary>The battlefields, and the per-level templates made from them.</summary>
 public static class Environments
 {
-    public const int DesertIndex = 0, MountainIndex = 1, HarbourIndex = 2;
+    /// <summary>The battlefields, read from content/battlefields in their files' order.</summary>
+    public static IReadOnlyList<BattlefieldLayout> Layouts { get; } = BattlefieldData.Load();
 
-    public static IReadOnlyList<BattlefieldLayout> Layouts { get; } = new[]
-    {
-        DesertOutpost.Layout, MountainPass.Layout, Harbour.Layout,
-    };
+    /// <summary>The battlefield called <paramref name="name"/>.</summary>
+    public static BattlefieldLayout Named(string name) =>
+        Layouts.FirstOrDefault(l => l.Name == name) ?? throw new ArgumentException($"there is no battlefield \"{name}\"", nameof(name));
 
     /// <summary>Each battlefield as authored, with its default variant.</summary>
     public static IReadOnlyList<Template> All { get; } = Layouts
