@@ -44,16 +44,27 @@ public class BattlefieldSnapshotTests
         return lines;
     }
 
+    /// <summary>
+    /// The lines without what hangs under a solid (its drawn shape: roofs, gables, crowns), which
+    /// the renderer may change while the battlefield stays the same.
+    /// </summary>
+    private static List<string> WithoutDressing(IReadOnlyList<string> lines)
+    {
+        var solids = lines.Where(l => l.Split(' ')[0].EndsWith("#box", StringComparison.Ordinal))
+            .Select(l => l.Split(' ')[0][..^"#box".Length] + "/").ToList();
+        return lines.Where(l => !solids.Any(s => l.StartsWith(s, StringComparison.Ordinal))).ToList();
+    }
+
     [Theory]
     [MemberData(nameof(Battlefields))]
     public void The_battlefield_builds_the_same_scene_as_before(string name)
     {
         var layout = Environments.Layouts.Single(l => l.Name == name);
-        var now = Describe(layout);
-        var before = File.ReadAllLines(SnapshotPath(name));
+        var now = WithoutDressing(Describe(layout));
+        var before = WithoutDressing(File.ReadAllLines(SnapshotPath(name)));
         var faults = new List<string>();
-        if (now.Count != before.Length) faults.Add($"{now.Count} lines now, {before.Length} before");
-        for (int i = 0; i < Math.Min(now.Count, before.Length) && faults.Count < 20; i++)
+        if (now.Count != before.Count) faults.Add($"{now.Count} lines now, {before.Count} before");
+        for (int i = 0; i < Math.Min(now.Count, before.Count) && faults.Count < 20; i++)
         {
             var a = now[i].Split(' ');
             var b = before[i].Split(' ');
