@@ -50,19 +50,24 @@ public class WindowClickTests : IClassFixture<DisplayFixture>
                 }
                 return Seen().Contains(text, StringComparison.Ordinal);
             }
-            void Xdo(string args)
+            string Xdo(string args)
             {
                 var x = new ProcessStartInfo(xdotool, args) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
                 x.Environment["DISPLAY"] = _display.Display;
                 using var p = Process.Start(x)!;
+                string said = p.StandardOutput.ReadToEnd();
                 p.WaitForExit(20000);
+                return said.Trim();
             }
 
             // The first traced mouse line means the window is up and its frame loop runs.
             Assert.True(WaitFor("input frame", 60), Seen());
             Thread.Sleep(500);
-            // The start button sits 130 canvas units below the centre of a 1280x720 window.
-            Xdo("mousemove --sync 640 490");
+            // The start button sits 130 canvas units below the centre of a 1280x720 window; the
+            // window may sit anywhere on a real desktop, so the pointer goes relative to it.
+            string window = Xdo("search --name ^Ridgeline$").Split('\n')[0];
+            Assert.False(string.IsNullOrEmpty(window), "the game's window was not found");
+            Xdo($"mousemove --window {window} 640 490");
             Thread.Sleep(300);
             Xdo("click 1");
             Assert.True(WaitFor("click start_button", 10), Seen());
