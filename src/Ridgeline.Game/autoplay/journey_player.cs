@@ -18,8 +18,11 @@ public sealed class journey_player
     /// <summary>Frames between two presses: a quick player's pace, and panels get to open.</summary>
     public const int PressEvery = 12;
 
-    /// <summary>The level the player goes for next; it moves on after a win and wraps after the last.</summary>
-    public int wanted_level = 1;
+    /// <summary>
+    /// The level the player goes for next; it moves on after a win and wraps after the last. 0 (a
+    /// journey's start) is the furthest level open, so a returning profile carries on where it was.
+    /// </summary>
+    public int wanted_level;
 
     /// <summary>Every press, oldest first (the button's name), for the report and the tests.</summary>
     public readonly List<string> presses = new();
@@ -63,8 +66,8 @@ public sealed class journey_player
         if (Shown("store_panel")) return shopper.ShopStep(Press, wanted_level);
         if (Shown("level_selection_panel"))
         {
-            int mission = (wanted_level - 1) / mission_sel_locking.LevelsPerMission;
-            int position = (wanted_level - 1) % mission_sel_locking.LevelsPerMission + 1;
+            int mission = wanted_level == 0 ? main_menu_1.mission_no : (wanted_level - 1) / mission_sel_locking.LevelsPerMission;
+            int position = wanted_level == 0 ? mission_sel_locking.LevelsPerMission + 1 : (wanted_level - 1) % mission_sel_locking.LevelsPerMission + 1;
             if (main_menu_1.mission_no != mission) return Press("levels_back");
             if (Press("level_" + position)) return true;
             // The level wanted is still locked: the furthest one open on this panel.
@@ -78,12 +81,12 @@ public sealed class journey_player
         }
         if (Shown("mission_selection_panel"))
         {
-            int mission = (wanted_level - 1) / mission_sel_locking.LevelsPerMission;
-            if (Press("mission_" + mission)) return true;
-            for (int m = mission - 1; m >= 0; m--)
+            int mission = wanted_level == 0 ? mission_sel_locking.MissionCount - 1 : (wanted_level - 1) / mission_sel_locking.LevelsPerMission;
+            if (wanted_level != 0 && Press("mission_" + mission)) return true;
+            for (int m = wanted_level == 0 ? mission : mission - 1; m >= 0; m--)
                 if (Press("mission_" + m))
                 {
-                    wanted_level = m * mission_sel_locking.LevelsPerMission + 1;
+                    if (wanted_level != 0) wanted_level = m * mission_sel_locking.LevelsPerMission + 1;
                     return true;
                 }
             return false;
