@@ -82,15 +82,11 @@ public static class StructureShapes
                 var dims = alongX ? new Vector3(length, 0.18f, panel) : new Vector3(panel, 0.18f, length);
                 MeshRenderer.Attach(piece, Primitives.Box(dims), roof);
             }
-            // The space under the roof: a square beam turned 45 degrees about the ridge and squashed
-            // to the roof's rise, whose upper half is the triangular gable at both ends.
-            var holder = new GameObject("gable_fill", obj.Transform);
-            holder.Transform.LocalPosition = new Vector3(0f, top, 0f);
-            holder.Transform.LocalScale = new Vector3(1f, rise / ((span - 0.6f) / 2f), 1f);
-            float edge = (span - 0.6f) / MathF.Sqrt(2f), along = length - 0.6f;
-            var beam = new GameObject("gable", holder.Transform);
-            beam.Transform.LocalRotation = alongX ? MathUtil.Euler(45f, 0f, 0f) : MathUtil.Euler(0f, 0f, 45f);
-            MeshRenderer.Attach(beam, Primitives.Box(alongX ? new Vector3(along, edge, edge) : new Vector3(edge, edge, along)), wall);
+            // The space under the roof: a three-sided prism whose ends are the gables.
+            var gable = new GameObject("gable", obj.Transform);
+            gable.Transform.LocalPosition = new Vector3(0f, top, 0f);
+            if (!alongX) gable.Transform.LocalRotation = MathUtil.Euler(0f, 90f, 0f);
+            MeshRenderer.Attach(gable, Prism(length - 0.6f, span - 0.6f, rise), wall);
         }
         else
         {
@@ -289,6 +285,32 @@ public static class StructureShapes
                 MeshRenderer.Attach(obj, mesh, mat);
             }
         }
+    }
+
+    /// <summary>A roof-shaped prism on the origin: <paramref name="length"/> along x, a triangle of the given base (z) and height.</summary>
+    public static Mesh Prism(float length, float width, float height)
+    {
+        var mb = new MeshBuilder();
+        float hx = length / 2f, hz = width / 2f;
+        var top0 = new Vector3(-hx, height, 0f);
+        var top1 = new Vector3(hx, height, 0f);
+        void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward)
+        {
+            var n = Vector3.Normalize(outward);
+            int ia = mb.AddVertex(a, n), ib = mb.AddVertex(b, n), ic = mb.AddVertex(c, n), id = mb.AddVertex(d, n);
+            Facing(mb, ia, ib, ic, new[] { a, b, c }, n);
+            Facing(mb, ia, ic, id, new[] { a, c, d }, n);
+        }
+        void Tri(Vector3 a, Vector3 b, Vector3 c, Vector3 outward)
+        {
+            var n = Vector3.Normalize(outward);
+            Facing(mb, mb.AddVertex(a, n), mb.AddVertex(b, n), mb.AddVertex(c, n), new[] { a, b, c }, n);
+        }
+        Quad(new Vector3(-hx, 0f, hz), new Vector3(hx, 0f, hz), top1, top0, new Vector3(0f, hz, height));
+        Quad(new Vector3(-hx, 0f, -hz), new Vector3(hx, 0f, -hz), top1, top0, new Vector3(0f, hz, -height));
+        Tri(new Vector3(hx, 0f, -hz), new Vector3(hx, 0f, hz), top1, Vector3.UnitX);
+        Tri(new Vector3(-hx, 0f, -hz), new Vector3(-hx, 0f, hz), top0, -Vector3.UnitX);
+        return mb.Build("prism");
     }
 
     /// <summary>A cone standing on its base at the origin, point up.</summary>
