@@ -81,6 +81,7 @@ public partial class main_menu_1 : Component
     public void play_btn_presssed()
     {
         main_menu_panel?.SetActive(false);
+        languages_panel?.SetActive(false); // a panel left behind would show through the missions and levels
         adv_panel?.SetActive(false);
         mission_selection_panel?.SetActive(true);
         Click();
@@ -91,6 +92,7 @@ public partial class main_menu_1 : Component
     {
         if (read_date.dev_release) show_ads();
         main_menu_panel?.SetActive(false);
+        languages_panel?.SetActive(false);
         // The links beside the main panel would lie over the settings on a desktop screen.
         adv_panel?.SetActive(false);
         setting_menu_panel?.SetActive(true);

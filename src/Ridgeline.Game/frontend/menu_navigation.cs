@@ -168,14 +168,31 @@ public sealed class menu_navigation : Component
 
     private static bool Usable(Button b) => b.IsActiveAndEnabled && b.Interactable;
 
-    /// <summary>What can be highlighted: the usable buttons and sliders of the live panels.</summary>
+    /// <summary>
+    /// What can be highlighted: the usable buttons and sliders of the live panels that no later panel's
+    /// card covers (a highlight drawn over another panel's card would point at something out of sight).
+    /// </summary>
     public List<Graphic> Candidates()
     {
         var list = new List<Graphic>();
-        foreach (var panel in LivePanels())
-            foreach (var g in panel.GetComponentsInChildren<Graphic>())
-                if (g is Button b && Usable(b) || g is Slider s && s.IsActiveAndEnabled && s.Interactable) list.Add(g);
+        var live = LivePanels();
+        for (int i = 0; i < live.Count; i++)
+            foreach (var g in live[i].GetComponentsInChildren<Graphic>())
+                if ((g is Button b && Usable(b) || g is Slider s && s.IsActiveAndEnabled && s.Interactable) && !Covered(g, live, i))
+                    list.Add(g);
         return list;
+    }
+
+    /// <summary>Whether a visible card of a later panel, one that catches the pointer, lies over the graphic's centre.</summary>
+    private static bool Covered(Graphic g, List<GameObject> live, int panel)
+    {
+        var centre = g.ScreenRect.Center;
+        for (int j = panel + 1; j < live.Count; j++)
+            foreach (var child in live[j].Transform.Children)
+                if (child.GameObject.ActiveSelf && child.GameObject.GetComponent<Image>() is { IsActiveAndEnabled: true, RaycastTarget: true } card
+                    && card.Color.A > 0f && card.ScreenRect.Contains(centre))
+                    return true;
+        return false;
     }
 
     private static Graphic? First(List<Graphic> candidates) =>

@@ -68,6 +68,31 @@ public class MenuNavigationTests : IDisposable
     }
 
     [Fact]
+    public void A_panel_left_or_covered_by_another_panel_keeps_no_highlight()
+    {
+        _m.Menu.language_change();
+        _host.Step(2);
+        Tap(Key.Down);
+        Assert.Contains(_nav.Focused, _m.LanguageButtons);
+
+        // Shown from code over the languages: the level grid's card covers their buttons.
+        _m.LevelPanel.SetActive(true);
+        _host.Step(90);
+        Assert.Null(_nav.Focused);
+        Assert.DoesNotContain(_nav.Candidates(), c => _m.LanguageButtons.Contains(c));
+        Tap(Key.Down);
+        Assert.Contains(_nav.Focused, _m.LevelButtons);
+        _m.LevelPanel.SetActive(false);
+
+        // Going on to the missions leaves the languages panel, so it must be gone.
+        _m.Menu.play_btn_presssed();
+        _m.Menu.mission_btn_pressed(0);
+        _host.Step(2);
+        Assert.False(_m.LanguagesPanel.ActiveSelf);
+        Assert.True(_m.LevelPanel.ActiveSelf);
+    }
+
+    [Fact]
     public void A_pad_alone_picks_a_mission_and_a_level()
     {
         Pad(GamepadButton.South); // highlights the first button
