@@ -119,7 +119,7 @@ public static class JourneyRunner
                     report.Missions++;
                     report.Unfinished++;
                     output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"journey mission {report.Missions}: level {level} not over after {missionFrames} frames; left through the pause menu"));
+                        $"journey mission {report.Missions}: level {level} not over after {missionFrames} frames (waves done {GameManager.waves_completed}, humvees {GameManager.humvee_destroyed} of {current.GetComponent<GameManager>()?.max_humvee}, helicopters {GameManager.heli_destroyed} of {current.GetComponent<GameManager>()?.max_heli}); left through the pause menu"));
                     // What never came down, so an unfinished mission points at its cause.
                     foreach (var tag in new[] { Tags.enemy_soldier, Tags.Enemy })
                         foreach (var o in GameObject.FindGameObjectsWithTag(tag))
