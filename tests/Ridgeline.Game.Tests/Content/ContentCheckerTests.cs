@@ -76,7 +76,7 @@ public sealed class ContentCheckerTests : IDisposable
         };
         string levels = LevelsCopy(t => t);
 
-        var faults = ContentChecker.Check(levels, new[] { planted, Environments.Named("mountain_pass"), Environments.Named("harbour") });
+        var faults = ContentChecker.Check(levels, Environments.Layouts.Select(l => l.Name == "desert_outpost" ? planted : l).ToArray());
 
         Assert.All(faults, f => Assert.Equal("planted_desert.json", f.File));
         string all = string.Join("\n", faults);

@@ -11,10 +11,27 @@ namespace Ridgeline.Game.Tests.Content;
 /// </summary>
 public class LevelDataTests
 {
+    /// <summary>Levels since moved to the battlefields added after the tables became data.</summary>
+    private static readonly Dictionary<int, string> Moved = new()
+    {
+        [11] = "oil_refinery", [14] = "snow_village", [17] = "river_valley", [23] = "oil_refinery", [26] = "snow_village", [29] = "river_valley",
+        [33] = "oil_refinery", [37] = "snow_village", [39] = "river_valley", [51] = "oil_refinery", [53] = "snow_village", [57] = "river_valley",
+        [62] = "oil_refinery", [65] = "snow_village", [68] = "river_valley", [74] = "oil_refinery", [77] = "snow_village", [83] = "river_valley",
+    };
+
     [Fact]
-    public void The_loaded_tables_equal_the_ones_they_replaced()
+    public void The_loaded_tables_equal_the_ones_they_replaced_but_for_the_levels_moved_to_new_battlefields()
     {
         Assert.Equal(90, LevelTables.LevelCount);
+        string[] oldNames = { "desert_outpost", "mountain_pass", "harbour" };
+        for (int level = 1; level <= 90; level++)
+        {
+            string now = Environments.Layouts[LevelTables.environment_of_level[level]].Name;
+            Assert.Equal(Moved.TryGetValue(level, out var moved) ? moved : oldNames[LevelTablesSnapshot.environment_of_level[level]], now);
+            if (moved != null) continue;
+            Assert.Equal(LevelTablesSnapshot.Paratroopers(level), AirborneTables.paratroopers_per_wave[level]);
+            Assert.Equal(LevelTablesSnapshot.Birds(level), AirborneTables.birds_of_level[level]);
+        }
         foreach (var (name, loaded, old) in new[]
         {
             ("number_of_waves", LevelTables.number_of_waves, LevelTablesSnapshot.number_of_waves),
@@ -23,16 +40,12 @@ public class LevelDataTests
             ("number_of_helis", LevelTables.number_of_helis, LevelTablesSnapshot.number_of_helis),
             ("first_enemies", LevelTables.first_enemies, LevelTablesSnapshot.first_enemies),
             ("first_riflemen", LevelTables.first_riflemen, LevelTablesSnapshot.first_riflemen),
-            ("environment_of_level", LevelTables.environment_of_level, LevelTablesSnapshot.environment_of_level),
             ("anchor_of_level", LevelTables.anchor_of_level, LevelTablesSnapshot.anchor_of_level),
             ("start_offset_of_level", LevelTables.start_offset_of_level, LevelTablesSnapshot.start_offset_of_level),
             ("starts_used_of_level", LevelTables.starts_used_of_level, LevelTablesSnapshot.starts_used_of_level),
         })
             Assert.True(old.SequenceEqual(loaded), $"{name} differs from the old table");
 
-        var levels = Enumerable.Range(0, 91);
-        Assert.Equal(levels.Select(l => l == 0 ? 0 : LevelTablesSnapshot.Paratroopers(l)), AirborneTables.paratroopers_per_wave);
-        Assert.Equal(levels.Select(l => l == 0 ? 0 : LevelTablesSnapshot.Birds(l)), AirborneTables.birds_of_level);
         Assert.Equal(30, EnvironmentLooks.RandomAfter);
         Assert.Equal(Enumerable.Range(1, 30).Select(LevelTablesSnapshot.Preset), EnvironmentLooks.Sequence.Skip(1));
 
