@@ -46,7 +46,7 @@ public sealed class TerrainLightmap
     /// Bakes the shadows of <paramref name="boxes"/> on the terrain for a sun shining along
     /// <paramref name="sunDirection"/>, and the darkening at their feet. Soft edges from a small blur.
     /// </summary>
-    public static TerrainLightmap Bake(TerrainData terrain, IReadOnlyList<ShadowBox> boxes, Vector3 sunDirection, int resolution = 320)
+    public static TerrainLightmap Bake(TerrainData terrain, IReadOnlyList<ShadowBox> boxes, Vector3 sunDirection, int resolution = 256)
     {
         ArgumentNullException.ThrowIfNull(terrain);
         var toSun = -Vector3.Normalize(sunDirection);
