@@ -1,5 +1,7 @@
 using System.Numerics;
 using Ridgeline.Engine;
+using Ridgeline.Engine.Physics;
+using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.Storage;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Mission;
@@ -175,17 +177,41 @@ public class enemy_spawner : Component
             _warnedNoTemplate = true;
             return;
         }
-        var place = PositionAt(start_positions_script?.array_enemy_pos, start_rand);
+        var template = number_to_generate <= paratroopers_to_generate && paratrooper_template != null
+            ? paratrooper_template : enemy_soldier_template;
+        int spawn = template == paratrooper_template ? LandingInSight(start_rand) : start_rand;
+        var place = PositionAt(start_positions_script?.array_enemy_pos, spawn);
         if (place == null && !_warnedNoPositions)
         {
             Log.Warning("enemy spawner: the environment has no enemy start positions; soldiers appear at the spawner");
             _warnedNoPositions = true;
         }
-        var template = number_to_generate <= paratroopers_to_generate && paratrooper_template != null
-            ? paratrooper_template : enemy_soldier_template;
         var soldier = Instantiate(template, place ?? Transform.Position, Quaternion.Identity);
         soldier.SendMessage(Messages.start_shooting, SendMessageOptions.DontRequireReceiver);
-        soldier.SendMessage(Messages.my_spawn_id, start_rand);
+        soldier.SendMessage(Messages.my_spawn_id, spawn);
+    }
+
+    /// <summary>Height above a start position where a landed paratrooper's chest is.</summary>
+    public const float LandedChest = 1.3f;
+
+    /// <summary>
+    /// The start a paratrooper drops onto: the wave's own, unless the vantage cannot see it. A
+    /// paratrooper fights where it lands, so one behind a ridge or a wall could be reached by no
+    /// shot and would wear the player down for the rest of the mission; the next start in sight
+    /// takes it instead (the wave's own when none is).
+    /// </summary>
+    public int LandingInSight(int wanted)
+    {
+        var eye = Camera.Main?.Transform.Position;
+        var list = start_positions_script?.array_enemy_pos;
+        if (eye == null || list == null || max_start_pos <= 0) return wanted;
+        for (int k = 0; k < max_start_pos; k++)
+        {
+            int i = (wanted + k) % max_start_pos;
+            if (PositionAt(list, i) is not Vector3 p) continue;
+            if (!Physics.Linecast(eye.Value, p + new Vector3(0f, LandedChest, 0f), Layers.ShotMask)) return i;
+        }
+        return wanted;
     }
 
     public void make_heli()

@@ -1,5 +1,8 @@
 using Ridgeline.Engine;
+using System.Numerics;
 using Ridgeline.Engine.Hosting;
+using Ridgeline.Engine.Physics;
+using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.Storage;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Enemies;
@@ -267,5 +270,29 @@ public class EnemySpawnerTests
         Assert.Equal((3, 6, 4), (spawner.max_waves, spawner.max_of_wave, enemy_spawner.max_rockets));
         Assert.Equal(4, gui.total_level_rockets);
         Assert.Equal(3, spawner.max_start_pos);
+    }
+
+    [Theory]
+    [InlineData(0, 1)] // behind the wall: the next start in sight
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    public void A_paratrooper_drops_onto_a_start_the_vantage_can_see(int wanted, int expected)
+    {
+        using var host = new HeadlessHost();
+        var spawner = Field(positions: 3, waves: 1);
+        var eye = new GameObject("vantage") { Tag = Tags.MainCamera };
+        eye.AddComponent<Camera>();
+        eye.Transform.Position = new Vector3(0f, 2f, 0f);
+        // A wall halfway to start 0 (at x 0, z 50); starts 1 and 2 lie wide of it.
+        var wall = new GameObject("wall");
+        wall.Transform.Position = new Vector3(0f, 2f, 25f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4f, 6f, 1f);
+        host.Step();
+        Assert.Equal(expected, spawner.LandingInSight(wanted));
+
+        // With every start hidden the wave's own start is kept.
+        wall.GetComponent<BoxCollider>()!.Size = new Vector3(200f, 40f, 1f);
+        host.Step();
+        Assert.Equal(wanted, spawner.LandingInSight(wanted));
     }
 }
