@@ -7,6 +7,7 @@ using Ridgeline.Game.Content.Economy;
 using Ridgeline.Game.Content.Rifles;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Frontend;
+using Ridgeline.Game.Frontend.Strings;
 using Ridgeline.Game.Weapon;
 using static Ridgeline.Game.Content.HudLayout;
 using EconomyData = Ridgeline.Game.Content.Economy.Economy;
@@ -81,8 +82,10 @@ public static class ArmoryPanel
             models[n - 1] = shown.model;
 
             var card = Panel(page, "rifle_card", Left, new Vector2(40f, 0f), new Vector2(560f, 450f), Card).GameObject;
-            Label(card, "rifle_number", "RIFLE " + n + " / " + count, TopLeft, new Vector2(28f, 14f), new Vector2(300f, 30f), 22f,
+            var number = Label(card, "rifle_number", "", TopLeft, new Vector2(28f, 14f), new Vector2(300f, 30f), 22f,
                 alignment: TextAlignment.MiddleLeft);
+            number.GameObject.AddComponent<language_changer>().texts =
+                GameText.All(Str.rifle_of).Select(t => string.Format(CultureInfo.InvariantCulture, t, n, count)).ToArray();
             Label(card, "rifle_name", offer.Name, TopLeft, new Vector2(28f, 44f), new Vector2(500f, 60f), 48f, Accent, TextAlignment.MiddleLeft);
 
             var unlocked = Group(card, "unlocked_view");
@@ -216,9 +219,9 @@ public static class ArmoryPanel
 
     private static Func<int, string> Describe(string kind, int final) => kind switch
     {
-        PrefKeys.upgrade_damage => level => EconomyData.DamageOf(level).ToString("0", CultureInfo.InvariantCulture) + " / BODY",
+        PrefKeys.upgrade_damage => level => EconomyData.DamageOf(level).ToString("0", CultureInfo.InvariantCulture) + " " + FrontText.Get(Str.per_body),
         PrefKeys.upgrade_zoom => level => EconomyData.ZoomSpan(level).ToString(CultureInfo.InvariantCulture) + "°",
-        _ => level => EconomyData.ShotsPerBolt(level).ToString(CultureInfo.InvariantCulture) + " / BOLT",
+        _ => level => EconomyData.ShotsPerBolt(level).ToString(CultureInfo.InvariantCulture) + " " + FrontText.Get(Str.per_bolt),
     };
 
     private static Text Caption(Button b) => b.Transform.Children[0].GameObject.GetComponent<Text>()!;

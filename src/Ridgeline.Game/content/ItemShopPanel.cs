@@ -85,6 +85,7 @@ public static class ItemShopPanel
         button.Color = new Color(0.2f, 0.32f, 0.45f, 0.96f);
         var caption = Caption(button);
         caption.Value = pack.Name;
+        language_changer.ForEnglish(caption);
         caption.RectTransform.Place(TopLeft, new Vector2(0f, 6f), new Vector2(300f, 36f));
         ArmoryPanel.Coin(button.GameObject, new Vector2(96f, 48f), 24f);
         var price = Label(button.GameObject, name + "_price", "", TopLeft, new Vector2(128f, 44f), new Vector2(120f, 32f), 26f, Accent,

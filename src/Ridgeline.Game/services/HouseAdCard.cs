@@ -3,6 +3,8 @@ using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.UI;
 using Ridgeline.Game.Content;
+using Ridgeline.Game.Frontend;
+using Ridgeline.Game.Frontend.Strings;
 
 namespace Ridgeline.Game.Services;
 
@@ -153,7 +155,8 @@ public sealed class HouseAdCard : Component
         if (Kind == HouseAdKind.Interstitial)
         {
             _close.Interactable = CanClose;
-            _closeCaption.Value = CanClose ? "Close" : "Close in " + Math.Max(0.1f, CloseDelay - Elapsed).ToString("0.0", CultureInfo.InvariantCulture);
+            Say(_closeCaption, CanClose ? FrontText.Get(Str.ad_close)
+                : string.Format(CultureInfo.InvariantCulture, FrontText.Get(Str.ad_close_in), Math.Max(0.1f, CloseDelay - Elapsed).ToString("0.0", CultureInfo.InvariantCulture)));
             return;
         }
         float left = Math.Max(0f, RewardSeconds - Elapsed);
@@ -161,14 +164,28 @@ public sealed class HouseAdCard : Component
         _countdown!.Value = ((int)Math.Ceiling(left)).ToString(CultureInfo.InvariantCulture);
         if (RewardOffered)
         {
-            _countdownCaption!.Value = Completed ? "Reward earned!" : "Watch to the end for your reward";
-            _closeCaption.Value = Completed ? "Collect" : "Skip (no reward)";
+            Say(_countdownCaption!, FrontText.Get(Completed ? Str.ad_reward_earned : Str.ad_watch));
+            Say(_closeCaption, FrontText.Get(Completed ? Str.ad_collect : Str.ad_skip_no_reward));
         }
         else
         {
-            _countdownCaption!.Value = Completed ? "Thanks for watching" : "The game goes on in a moment";
-            _closeCaption.Value = Completed ? "Continue" : "Skip";
+            Say(_countdownCaption!, FrontText.Get(Completed ? Str.ad_thanks : Str.ad_goes_on));
+            Say(_closeCaption, FrontText.Get(Completed ? Str.ad_continue : Str.ad_skip));
         }
+    }
+
+    /// <summary>Writes a caption in the interface language, only when it changes (Arabic is shaped on each write).</summary>
+    private static void Say(Text label, string text)
+    {
+        if (label.GetComponent<SaidText>() is { } said && said.Raw == text) return;
+        (label.GetComponent<SaidText>() ?? label.GameObject.AddComponent<SaidText>()).Raw = text;
+        FrontText.Set(label, text, language_changer.language_number);
+    }
+
+    /// <summary>The unshaped text last written into a caption.</summary>
+    private sealed class SaidText : Component
+    {
+        public string Raw = "";
     }
 
     /// <summary>The card's button: closes it once allowed, reporting whether the reward was earned.</summary>

@@ -73,6 +73,5 @@ public class rocket_hud : Component
         marker.AnchorMin = marker.AnchorMax = Vector2.Zero;
         marker.Pivot = new Vector2(0.5f, 0.5f);
         marker.AnchoredPosition = new Vector2(screen.X, screen.Y) / (scale > 0f ? scale : 1f);
-        if (marker_label != null) marker_label.Value = "LOCKED";
     }
 }

@@ -111,6 +111,7 @@ public static class RocketLauncherRig
             Panel(marker.GameObject, "bracket", at, Vector2.Zero, size, lockColour).RaycastTarget = false;
         var lockLabel = Label(marker.GameObject, "lock_label", "LOCKED", Bottom, new Vector2(0f, 30f), new Vector2(160f, 28f), 20f, lockColour);
         lockLabel.RaycastTarget = false;
+        Frontend.language_changer.For(lockLabel, Frontend.Strings.Str.target_locked); // locked on, not the padlock's word
 
         var hud = playControls.AddComponent<rocket_hud>();
         hud.controller = controller;
