@@ -181,6 +181,7 @@ public class enemy_spawner : Component
             ? paratrooper_template : enemy_soldier_template;
         int spawn = template == paratrooper_template ? LandingInSight(start_rand) : start_rand;
         var place = PositionAt(start_positions_script?.array_enemy_pos, spawn);
+        if (place != null && template == paratrooper_template) place = Ground(place.Value);
         if (place == null && !_warnedNoPositions)
         {
             Log.Warning("enemy spawner: the environment has no enemy start positions; soldiers appear at the spawner");
@@ -189,6 +190,16 @@ public class enemy_spawner : Component
         var soldier = Instantiate(template, place ?? Transform.Position, Quaternion.Identity);
         soldier.SendMessage(Messages.start_shooting, SendMessageOptions.DontRequireReceiver);
         soldier.SendMessage(Messages.my_spawn_id, spawn);
+    }
+
+    /// <summary>
+    /// The surface a paratrooper comes down on at a start: the first solid below it (the ground, or
+    /// a roof), so a start marker set a little under the ground never buries one out of reach.
+    /// </summary>
+    public static Vector3 Ground(Vector3 start)
+    {
+        var from = start + new Vector3(0f, enemy_controller.DropHeight, 0f);
+        return Physics.Raycast(from, -Vector3.UnitY, out var hit, enemy_controller.DropHeight * 2f, Layers.ShotMask) ? hit.Point : start;
     }
 
     /// <summary>Height above a start position where a landed paratrooper's chest is.</summary>
@@ -209,7 +220,7 @@ public class enemy_spawner : Component
         {
             int i = (wanted + k) % max_start_pos;
             if (PositionAt(list, i) is not Vector3 p) continue;
-            if (!Physics.Linecast(eye.Value, p + new Vector3(0f, LandedChest, 0f), Layers.ShotMask)) return i;
+            if (!Physics.Linecast(eye.Value, Ground(p) + new Vector3(0f, LandedChest, 0f), Layers.ShotMask)) return i;
         }
         return wanted;
     }
