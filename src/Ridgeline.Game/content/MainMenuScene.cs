@@ -243,13 +243,13 @@ public static class MainMenuScene
             Translated(b.GameObject, "mission_" + m + "_caption", Str.mission, Top, new Vector2(0f, 40f), new Vector2(300f, 40f), 28f);
             Label(b.GameObject, "mission_" + m + "_number", (m + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
                 Center, new Vector2(0f, -10f), new Vector2(300f, 120f), 110f, Accent);
-            Translated(b.GameObject, "mission_" + m + "_name", names[m], Bottom, new Vector2(0f, -40f), new Vector2(320f, 44f), 28f);
+            Translated(b.GameObject, "mission_" + m + "_name", names[m], Bottom, new Vector2(0f, -40f), new Vector2(320f, 44f), 24f); // "AVANT-POSTE DU DÉSERT" fits the card
             buttons[m] = b;
             unlocked[m] = b.GameObject;
 
             var lockView = Panel(card, "mission_" + m + "_locked", Center, at, size, LockedFace).GameObject;
             Padlock(lockView, new Vector2(0f, -30f), 1.6f);
-            Translated(lockView, "mission_" + m + "_locked_name", names[m], Bottom, new Vector2(0f, -84f), new Vector2(320f, 40f), 26f, LockedInk);
+            Translated(lockView, "mission_" + m + "_locked_name", names[m], Bottom, new Vector2(0f, -84f), new Vector2(320f, 40f), 24f, LockedInk);
             Translated(lockView, "mission_" + m + "_locked_caption", Str.locked, Bottom, new Vector2(0f, -36f), new Vector2(320f, 40f), 26f, LockedInk);
             locked[m] = lockView;
         }

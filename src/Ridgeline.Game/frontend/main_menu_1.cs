@@ -262,6 +262,7 @@ public partial class main_menu_1 : Component
         language_changer.language_number = language;
         languages_panel?.SetActive(false);
         main_menu_panel?.SetActive(true);
+        adv_panel?.SetActive(true); // the links stand beside the main panel wherever it is opened from
     }
 
     public void close_main_menu_pressed() => Application.Quit();

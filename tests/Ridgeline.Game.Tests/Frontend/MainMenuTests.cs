@@ -50,6 +50,7 @@ public class MainMenuTests : IDisposable
         Assert.Equal(3, Prefs.GetInt(PrefKeys.language_selected));
         Assert.False(m.LanguagesPanel.ActiveSelf);
         Assert.True(m.MainPanel.ActiveSelf);
+        Assert.True(m.Menu.adv_panel!.ActiveSelf); // the links beside the main panel come with it
         Assert.Equal("SPIELEN", MainMenuScene.Caption(m.PlayButton).Value);
 
         // A second start stores nothing new and opens on the main panel, in the chosen language.
