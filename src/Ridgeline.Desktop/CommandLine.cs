@@ -44,6 +44,8 @@ internal sealed class LaunchOptions
     public string? Server { get; set; }
     /// <summary>Check the authored data files, print each fault, exit 1 on any.</summary>
     public bool CheckContent { get; set; }
+    /// <summary>Write an overhead picture of this battlefield (to --screenshot PATH or NAME.png) and exit.</summary>
+    public string? Preview { get; set; }
 
     /// <summary>Why the command line was refused (unknown options, bad values); empty when it was understood.</summary>
     public List<string> Problems { get; } = new();
@@ -87,6 +89,7 @@ internal static class CommandLine
         Flag("--aa", "smooth the world picture's edges (a full-screen pass that costs frame time on a software renderer)", o => o.AntiAlias = true),
         Number("--look", "N", "light preset N of the battlefield (0 noon, 1 dusk, 2 haze) instead of the level's own", 0, 15, (o, v) => o.Look = v),
         Number("--fps-cap", "N", "limit frames per second (0: vsync only)", 0, int.MaxValue, (o, v) => o.FpsCap = v),
+        Text("--preview", "NAME", "write an overhead picture of battlefield NAME with its points and routes (to --screenshot PATH, else NAME.png), then exit", (o, v) => o.Preview = v),
         Flag("--check-content", "check the levels and battlefields data files, print each fault with its file and place, exit 1 on any", o => o.CheckContent = true),
         Address("--server", "URL", "the game server's base address (http or https), e.g. http://localhost:8080", (o, v) => o.Server = v),
     };

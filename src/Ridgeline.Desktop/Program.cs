@@ -11,6 +11,7 @@ internal static class Program
     {
         if (CommandLine.Handle(args, Console.Out, Console.Error, out var options) is int exit) return exit;
         if (options.CheckContent) return ContentCheck.Run(Console.Out);
+        if (options.Preview is string preview) return PreviewWriter.Run(preview, options.ScreenshotPath, Console.Out, Console.Error);
         if (!options.Headless && !DisplayCheck.IsAvailable(out string why))
         {
             Console.Error.WriteLine(DisplayCheck.Message(why));

@@ -25,6 +25,7 @@ public class CommandLineTests
     [InlineData("--look 2", "Look", "2")]
     [InlineData("--journey 90", "Journey", "90")]
     [InlineData("--check-content", "CheckContent", "True")]
+    [InlineData("--preview harbour", "Preview", "harbour")]
     public void Each_option_sets_its_value(string line, string field, string expected)
     {
         var o = CommandLine.Parse(line.Split(' '));
@@ -48,6 +49,7 @@ public class CommandLineTests
             "Look" => o.Look.ToString()!,
             "Journey" => o.Journey.ToString()!,
             "CheckContent" => o.CheckContent.ToString(),
+            "Preview" => o.Preview!,
             _ => throw new ArgumentException(field),
         };
         Assert.Equal(expected, actual);
