@@ -104,14 +104,24 @@ public partial class main_menu_1 : Component
     {
         if (read_date.dev_release) show_ads();
         share_panel?.SetActive(true);
+        // The links are drawn after the question, so they would stand bright and pressable over its dimmer.
+        if (adv_panel is { ActiveSelf: true })
+        {
+            _linksBeforeExit = true;
+            adv_panel.SetActive(false);
+        }
         Click();
         InterstitialAds.Show();
     }
+
+    private bool _linksBeforeExit;
 
     /// <summary>"No" on the exit panel: back to the panel under it.</summary>
     public void close_exit_panel()
     {
         share_panel?.SetActive(false);
+        if (_linksBeforeExit) adv_panel?.SetActive(true);
+        _linksBeforeExit = false;
         Click();
     }
 

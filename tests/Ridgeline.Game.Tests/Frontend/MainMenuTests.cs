@@ -263,8 +263,16 @@ public class MainMenuTests : IDisposable
     public void Quitting_asks_first_and_yes_closes_the_program()
     {
         var m = OpenReturning(1);
+        Assert.True(m.Menu.adv_panel!.ActiveSelf);
         m.QuitButton.Click();
         Assert.True(m.ExitPanel.ActiveSelf);
+        // The links lie later on the canvas than the question: left up, they would stay bright and pressable over it.
+        Assert.False(m.Menu.adv_panel.ActiveSelf);
+        m.Menu.close_exit_panel();
+        Assert.False(m.ExitPanel.ActiveSelf);
+        Assert.True(m.Menu.adv_panel.ActiveSelf);
+
+        m.QuitButton.Click();
         Assert.False(Application.QuitRequested);
         m.QuitYes.Click();
         Assert.True(Application.QuitRequested);
