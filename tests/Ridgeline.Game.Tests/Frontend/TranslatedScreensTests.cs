@@ -46,6 +46,16 @@ public class TranslatedScreensTests : IDisposable
         Assert.Contains(armory, s => s.EndsWith(" / CORPS", StringComparison.Ordinal));
         Assert.Contains(armory, s => s.EndsWith(" / CULASSE", StringComparison.Ordinal));
         NoEnglish(armory);
+        // A figure's box ends before its row's upgrade button ("1 / CULASSE" ran under it).
+        var buttons = Component.FindObjectsOfType<Button>().Where(b => b.IsActiveAndEnabled).ToDictionary(b => b.GameObject.Name);
+        int rows = 0;
+        foreach (var value in Component.FindObjectsOfType<Text>().Where(t => t.IsActiveAndEnabled && t.GameObject.Name.EndsWith("_value", StringComparison.Ordinal)))
+        {
+            if (!buttons.TryGetValue(value.GameObject.Name.Replace("_value", "_upgrade", StringComparison.Ordinal), out var button)) continue;
+            Assert.True(value.ScreenRect.X + value.ScreenRect.Width <= button.ScreenRect.X, value.GameObject.Name);
+            rows++;
+        }
+        Assert.Equal(3, rows);
 
         Assert.True(EconomyPanels.LastMenu!.Armory.Forwards[0].Click());
         _host.Step(2);
