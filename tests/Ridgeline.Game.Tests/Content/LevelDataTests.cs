@@ -14,9 +14,24 @@ public class LevelDataTests
     /// <summary>Levels since moved to the battlefields added after the tables became data.</summary>
     private static readonly Dictionary<int, string> Moved = new()
     {
-        [11] = "oil_refinery", [14] = "snow_village", [17] = "river_valley", [23] = "oil_refinery", [26] = "snow_village", [29] = "river_valley",
-        [33] = "oil_refinery", [37] = "snow_village", [39] = "river_valley", [51] = "oil_refinery", [53] = "snow_village", [57] = "river_valley",
-        [62] = "oil_refinery", [65] = "snow_village", [68] = "river_valley", [74] = "oil_refinery", [77] = "snow_village", [83] = "river_valley",
+        [11] = "oil_refinery",
+        [14] = "snow_village",
+        [17] = "river_valley",
+        [23] = "oil_refinery",
+        [26] = "snow_village",
+        [29] = "river_valley",
+        [33] = "oil_refinery",
+        [37] = "snow_village",
+        [39] = "river_valley",
+        [51] = "oil_refinery",
+        [53] = "snow_village",
+        [57] = "river_valley",
+        [62] = "oil_refinery",
+        [65] = "snow_village",
+        [68] = "river_valley",
+        [74] = "oil_refinery",
+        [77] = "snow_village",
+        [83] = "river_valley",
     };
 
     [Fact]

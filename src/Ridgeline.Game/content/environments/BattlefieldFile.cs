@@ -113,8 +113,13 @@ public sealed record BattlefieldFile(
             C(p.Accent, "palette.accent"), C(p.Barrel, "palette.barrel"), C(p.SkyZenith, "palette.sky_zenith"),
             C(p.SkyHorizon, "palette.sky_horizon"), C(p.Fog, "palette.fog"), C(p.Ambient, "palette.ambient"))
         {
-            GroundSurface = p.GroundSurface, SteepSurface = p.SteepSurface, BuildingSurface = p.BuildingSurface,
-            WallSurface = p.WallSurface, CoverSurface = p.CoverSurface, CrateSurface = p.CrateSurface, AccentSurface = p.AccentSurface,
+            GroundSurface = p.GroundSurface,
+            SteepSurface = p.SteepSurface,
+            BuildingSurface = p.BuildingSurface,
+            WallSurface = p.WallSurface,
+            CoverSurface = p.CoverSurface,
+            CrateSurface = p.CrateSurface,
+            AccentSurface = p.AccentSurface,
         };
 
         Structure S(StructureRow s, string where)
@@ -126,8 +131,13 @@ public sealed record BattlefieldFile(
             {
                 Color? named = s.Colour switch
                 {
-                    "building" => palette.Building, "wall" => palette.Wall, "cover" => palette.Cover, "crate" => palette.Crate,
-                    "accent" => palette.Accent, "barrel" => palette.Barrel, _ => null,
+                    "building" => palette.Building,
+                    "wall" => palette.Wall,
+                    "cover" => palette.Cover,
+                    "crate" => palette.Crate,
+                    "accent" => palette.Accent,
+                    "barrel" => palette.Barrel,
+                    _ => null,
                 };
                 if (named is Color n) colour = n;
                 else Fault(where + ".colour", $"\"{s.Colour}\" is not a palette colour (building, wall, cover, crate, accent, barrel)");

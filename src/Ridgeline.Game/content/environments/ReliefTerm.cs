@@ -90,57 +90,57 @@ public sealed record ReliefTerm
         switch (Kind)
         {
             case "level":
-            {
-                float value = Need(Value, "value");
-                f = (_, _) => value;
-                break;
-            }
+                {
+                    float value = Need(Value, "value");
+                    f = (_, _) => value;
+                    break;
+                }
             case "ridge":
-            {
-                var v = Axis();
-                float h = Need(Height, "height"), c = Need(Centre, "centre"), w = Need(Width, "width");
-                if (w <= 0f) faults.Add($"{where} (ridge): width must be above 0");
-                f = (x, z) => h * Relief.Bump(v(x, z), c, w);
-                break;
-            }
+                {
+                    var v = Axis();
+                    float h = Need(Height, "height"), c = Need(Centre, "centre"), w = Need(Width, "width");
+                    if (w <= 0f) faults.Add($"{where} (ridge): width must be above 0");
+                    f = (x, z) => h * Relief.Bump(v(x, z), c, w);
+                    break;
+                }
             case "hill":
-            {
-                float h = Need(Height, "height"), cx = Need(XCentre, "x_centre"), wx = Need(XWidth, "x_width");
-                float cz = Need(ZCentre, "z_centre"), wz = Need(ZWidth, "z_width");
-                if (wx <= 0f || wz <= 0f) faults.Add($"{where} (hill): widths must be above 0");
-                f = (x, z) => h * Relief.Bump(x, cx, wx) * Relief.Bump(z, cz, wz);
-                break;
-            }
+                {
+                    float h = Need(Height, "height"), cx = Need(XCentre, "x_centre"), wx = Need(XWidth, "x_width");
+                    float cz = Need(ZCentre, "z_centre"), wz = Need(ZWidth, "z_width");
+                    if (wx <= 0f || wz <= 0f) faults.Add($"{where} (hill): widths must be above 0");
+                    f = (x, z) => h * Relief.Bump(x, cx, wx) * Relief.Bump(z, cz, wz);
+                    break;
+                }
             case "rise":
-            {
-                var v = Axis();
-                float h = Need(Height, "height"), from = Need(From, "from"), to = Need(To, "to");
-                if (to <= from) faults.Add($"{where} (rise): to must be above from");
-                f = (x, z) => h * Relief.SmoothStep(from, to, v(x, z));
-                break;
-            }
+                {
+                    var v = Axis();
+                    float h = Need(Height, "height"), from = Need(From, "from"), to = Need(To, "to");
+                    if (to <= from) faults.Add($"{where} (rise): to must be above from");
+                    f = (x, z) => h * Relief.SmoothStep(from, to, v(x, z));
+                    break;
+                }
             case "slope":
-            {
-                var v = Axis();
-                float s = Need(Slope, "slope"), from = Need(From, "from");
-                f = (x, z) => s * MathF.Max(0f, v(x, z) - from);
-                break;
-            }
+                {
+                    var v = Axis();
+                    float s = Need(Slope, "slope"), from = Need(From, "from");
+                    f = (x, z) => s * MathF.Max(0f, v(x, z) - from);
+                    break;
+                }
             case "wave":
-            {
-                var shape = Wave(Shape, "shape");
-                float h = Need(Height, "height"), fx = XFreq ?? 0f, fz = ZFreq ?? 0f, p = Phase ?? 0f;
-                f = (x, z) => h * shape(x * fx + z * fz + p);
-                break;
-            }
+                {
+                    var shape = Wave(Shape, "shape");
+                    float h = Need(Height, "height"), fx = XFreq ?? 0f, fz = ZFreq ?? 0f, p = Phase ?? 0f;
+                    f = (x, z) => h * shape(x * fx + z * fz + p);
+                    break;
+                }
             case "wave_grid":
-            {
-                var sx = Wave(XShape, "x_shape");
-                var sz = Wave(ZShape, "z_shape");
-                float h = Need(Height, "height"), fx = Need(XFreq, "x_freq"), fz = Need(ZFreq, "z_freq"), px = XPhase ?? 0f, pz = ZPhase ?? 0f;
-                f = (x, z) => h * sx(x * fx + px) * sz(z * fz + pz);
-                break;
-            }
+                {
+                    var sx = Wave(XShape, "x_shape");
+                    var sz = Wave(ZShape, "z_shape");
+                    float h = Need(Height, "height"), fx = Need(XFreq, "x_freq"), fz = Need(ZFreq, "z_freq"), px = XPhase ?? 0f, pz = ZPhase ?? 0f;
+                    f = (x, z) => h * sx(x * fx + px) * sz(z * fz + pz);
+                    break;
+                }
             default:
                 faults.Add($"{where}: \"{Kind}\" is not a relief term ({string.Join(", ", Kinds)})");
                 f = (_, _) => 0f;
