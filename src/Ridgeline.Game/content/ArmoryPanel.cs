@@ -155,9 +155,9 @@ public static class ArmoryPanel
     {
         var line = offer.Line(kind);
         var row = Group(card, kind + "_row");
-        Label(row, kind + "_caption", caption, TopLeft, new Vector2(28f, y), new Vector2(200f, 34f), 26f, alignment: TextAlignment.MiddleLeft);
-        // Set to end over the bar's right end, clear of the upgrade button, whatever the language's word ("1 / CULASSE").
-        var valueText = Label(row, kind + "_value", "", TopLeft, new Vector2(128f, y), new Vector2(200f, 34f), 22f, Accent, TextAlignment.MiddleRight);
+        Label(row, kind + "_caption", caption, TopLeft, new Vector2(28f, y), new Vector2(300f, 34f), 26f, alignment: TextAlignment.MiddleLeft);
+        // Caption and figure share the bar's width, one at each end, clear of the upgrade button ("1 / CULASSE").
+        var valueText = Label(row, kind + "_value", "", TopLeft, new Vector2(28f, y), new Vector2(300f, 34f), 22f, Accent, TextAlignment.MiddleRight);
         var barBack = Panel(row, kind + "_bar_back", TopLeft, new Vector2(28f, y + 40f), new Vector2(300f, 16f), BarBack);
         barBack.RaycastTarget = false;
         Image? bar = null;

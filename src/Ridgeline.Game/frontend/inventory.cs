@@ -56,11 +56,20 @@ public sealed class inventory : Component
         }
     }
 
+    private TextAlignment? _valueAlignment;
+
     public void fill_bar()
     {
         int level = Level;
         if (bar_image != null) bar_image.FillAmount = level * 0.2f;
-        if (value_text != null && describe != null) value_text.Value = describe(level);
+        if (value_text != null && describe != null)
+        {
+            value_text.Value = describe(level);
+            // The caption and the figure stand at the two ends of the bar; right to left they change ends.
+            _valueAlignment ??= value_text.Alignment;
+            value_text.Alignment = language_changer.language_number == Strings.GameText.Arabic
+                ? language_changer.Mirrored(_valueAlignment.Value) : _valueAlignment.Value;
+        }
         int price = NextPrice;
         if (price >= 0)
         {
