@@ -44,7 +44,7 @@ public class CoreBenchmarks
 
     /// <summary>One frame: 2,000 components' Update plus 200 sends.</summary>
     [Benchmark]
-    public void Frame_with_2000_components_and_200_sends() => World.Current.Step(1f / 60f);
+    public static void Frame_with_2000_components_and_200_sends() => World.Current.Step(1f / 60f);
 
     public sealed class Mover : Component
     {

@@ -15,7 +15,7 @@ namespace Ridgeline.Bench;
 /// same boxes is measured alongside for comparison.
 /// </summary>
 [MemoryDiagnoser]
-public class PhysicsBenchmarks
+public class PhysicsBenchmarks : IDisposable
 {
     private Vector3[] _origins = null!;
     private Vector3[] _directions = null!;
@@ -123,5 +123,11 @@ public class PhysicsBenchmarks
         World.Current = _stepWorld;
         _stepSystem.FixedStep(0.02f);
         World.Current = _queryWorld;
+    }
+
+    public void Dispose()
+    {
+        _jitter?.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

@@ -32,7 +32,7 @@ internal static class PlayBench
         int top = 0;
 
         AllocationTypes? types = null;
-        
+
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])

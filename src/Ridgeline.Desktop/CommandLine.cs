@@ -95,6 +95,7 @@ internal static class CommandLine
     };
 
     private static readonly RootCommand Root = BuildRoot();
+    private static readonly string[] HelpRequest = { "--help" };
 
     /// <summary>The help text: every option with its value and meaning.</summary>
     public static string Usage { get; } = RenderHelp();
@@ -153,7 +154,7 @@ internal static class CommandLine
     private static string RenderHelp()
     {
         var text = new StringWriter();
-        Root.Parse(new[] { "--help" }).Invoke(new InvocationConfiguration { Output = text, Error = text });
+        Root.Parse(HelpRequest).Invoke(new InvocationConfiguration { Output = text, Error = text });
         return text.ToString();
     }
 

@@ -74,7 +74,9 @@ internal static class DesktopSettingsApplier
         // Leave the current mode first: raylib switches one way at a time.
         if (full && mode != DisplayMode.FullScreen) Raylib.ToggleFullscreen();
         if (borderless && mode != DisplayMode.Borderless) Raylib.ToggleBorderlessWindowed();
-        GameSettings.TryParseSize(GameSettings.Resolution, out int w, out int h);
+        // A stored size that does not parse falls back to the default window, never to 0x0.
+        if (!GameSettings.TryParseSize(GameSettings.Resolution, out int w, out int h))
+            (w, h) = (LaunchOptions.DefaultWidth, LaunchOptions.DefaultHeight);
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
         if (mw > 0 && mh > 0 && (w > mw || h > mh))

@@ -82,15 +82,15 @@ internal sealed class EnemyDemo : Component
                 _subject = World.Current.Objects.LastOrDefault(o => !o.IsDestroyed && o.Name == "humvee");
                 break;
             case Paratroopers:
-            {
-                var starts = GameObject.FindWithTag(Tags.env)?.GetComponent<array_start_pos>();
-                var first = starts?.array_enemy_pos.FirstOrDefault(p => p != null);
-                if (first != null)
-                    foreach (var offset in new[] { Vector3.Zero, new Vector3(7f, 0f, 3f), new Vector3(-6f, 0f, 5f) })
-                        _group.Add(Instantiate(EnemyTemplates.Paratrooper, first.Position + offset, Quaternion.Identity));
-                _subject = _group.FirstOrDefault();
-                break;
-            }
+                {
+                    var starts = GameObject.FindWithTag(Tags.env)?.GetComponent<array_start_pos>();
+                    var first = starts?.array_enemy_pos.FirstOrDefault(p => p != null);
+                    if (first != null)
+                        foreach (var offset in new[] { Vector3.Zero, new Vector3(7f, 0f, 3f), new Vector3(-6f, 0f, 5f) })
+                            _group.Add(Instantiate(EnemyTemplates.Paratrooper, first.Position + offset, Quaternion.Identity));
+                    _subject = _group.FirstOrDefault();
+                    break;
+                }
             case Bird:
                 _subject = World.Current.Objects.FirstOrDefault(o => !o.IsDestroyed && o.Name == "bird");
                 if (_subject == null)

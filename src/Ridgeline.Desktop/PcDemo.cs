@@ -130,20 +130,20 @@ internal sealed class PcDemo : Component
         Vector3? best = null;
         float bestDistance = float.MaxValue;
         for (int yaw = -40; yaw <= 40; yaw += 4)
-        for (int pitch = -30; pitch <= 0; pitch += 2)
-        {
-            var dir = Vector3.Transform(Vector3.UnitZ, FlatRotation(camera) * MathUtil.Euler(-pitch, yaw, 0f));
-            if (!Physics.Raycast(eye, dir, out var hit, 200f, Layers.ShotMask)) continue;
-            if (ShotSurfaceOf(hit) != ShotSurface.Wall || hit.Distance < 15f) continue;
-            // The biggest wall in view, so the sway of the scope cannot carry the shot past it.
-            var size = hit.Collider.WorldBounds.Size;
-            float score = -(size.X * size.Y + size.Y * size.Z);
-            if (score < bestDistance)
+            for (int pitch = -30; pitch <= 0; pitch += 2)
             {
-                bestDistance = score;
-                best = hit.Point;
+                var dir = Vector3.Transform(Vector3.UnitZ, FlatRotation(camera) * MathUtil.Euler(-pitch, yaw, 0f));
+                if (!Physics.Raycast(eye, dir, out var hit, 200f, Layers.ShotMask)) continue;
+                if (ShotSurfaceOf(hit) != ShotSurface.Wall || hit.Distance < 15f) continue;
+                // The biggest wall in view, so the sway of the scope cannot carry the shot past it.
+                var size = hit.Collider.WorldBounds.Size;
+                float score = -(size.X * size.Y + size.Y * size.Z);
+                if (score < bestDistance)
+                {
+                    bestDistance = score;
+                    best = hit.Point;
+                }
             }
-        }
         return best;
     }
 

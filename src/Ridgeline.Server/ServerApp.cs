@@ -56,8 +56,8 @@ public static class ServerApp
             catch (DbException e) when (!ctx.Response.HasStarted)
             {
                 // The exception text can name the database, never its password; the reply names neither.
-                ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Ridgeline.Server")
-                    .LogError("storage failed on {Path}: {Message}", ctx.Request.Path, e.Message);
+                ServerLog.StorageFailed(ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Ridgeline.Server"),
+                    ctx.Request.Path.ToString(), e.Message);
                 ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
                 await ctx.Response.WriteAsJsonAsync(new ErrorReply(503, "storage unavailable"), ServerJson.Default.ErrorReply).ConfigureAwait(false);
             }
@@ -89,7 +89,7 @@ internal sealed class StoreMigrator(IGameStore store, ILogger<StoreMigrator> log
     public async Task StartAsync(CancellationToken cancellationToken)
     {
         await store.MigrateAsync(cancellationToken).ConfigureAwait(false);
-        log.LogInformation("storage: {Description}", store.Description);
+        if (log.IsEnabled(LogLevel.Information)) ServerLog.StorageIs(log, store.Description);
     }
 
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;

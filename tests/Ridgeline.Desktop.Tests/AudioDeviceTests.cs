@@ -18,6 +18,7 @@ public class AudioDeviceTests : IDisposable
     {
         DesktopAudio.Shutdown();
         _host.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     [Fact]

@@ -12,7 +12,11 @@ public class InputFeederTests : IDisposable
     private readonly HeadlessHost _host = new();
     private readonly PointerFeeder _feeder = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private void Frame(bool captured, Vector2 pos = default, Vector2 delta = default, bool left = false, Vector2 stick = default,
         int presses = 0)

@@ -121,11 +121,11 @@ internal sealed class PngImage
     {
         int n = 0;
         for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
-        for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
-        {
-            var (r, g, b, _) = this[x, y];
-            if (test(r, g, b)) n++;
-        }
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+            {
+                var (r, g, b, _) = this[x, y];
+                if (test(r, g, b)) n++;
+            }
         return n;
     }
 
@@ -134,13 +134,13 @@ internal sealed class PngImage
     {
         long sum = 0, n = 0;
         for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
-        {
-            var (r, g, b, _) = this[x, y];
-            if (!test(r, g, b)) continue;
-            sum += x;
-            n++;
-        }
+            for (int x = 0; x < Width; x++)
+            {
+                var (r, g, b, _) = this[x, y];
+                if (!test(r, g, b)) continue;
+                sum += x;
+                n++;
+            }
         return n == 0 ? -1 : sum / (double)n;
     }
 }

@@ -13,11 +13,13 @@ public class UiTextLayoutTests
 
     private static float InkCentre(TextLayout.Glyph g) => g.X + Metrics(g.Codepoint).InkLeft + Metrics(g.Codepoint).InkWidth / 2f;
 
+    private static readonly float[] expected = new[] { 0f, 11f, 22f };
+
     [Fact]
     public void Plain_letters_step_on_by_their_width_and_the_spacing()
     {
         var g = TextLayout.Place("abc", Metrics, 1f, out float width);
-        Assert.Equal(new[] { 0f, 11f, 22f }, g.Select(x => x.X));
+        Assert.Equal(expected, g.Select(x => x.X));
         Assert.Equal(32f, width);
     }
 

@@ -26,6 +26,7 @@ public abstract class EndpointTests : IDisposable
         _client.Dispose();
         _factory.Dispose();
         _db.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     private IGameStore Store => _factory.Services.GetRequiredService<IGameStore>();
@@ -33,7 +34,7 @@ public abstract class EndpointTests : IDisposable
     private static FormUrlEncodedContent Form(params (string Key, string Value)[] fields) =>
         new(fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)));
 
-    private static HttpContent Raw(byte[] body, string contentType)
+    private static ByteArrayContent Raw(byte[] body, string contentType)
     {
         var c = new ByteArrayContent(body);
         c.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
@@ -41,6 +42,7 @@ public abstract class EndpointTests : IDisposable
     }
 
     private const string FormType = "application/x-www-form-urlencoded";
+    private static readonly string[] expected = new[] { "token_no", "name", "zelmo_init", "zelmo_rewarded", "pavin_appid", "pavin_init", "pavin_reward", "start_ad" };
 
     [Fact]
     public async Task A_good_install_report_is_stored_once_with_its_three_fields()
@@ -132,7 +134,7 @@ public abstract class EndpointTests : IDisposable
         Assert.Equal(200, json.RootElement.GetProperty("status").GetInt32());
         var data = json.RootElement.GetProperty("data").EnumerateArray().ToList();
         Assert.Equal(2, data.Count);
-        Assert.Equal(new[] { "token_no", "name", "zelmo_init", "zelmo_rewarded", "pavin_appid", "pavin_init", "pavin_reward", "start_ad" },
+        Assert.Equal(expected,
             data[0].EnumerateObject().Select(p => p.Name));
         Assert.Equal("7", data[0].GetProperty("token_no").GetString());
         Assert.Equal("pr", data[0].GetProperty("pavin_reward").GetString());

@@ -10,7 +10,7 @@ using Ridgeline.Server.Storage;
 namespace Ridgeline.Server.Tests;
 
 /// <summary>The server on a real Kestrel socket at a free port, as installations reach it.</summary>
-public sealed class KestrelTests : IAsyncLifetime
+public sealed class KestrelTests : IAsyncLifetime, IDisposable
 {
     private readonly ScratchDatabase _db = new(Backend.Sqlite);
     private WebApplication _app = null!;
@@ -28,11 +28,13 @@ public sealed class KestrelTests : IAsyncLifetime
         _base = new Uri(address);
     }
 
+    // After DisposeAsync: the server is gone before its database.
+    public void Dispose() => _db.Dispose();
+
     public async Task DisposeAsync()
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
-        _db.Dispose();
     }
 
     private IGameStore Store => _app.Services.GetRequiredService<IGameStore>();

@@ -7,6 +7,7 @@ public abstract class StoreTests : IDisposable
 {
     private readonly ScratchDatabase _db;
     protected readonly IGameStore Store;
+    private static readonly string[] expected = new[] { "30", "10", "20" };
 
     protected StoreTests(Backend backend)
     {
@@ -19,6 +20,7 @@ public abstract class StoreTests : IDisposable
     {
         (Store as IDisposable)?.Dispose();
         _db.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     [Fact]
@@ -66,7 +68,7 @@ public abstract class StoreTests : IDisposable
         Assert.False(await Store.AddGameAsync(new GameEntry("10", "again")));
 
         var games = await Store.ListGamesAsync();
-        Assert.Equal(new[] { "30", "10", "20" }, games.Select(g => g.TokenNo));
+        Assert.Equal(expected, games.Select(g => g.TokenNo));
         Assert.Equal(new GameEntry("10", "first", "zi", "zr", "pa", "pi", "pr", false), games[1]);
         Assert.True(games[0].StartAd);
     }

@@ -198,13 +198,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             int h = s / 2;
             for (int y = 0; y < h; y++)
-            for (int x = 0; x < h; x++)
-            for (int c = 0; c < channels; c++)
-            {
-                int a = src + (2 * y) * s + 2 * x;
-                int sum = data[a * channels + c] + data[(a + 1) * channels + c] + data[(a + s) * channels + c] + data[(a + s + 1) * channels + c];
-                data[(dst + y * h + x) * channels + c] = (byte)((sum + 2) / 4);
-            }
+                for (int x = 0; x < h; x++)
+                    for (int c = 0; c < channels; c++)
+                    {
+                        int a = src + (2 * y) * s + 2 * x;
+                        int sum = data[a * channels + c] + data[(a + 1) * channels + c] + data[(a + s) * channels + c] + data[(a + s + 1) * channels + c];
+                        data[(dst + y * h + x) * channels + c] = (byte)((sum + 2) / 4);
+                    }
             src = dst;
             dst += h * h;
         }

@@ -51,7 +51,7 @@ public static class UiRenderer
             foreach (var r in ArabicShaper.Shape(s, keepMarks: true, easternDigits: true).EnumerateRunes()) set.Add(r.Value);
         }
         // Three rare letters of other Arabic-script languages are drawn taller than the atlas row; none of ours use them.
-        set.ExceptWith(new[] { 0x06B3, 0x06B7, 0x06B8 });
+        set.ExceptWith(TallLetters);
         set.RemoveWhere(c => c < 0x20);
         return set.ToArray();
     }
@@ -100,7 +100,7 @@ public static class UiRenderer
 
         foreach (var canvas in ui.SortedCanvases())
         {
-            ui.CollectCanvas(canvas, DrawList);
+            UiSystem.CollectCanvas(canvas, DrawList);
             foreach (var g in DrawList)
             {
                 switch (g)
@@ -222,6 +222,7 @@ public static class UiRenderer
     // Placed glyphs by text and size: labels are drawn every frame and change seldom, so placing
     // them anew (a glyph list and a closure per text) was garbage every frame.
     private static readonly Dictionary<(string text, float size), (List<TextLayout.Glyph> glyphs, float width)> Layouts = new();
+    private static readonly int[] TallLetters = { 0x06B3, 0x06B7, 0x06B8 };
 
     private static (List<TextLayout.Glyph> glyphs, float width) Layout(string s, float size)
     {

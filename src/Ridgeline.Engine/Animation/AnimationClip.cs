@@ -178,10 +178,10 @@ public sealed class AnimationClip
             case AnimationWrapMode.Loop:
                 return MathUtil.Repeat(time, length) % length;
             case AnimationWrapMode.PingPong:
-            {
-                float t = MathUtil.Repeat(time, 2f * length);
-                return t > length ? 2f * length - t : t;
-            }
+                {
+                    float t = MathUtil.Repeat(time, 2f * length);
+                    return t > length ? 2f * length - t : t;
+                }
             default:
                 return Math.Clamp(time, 0f, length);
         }

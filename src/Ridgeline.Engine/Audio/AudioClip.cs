@@ -37,15 +37,15 @@ public sealed class AudioClip
     /// <summary>A clip from interleaved samples.</summary>
     public static AudioClip Create(string name, float[] samples, int channels, int sampleRate)
     {
-        if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
-        if (sampleRate < 1) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1);
         return new AudioClip(name, samples, channels, sampleRate, samples.Length / channels / (double)sampleRate, null);
     }
 
     /// <summary>A mono clip whose sample at time t (seconds) is wave(t), clamped to -1..1.</summary>
     public static AudioClip Synthesize(string name, double seconds, int sampleRate, Func<double, float> wave)
     {
-        if (sampleRate < 1) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1);
         int frames = Math.Max(0, (int)Math.Round(seconds * sampleRate));
         var s = new float[frames];
         for (int i = 0; i < frames; i++)

@@ -40,7 +40,7 @@ public sealed class AudioSource : Component
     public float MinDistance { get; set; } = 1f;
     public float MaxDistance { get; set; } = 500f;
 
-    private AudioSystem System => World.Current.GetSystem<AudioSystem>();
+    private static AudioSystem System => World.Current.GetSystem<AudioSystem>();
 
     /// <summary>The main clip or any one-shot is still sounding.</summary>
     public bool IsPlaying
@@ -101,12 +101,12 @@ public sealed class AudioSource : Component
 
     public void Pause()
     {
-        if (_main is { Playing: true }) System.Pause(_main, true);
+        if (_main is { Playing: true }) AudioSystem.Pause(_main, true);
     }
 
     public void UnPause()
     {
-        if (_main is { Playing: true }) System.Pause(_main, false);
+        if (_main is { Playing: true }) AudioSystem.Pause(_main, false);
     }
 
     public bool IsPaused => _main is { Playing: true, Paused: true };

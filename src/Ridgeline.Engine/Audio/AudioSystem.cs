@@ -99,7 +99,7 @@ public sealed class AudioSystem : WorldSystem
         Backend?.Stop(v);
     }
 
-    internal void Pause(AudioVoice v, bool paused)
+    internal static void Pause(AudioVoice v, bool paused)
     {
         if (v.Paused == paused) return;
         v.Paused = paused;

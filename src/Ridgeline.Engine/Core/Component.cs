@@ -119,7 +119,7 @@ public abstract class Component
 
     /// <summary>Stops every routine of this component begun by that name.</summary>
     public void StopCoroutine(string routineName) => World.Current.Routines.StopByName(this, routineName);
-    public void StopCoroutine(Routine? routine) { if (routine != null) World.Current.Routines.Stop(routine); }
+    public static void StopCoroutine(Routine? routine) { if (routine != null) RoutineRunner.Stop(routine); }
     public void StopAllCoroutines() => World.Current.Routines.StopAll(this);
 
     // ----- objects -----
@@ -133,7 +133,7 @@ public abstract class Component
 
     public static void Destroy(GameObject? obj, float delaySeconds = 0f) => World.Current.Destroy(obj, delaySeconds);
     public static void Destroy(Component? component) => World.Current.DestroyComponent(component);
-    public static void DontDestroyOnLoad(GameObject obj) => World.Current.MarkPersistent(obj);
+    public static void DontDestroyOnLoad(GameObject obj) => World.MarkPersistent(obj);
 
     public static T? FindObjectOfType<T>() where T : class => World.Current.FindObjectOfType<T>();
     public static T[] FindObjectsOfType<T>() where T : class => World.Current.FindObjectsOfType<T>();

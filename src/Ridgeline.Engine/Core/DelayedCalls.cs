@@ -31,8 +31,11 @@ internal sealed class DelayedCalls
         }
         _pending.Add(new Pending
         {
-            Owner = owner, Operation = operation, Call = call,
-            Due = Time.GameTime + Math.Max(0f, delaySeconds), Order = _order++,
+            Owner = owner,
+            Operation = operation,
+            Call = call,
+            Due = Time.GameTime + Math.Max(0f, delaySeconds),
+            Order = _order++,
         });
     }
 

@@ -80,7 +80,7 @@ internal sealed class RoutineRunner
         return r;
     }
 
-    public void Stop(Routine r)
+    public static void Stop(Routine r)
     {
         r.IsDone = true;
         r.Stack.Clear();
@@ -117,7 +117,7 @@ internal sealed class RoutineRunner
         _running.RemoveAll(r => r.IsDone);
     }
 
-    private bool Ready(Routine r)
+    private static bool Ready(Routine r)
     {
         if (Time.GameTime < r.ResumeGameTime) return false;
         if (Time.UnscaledTime < r.ResumeRealTime) return false;

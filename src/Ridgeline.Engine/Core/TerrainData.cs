@@ -14,7 +14,7 @@ public sealed class TerrainData
     public TerrainData(int resolution, float size, Vector3 origin)
     {
         if (resolution < 2) throw new ArgumentOutOfRangeException(nameof(resolution), "at least 2 samples a side");
-        if (size <= 0f) throw new ArgumentOutOfRangeException(nameof(size));
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(size, 0f);
         Resolution = resolution;
         Size = size;
         Origin = origin;
@@ -36,8 +36,8 @@ public sealed class TerrainData
     public void Fill(Func<float, float, float> heightAtLocalXZ)
     {
         for (int iz = 0; iz < Resolution; iz++)
-        for (int ix = 0; ix < Resolution; ix++)
-            _heights[iz * Resolution + ix] = heightAtLocalXZ(ix * CellSize, iz * CellSize);
+            for (int ix = 0; ix < Resolution; ix++)
+                _heights[iz * Resolution + ix] = heightAtLocalXZ(ix * CellSize, iz * CellSize);
     }
 
     public bool Covers(float worldX, float worldZ)

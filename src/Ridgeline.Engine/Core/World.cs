@@ -505,7 +505,7 @@ public sealed class World
         due.Clear();
     }
 
-    internal void MarkPersistent(GameObject obj) => obj.Transform.Root.GameObject.Persistent = true;
+    internal static void MarkPersistent(GameObject obj) => obj.Transform.Root.GameObject.Persistent = true;
 
     /// <summary>Destroys every root object that does not survive scene loads.</summary>
     internal void DestroySceneObjects()

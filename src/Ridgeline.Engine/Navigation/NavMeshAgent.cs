@@ -50,7 +50,7 @@ public sealed class NavMeshAgent : Component
     public bool HasPath => _corners.Count >= 2;
 
     /// <summary>Always false: paths are computed as soon as they are asked for.</summary>
-    public bool PathPending => false;
+    public static bool PathPending => false;
 
     public NavigationPathStatus PathStatus { get; private set; } = NavigationPathStatus.Invalid;
 

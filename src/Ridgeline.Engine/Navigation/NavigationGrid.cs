@@ -31,7 +31,7 @@ public sealed class NavigationGrid
     public NavigationGrid(float originX, float originZ, int width, int depth, float cellSize, IReadOnlyList<TerrainData>? terrains = null)
     {
         if (width < 1 || depth < 1) throw new ArgumentOutOfRangeException(nameof(width), "a grid needs at least one cell");
-        if (cellSize <= 0f) throw new ArgumentOutOfRangeException(nameof(cellSize));
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(cellSize, 0f);
         OriginX = originX;
         OriginZ = originZ;
         Width = width;
@@ -46,12 +46,12 @@ public sealed class NavigationGrid
         _openStamp = new int[n];
         _closedStamp = new int[n];
         for (int z = 0; z < depth; z++)
-        for (int x = 0; x < width; x++)
-        {
-            var c = CellCenter(x, z);
-            _height[z * width + x] = GroundHeight(c.X, c.Z);
-            _walkable[z * width + x] = true;
-        }
+            for (int x = 0; x < width; x++)
+            {
+                var c = CellCenter(x, z);
+                _height[z * width + x] = GroundHeight(c.X, c.Z);
+                _walkable[z * width + x] = true;
+            }
     }
 
     public float OriginX { get; }
@@ -136,13 +136,13 @@ public sealed class NavigationGrid
         int z0 = Math.Max(0, (int)MathF.Ceiling((minZ - OriginZ) / CellSize - 0.5f));
         int z1 = Math.Min(Depth - 1, (int)MathF.Floor((maxZ - OriginZ) / CellSize - 0.5f));
         for (int z = z0; z <= z1; z++)
-        for (int x = x0; x <= x1; x++)
-        {
-            int i = z * Width + x;
-            float ground = _height[i];
-            if (max.Y <= ground + stepHeight || min.Y >= ground + agentHeight) continue;
-            _walkable[i] = false;
-        }
+            for (int x = x0; x <= x1; x++)
+            {
+                int i = z * Width + x;
+                float ground = _height[i];
+                if (max.Y <= ground + stepHeight || min.Y >= ground + agentHeight) continue;
+                _walkable[i] = false;
+            }
     }
 
     /// <summary>
@@ -160,14 +160,14 @@ public sealed class NavigationGrid
         int z0 = Math.Max(0, (int)MathF.Ceiling((min.Z - radius - OriginZ) / CellSize - 0.5f));
         int z1 = Math.Min(Depth - 1, (int)MathF.Floor((max.Z + radius - OriginZ) / CellSize - 0.5f));
         for (int z = z0; z <= z1; z++)
-        for (int x = x0; x <= x1; x++)
-        {
-            int i = z * Width + x;
-            float ground = _height[i];
-            if (max.Y <= ground + stepHeight || min.Y >= ground + agentHeight) continue;
-            var local = Vector3.Transform(new Vector3(OriginX + (x + 0.5f) * CellSize - center.X, 0f, OriginZ + (z + 0.5f) * CellSize - center.Z), inverse);
-            if (MathF.Abs(local.X) <= hx && MathF.Abs(local.Z) <= hz) _walkable[i] = false;
-        }
+            for (int x = x0; x <= x1; x++)
+            {
+                int i = z * Width + x;
+                float ground = _height[i];
+                if (max.Y <= ground + stepHeight || min.Y >= ground + agentHeight) continue;
+                var local = Vector3.Transform(new Vector3(OriginX + (x + 0.5f) * CellSize - center.X, 0f, OriginZ + (z + 0.5f) * CellSize - center.Z), inverse);
+                if (MathF.Abs(local.X) <= hx && MathF.Abs(local.Z) <= hz) _walkable[i] = false;
+            }
     }
 
     /// <summary>Blocks cells where the terrain is steeper than the given angle from level.</summary>
@@ -176,20 +176,20 @@ public sealed class NavigationGrid
         if (_terrains.Length == 0) return;
         float minUp = MathF.Cos(Math.Clamp(maxSlopeDegrees, 0f, 90f) * MathUtil.Deg2Rad);
         for (int z = 0; z < Depth; z++)
-        for (int x = 0; x < Width; x++)
-        {
-            var c = CellCenter(x, z);
-            TerrainData? t = null;
-            foreach (var candidate in _terrains)
-                if (candidate.Covers(c.X, c.Z)) { t = candidate; break; }
-            if (t == null)
+            for (int x = 0; x < Width; x++)
             {
-                // Between terrains there is nothing to stand on.
-                _walkable[z * Width + x] = false;
-                continue;
+                var c = CellCenter(x, z);
+                TerrainData? t = null;
+                foreach (var candidate in _terrains)
+                    if (candidate.Covers(c.X, c.Z)) { t = candidate; break; }
+                if (t == null)
+                {
+                    // Between terrains there is nothing to stand on.
+                    _walkable[z * Width + x] = false;
+                    continue;
+                }
+                if (t.SampleNormal(c.X, c.Z).Y < minUp - 1e-5f) _walkable[z * Width + x] = false;
             }
-            if (t.SampleNormal(c.X, c.Z).Y < minUp - 1e-5f) _walkable[z * Width + x] = false;
-        }
     }
 
     // ----- queries -----

@@ -38,12 +38,12 @@ public sealed class TerrainCollider : Collider, ITerrainProvider
             _maxHeight = float.NegativeInfinity;
             int n = _data.Resolution;
             for (int iz = 0; iz < n; iz++)
-            for (int ix = 0; ix < n; ix++)
-            {
-                float h = _data[ix, iz];
-                if (h < _minHeight) _minHeight = h;
-                if (h > _maxHeight) _maxHeight = h;
-            }
+                for (int ix = 0; ix < n; ix++)
+                {
+                    float h = _data[ix, iz];
+                    if (h < _minHeight) _minHeight = h;
+                    if (h > _maxHeight) _maxHeight = h;
+                }
         }
         ShapeChanged();
     }
@@ -193,12 +193,12 @@ public sealed class TerrainCollider : Collider, ITerrainProvider
         CellRange(area, out int x0, out int z0, out int x1, out int z1);
         float r2 = radius * radius;
         for (int iz = z0; iz <= z1; iz++)
-        for (int ix = x0; ix <= x1; ix++)
-        {
-            CellTriangles(ix, iz, out var v00, out var v10, out var v01, out var v11);
-            if (Vector3.DistanceSquared(Geometry.ClosestOnTriangle(centre, v00, v01, v11), centre) <= r2) return true;
-            if (Vector3.DistanceSquared(Geometry.ClosestOnTriangle(centre, v00, v11, v10), centre) <= r2) return true;
-        }
+            for (int ix = x0; ix <= x1; ix++)
+            {
+                CellTriangles(ix, iz, out var v00, out var v10, out var v01, out var v11);
+                if (Vector3.DistanceSquared(Geometry.ClosestOnTriangle(centre, v00, v01, v11), centre) <= r2) return true;
+                if (Vector3.DistanceSquared(Geometry.ClosestOnTriangle(centre, v00, v11, v10), centre) <= r2) return true;
+            }
         return false;
     }
 
@@ -207,12 +207,12 @@ public sealed class TerrainCollider : Collider, ITerrainProvider
         if (_data == null || !area.Intersects(CachedBounds)) return;
         CellRange(area, out int x0, out int z0, out int x1, out int z1);
         for (int iz = z0; iz <= z1; iz++)
-        for (int ix = x0; ix <= x1; ix++)
-        {
-            CellTriangles(ix, iz, out var v00, out var v10, out var v01, out var v11);
-            into.Add((v00, v01, v11));
-            into.Add((v00, v11, v10));
-        }
+            for (int ix = x0; ix <= x1; ix++)
+            {
+                CellTriangles(ix, iz, out var v00, out var v10, out var v01, out var v11);
+                into.Add((v00, v01, v11));
+                into.Add((v00, v11, v10));
+            }
     }
 
     private protected override Vector3 ClosestPointInternal(Vector3 point)
@@ -238,8 +238,8 @@ public sealed class TerrainCollider : Collider, ITerrainProvider
         CellRange(area, out int x0, out int z0, out int x1, out int z1);
         int side = TilesPerSide;
         for (int tz = z0 / TileCells; tz <= z1 / TileCells && tz < side; tz++)
-        for (int tx = x0 / TileCells; tx <= x1 / TileCells && tx < side; tx++)
-            into.Add(tz * side + tx);
+            for (int tx = x0 / TileCells; tx <= x1 / TileCells && tx < side; tx++)
+                into.Add(tz * side + tx);
     }
 
     internal override IReadOnlyList<RigidBodyShape>? CreateTileShapes(int tile)
@@ -269,27 +269,27 @@ public sealed class TerrainCollider : Collider, ITerrainProvider
         int nx = mx1 - mx0 + 1, nz = mz1 - mz0 + 1;
         var verts = new JVector[nx * nz];
         for (int iz = 0; iz < nz; iz++)
-        for (int ix = 0; ix < nx; ix++)
-            verts[iz * nx + ix] = Vertex(mx0 + ix, mz0 + iz);
+            for (int ix = 0; ix < nx; ix++)
+                verts[iz * nx + ix] = Vertex(mx0 + ix, mz0 + iz);
         var idx = new int[(nx - 1) * (nz - 1) * 6];
         int k = 0;
         for (int iz = 0; iz < nz - 1; iz++)
-        for (int ix = 0; ix < nx - 1; ix++)
-        {
-            int i00 = iz * nx + ix, i10 = i00 + 1, i01 = i00 + nx, i11 = i01 + 1;
-            // Front faces ((B-A)×(C-A)) up, split along the same diagonal as SampleHeight.
-            idx[k++] = i00; idx[k++] = i01; idx[k++] = i11;
-            idx[k++] = i00; idx[k++] = i11; idx[k++] = i10;
-        }
+            for (int ix = 0; ix < nx - 1; ix++)
+            {
+                int i00 = iz * nx + ix, i10 = i00 + 1, i01 = i00 + nx, i11 = i01 + 1;
+                // Front faces ((B-A)×(C-A)) up, split along the same diagonal as SampleHeight.
+                idx[k++] = i00; idx[k++] = i01; idx[k++] = i11;
+                idx[k++] = i00; idx[k++] = i11; idx[k++] = i10;
+            }
         var mesh = new TriangleMesh(verts, idx);
         var shapes = new List<RigidBodyShape>((cx1 - cx0) * (cz1 - cz0) * 2);
         for (int cz = cz0; cz < cz1; cz++)
-        for (int cx = cx0; cx < cx1; cx++)
-        {
-            int cell = (cz - mz0) * (nx - 1) + (cx - mx0);
-            shapes.Add(new TriangleShape(mesh, cell * 2));
-            shapes.Add(new TriangleShape(mesh, cell * 2 + 1));
-        }
+            for (int cx = cx0; cx < cx1; cx++)
+            {
+                int cell = (cz - mz0) * (nx - 1) + (cx - mx0);
+                shapes.Add(new TriangleShape(mesh, cell * 2));
+                shapes.Add(new TriangleShape(mesh, cell * 2 + 1));
+            }
         return shapes;
     }
 }

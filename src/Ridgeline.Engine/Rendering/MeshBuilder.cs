@@ -85,7 +85,7 @@ public sealed class MeshBuilder
     /// <summary>As many meshes as needed, each within the vertex limit; shared vertices are copied.</summary>
     public IReadOnlyList<Mesh> BuildSplit(string name = "mesh", int maxVertices = Mesh.MaxVertices)
     {
-        if (maxVertices < 3) throw new ArgumentOutOfRangeException(nameof(maxVertices));
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxVertices, 3);
         if (_positions.Count <= maxVertices) return new[] { Build(name) };
         var result = new List<Mesh>();
         var remap = new Dictionary<int, int>();

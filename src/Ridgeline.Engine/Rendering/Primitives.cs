@@ -89,15 +89,15 @@ public static class Primitives
         var b = new MeshBuilder();
         int n = subdivisions + 1;
         for (int iz = 0; iz < n; iz++)
-        for (int ix = 0; ix < n; ix++)
-            b.AddVertex(new Vector3((ix / (float)subdivisions - 0.5f) * width, 0, (iz / (float)subdivisions - 0.5f) * depth), Vector3.UnitY, color);
+            for (int ix = 0; ix < n; ix++)
+                b.AddVertex(new Vector3((ix / (float)subdivisions - 0.5f) * width, 0, (iz / (float)subdivisions - 0.5f) * depth), Vector3.UnitY, color);
         for (int iz = 0; iz < subdivisions; iz++)
-        for (int ix = 0; ix < subdivisions; ix++)
-        {
-            int v00 = iz * n + ix, v10 = v00 + 1, v01 = v00 + n, v11 = v01 + 1;
-            b.AddTriangle(v00, v11, v10);
-            b.AddTriangle(v00, v01, v11);
-        }
+            for (int ix = 0; ix < subdivisions; ix++)
+            {
+                int v00 = iz * n + ix, v10 = v00 + 1, v01 = v00 + n, v11 = v01 + 1;
+                b.AddTriangle(v00, v11, v10);
+                b.AddTriangle(v00, v01, v11);
+            }
         return b.Build("plane");
     }
 
@@ -131,11 +131,11 @@ public static class Primitives
         tileCells = Math.Clamp(tileCells, 1, 255);
         var meshes = new List<Mesh>();
         for (int z0 = 0; z0 < cells; z0 += tileCells)
-        for (int x0 = 0; x0 < cells; x0 += tileCells)
-        {
-            int z1 = Math.Min(cells, z0 + tileCells), x1 = Math.Min(cells, x0 + tileCells);
-            meshes.Add(TerrainTile(data, axis, x0, x1, z0, z1, colorAt, $"terrain#{meshes.Count}"));
-        }
+            for (int x0 = 0; x0 < cells; x0 += tileCells)
+            {
+                int z1 = Math.Min(cells, z0 + tileCells), x1 = Math.Min(cells, x0 + tileCells);
+                meshes.Add(TerrainTile(data, axis, x0, x1, z0, z1, colorAt, $"terrain#{meshes.Count}"));
+            }
         return meshes;
     }
 
@@ -160,22 +160,22 @@ public static class Primitives
         float cell = data.CellSize;
         var o = data.Origin;
         for (int r = 0; r < rows; r++)
-        for (int c = 0; c < cols; c++)
-        {
-            int ix = axis[x0 + c], iz = axis[z0 + r], v = r * cols + c;
-            pos[v] = new Vector3(o.X + ix * cell, o.Y + data[ix, iz], o.Z + iz * cell);
-            nrm[v] = TerrainGridNormal(data, ix, iz);
-            if (col != null) col[v] = colorAt!(pos[v], nrm[v]);
-        }
+            for (int c = 0; c < cols; c++)
+            {
+                int ix = axis[x0 + c], iz = axis[z0 + r], v = r * cols + c;
+                pos[v] = new Vector3(o.X + ix * cell, o.Y + data[ix, iz], o.Z + iz * cell);
+                nrm[v] = TerrainGridNormal(data, ix, iz);
+                if (col != null) col[v] = colorAt!(pos[v], nrm[v]);
+            }
         var idx = new int[(rows - 1) * (cols - 1) * 6];
         int k = 0;
         for (int r = 0; r < rows - 1; r++)
-        for (int c = 0; c < cols - 1; c++)
-        {
-            int v00 = r * cols + c, v10 = v00 + 1, v01 = v00 + cols, v11 = v01 + 1;
-            idx[k++] = v00; idx[k++] = v11; idx[k++] = v10;
-            idx[k++] = v00; idx[k++] = v01; idx[k++] = v11;
-        }
+            for (int c = 0; c < cols - 1; c++)
+            {
+                int v00 = r * cols + c, v10 = v00 + 1, v01 = v00 + cols, v11 = v01 + 1;
+                idx[k++] = v00; idx[k++] = v11; idx[k++] = v10;
+                idx[k++] = v00; idx[k++] = v01; idx[k++] = v11;
+            }
         return new Mesh(pos, nrm, idx, col, name);
     }
 
@@ -193,14 +193,14 @@ public static class Primitives
         }
         int stride = segments + 1;
         for (int r = 0; r + 1 < lat.Count; r++)
-        for (int s = 0; s < segments; s++)
-        {
-            int a = r * stride + s, bb = a + 1, c = a + stride, d = c + 1;
-            float midLat = (lat[r].angle + lat[r + 1].angle) * 0.5f, midLon = MathF.Tau * (s + 0.5f) / segments;
-            var outward = new Vector3(MathF.Cos(midLat) * MathF.Sin(midLon), MathF.Sin(midLat), MathF.Cos(midLat) * MathF.Cos(midLon));
-            AddFacing(b, a, bb, d, outward, skipDegenerate: true);
-            AddFacing(b, a, d, c, outward, skipDegenerate: true);
-        }
+            for (int s = 0; s < segments; s++)
+            {
+                int a = r * stride + s, bb = a + 1, c = a + stride, d = c + 1;
+                float midLat = (lat[r].angle + lat[r + 1].angle) * 0.5f, midLon = MathF.Tau * (s + 0.5f) / segments;
+                var outward = new Vector3(MathF.Cos(midLat) * MathF.Sin(midLon), MathF.Sin(midLat), MathF.Cos(midLat) * MathF.Cos(midLon));
+                AddFacing(b, a, bb, d, outward, skipDegenerate: true);
+                AddFacing(b, a, d, c, outward, skipDegenerate: true);
+            }
         return b.Build(name);
     }
 

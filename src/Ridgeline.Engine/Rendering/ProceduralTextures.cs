@@ -98,8 +98,8 @@ public static class ProceduralTextures
             var px = pictures[j];
             var pixel = jobs[j].pixel;
             for (int y = band * Size / bands; y < (band + 1) * Size / bands; y++)
-            for (int x = 0; x < Size; x++)
-                px[y * Size + x] = (byte)Math.Clamp((int)(pixel(x, y) * 255f + 0.5f), 0, 255);
+                for (int x = 0; x < Size; x++)
+                    px[y * Size + x] = (byte)Math.Clamp((int)(pixel(x, y) * 255f + 0.5f), 0, 255);
         });
         for (int j = 0; j < jobs.Count; j++) Cache.TryAdd(jobs[j].key, pictures[j]);
     }
@@ -116,8 +116,8 @@ public static class ProceduralTextures
         var px = new byte[Size * Size];
         int seed = (int)s * 7919 + 17;
         for (int y = 0; y < Size; y++)
-        for (int x = 0; x < Size; x++)
-            px[y * Size + x] = (byte)Math.Clamp((int)(Pixel(s, (float)x / Size, (float)y / Size, seed) * 255f + 0.5f), 0, 255);
+            for (int x = 0; x < Size; x++)
+                px[y * Size + x] = (byte)Math.Clamp((int)(Pixel(s, (float)x / Size, (float)y / Size, seed) * 255f + 0.5f), 0, 255);
         return px;
     }
 
@@ -220,12 +220,12 @@ public static class ProceduralTextures
     {
         var px = new byte[Size * Size];
         for (int y = 0; y < Size; y++)
-        for (int x = 0; x < Size; x++)
-        {
-            float u = (float)x / Size, v = (float)y / Size;
-            float f = Fbm(u, v, 4, 5, 4242);
-            px[y * Size + x] = (byte)Math.Clamp((int)(f * 255f), 0, 255);
-        }
+            for (int x = 0; x < Size; x++)
+            {
+                float u = (float)x / Size, v = (float)y / Size;
+                float f = Fbm(u, v, 4, 5, 4242);
+                px[y * Size + x] = (byte)Math.Clamp((int)(f * 255f), 0, 255);
+            }
         return px;
     }
 

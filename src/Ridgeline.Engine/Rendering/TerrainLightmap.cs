@@ -86,21 +86,21 @@ public sealed class TerrainLightmap
         });
         var texels = new byte[resolution * resolution * 2];
         for (int iz = 0; iz < resolution; iz++)
-        for (int ix = 0; ix < resolution; ix++)
-        {
-            float s = 0f, k = 0f;
-            for (int dz = -1; dz <= 1; dz++)
-            for (int dx = -1; dx <= 1; dx++)
+            for (int ix = 0; ix < resolution; ix++)
             {
-                int x = Math.Clamp(ix + dx, 0, resolution - 1), z = Math.Clamp(iz + dz, 0, resolution - 1);
-                float w = dx == 0 && dz == 0 ? 2f : 1f;
-                s += sun[z * resolution + x] * w;
-                k += w;
+                float s = 0f, k = 0f;
+                for (int dz = -1; dz <= 1; dz++)
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        int x = Math.Clamp(ix + dx, 0, resolution - 1), z = Math.Clamp(iz + dz, 0, resolution - 1);
+                        float w = dx == 0 && dz == 0 ? 2f : 1f;
+                        s += sun[z * resolution + x] * w;
+                        k += w;
+                    }
+                // Shadows are not black: the sky still lights them (the shader adds ambient).
+                texels[(iz * resolution + ix) * 2] = (byte)(s / k * 255f + 0.5f);
+                texels[(iz * resolution + ix) * 2 + 1] = (byte)(sky[iz * resolution + ix] * 255f + 0.5f);
             }
-            // Shadows are not black: the sky still lights them (the shader adds ambient).
-            texels[(iz * resolution + ix) * 2] = (byte)(s / k * 255f + 0.5f);
-            texels[(iz * resolution + ix) * 2 + 1] = (byte)(sky[iz * resolution + ix] * 255f + 0.5f);
-        }
         return new TerrainLightmap(origin, size, resolution, texels);
     }
 

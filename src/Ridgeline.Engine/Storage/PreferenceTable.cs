@@ -42,7 +42,7 @@ internal sealed class PreferenceTable
     public bool Set(string key, PreferenceValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (value.Kind == PreferenceKind.String) ArgumentNullException.ThrowIfNull(value.Text, "value");
+        if (value.Kind == PreferenceKind.String) ArgumentNullException.ThrowIfNull(value.Text, nameof(value));
         if (_values.TryGetValue(key, out var old) && old == value) return false;
         _values[key] = value;
         return true;

@@ -85,7 +85,7 @@ public sealed class UiSystem : WorldSystem
     }
 
     /// <summary>One canvas's graphics in hierarchy order; a nested canvas draws as its own canvas.</summary>
-    public void CollectCanvas(Canvas canvas, List<Graphic> into) => Collect(canvas.GameObject, into, true);
+    public static void CollectCanvas(Canvas canvas, List<Graphic> into) => Collect(canvas.GameObject, into, true);
 
     private static void Collect(GameObject obj, List<Graphic> into, bool isRoot)
     {

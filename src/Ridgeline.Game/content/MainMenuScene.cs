@@ -375,6 +375,7 @@ public static class MainMenuScene
     }
 
     private const float FirstRow = 170f, RowStep = 62f;
+    private static readonly string[] DisplayModeValues = { "0", "1", "2" };
 
     private static void RowCaption(GameObject page, string name, string key, float x, float y, float width = 420f) =>
         Translated(page, name + "_caption", key, TopLeft, new Vector2(x, y), new Vector2(width, 50f), 26f, alignment: TextAlignment.MiddleLeft);
@@ -424,7 +425,7 @@ public static class MainMenuScene
     private static void BuildDisplayPage(GameObject page)
     {
         const float x = 60f, w = 1040f;
-        Choice(page, "display_mode", Str.display, 0, new[] { "0", "1", "2" }, new[] { Str.windowed, Str.borderless, Str.full_screen },
+        Choice(page, "display_mode", Str.display, 0, DisplayModeValues, new[] { Str.windowed, Str.borderless, Str.full_screen },
             () => ((int)GameSettings.Display).ToString(System.Globalization.CultureInfo.InvariantCulture),
             v => GameSettings.Display = (DisplayMode)int.Parse(v, System.Globalization.CultureInfo.InvariantCulture));
         Choice(page, "resolution", Str.resolution, 1, GameSettings.Resolutions,
@@ -499,7 +500,7 @@ public static class MainMenuScene
         var card = Panel(root, "exit_card", Center, Vector2.Zero, new Vector2(560f, 280f), Card).GameObject;
         card.AddComponent<popup_scaling>().initial_scale_factor = 0.6f;
         Translated(card, "exit_question", Str.leave_game, Top, new Vector2(0f, 40f), new Vector2(520f, 70f), 40f, Accent);
-        yes = MenuButton(card, "exit_yes", Str.yes, Bottom, new Vector2(-130f, -40f), new Vector2(220f, 76f), menu.close_main_menu_pressed, 32f);
+        yes = MenuButton(card, "exit_yes", Str.yes, Bottom, new Vector2(-130f, -40f), new Vector2(220f, 76f), main_menu_1.close_main_menu_pressed, 32f);
         Back(MenuButton(card, "exit_no", Str.no, Bottom, new Vector2(130f, -40f), new Vector2(220f, 76f), menu.close_exit_panel, 32f));
         return root;
     }

@@ -20,11 +20,11 @@ internal static class MenuServicePanel
         float y = -40f;
         if (LinkOpener.IsOpenable(links.more_games_link))
         {
-            Button(root, "more_games_button", "MORE GAMES", BottomRight, new Vector2(-40f, y), size, menu.more_game_pressed, 26f);
+            Button(root, "more_games_button", "MORE GAMES", BottomRight, new Vector2(-40f, y), size, main_menu_1.more_game_pressed, 26f);
             y -= 80f;
         }
         if (LinkOpener.IsOpenable(links.rate_us_link))
-            Button(root, "rate_us_button", "RATE US", BottomRight, new Vector2(-40f, y), size, menu.rate_us_btn_pressed, 26f);
+            Button(root, "rate_us_button", "RATE US", BottomRight, new Vector2(-40f, y), size, main_menu_1.rate_us_btn_pressed, 26f);
         root.SetActive(false);
         menu.adv_panel = root;
         return root;

@@ -144,7 +144,8 @@ public static class MissionScene
         starter.start_objs = new GameObject?[] { play };
 
         return new MissionObjects(starter, gui, manager, spawner, player, camera,
-            startButton, pauseButton, resume, restart, home) { Support = support, Rockets = rockets, Pc = pc };
+            startButton, pauseButton, resume, restart, home)
+        { Support = support, Rockets = rockets, Pc = pc };
     }
 
     /// <summary>

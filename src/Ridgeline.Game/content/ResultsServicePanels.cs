@@ -37,7 +37,7 @@ internal static class ResultsServicePanels
             Button(won, "share_button", "SHARE", TopRight, new Vector2(-30f, y), new Vector2(220f, 56f), gui.simple_share, 24f);
             y += 70f;
         }
-        if (canMore) Button(won, "more_games_button", "MORE GAMES", TopRight, new Vector2(-30f, y), new Vector2(220f, 56f), gui.open_more_games, 24f);
+        if (canMore) Button(won, "more_games_button", "MORE GAMES", TopRight, new Vector2(-30f, y), new Vector2(220f, 56f), InGameGUI.open_more_games, 24f);
 
         if (canRate)
         {

@@ -30,8 +30,8 @@ public class bird_damage : Component
     public void die_with_air_strike() => damage_is(1000f);
     public void die_with_barrel_explosion() => damage_is(1000f);
     public void explode(Vector3 point) => damage_is(1000f);
-    public void golden_shot_stop_navmesh_agent() { }
-    public void my_spawn_id() { }
+    public static void golden_shot_stop_navmesh_agent() { }
+    public static void my_spawn_id() { }
 
     private void Die()
     {

@@ -124,7 +124,7 @@ public class enemy_damage : Component
     }
 
     /// <summary>Accepted so the message always has a receiver; the id itself is kept elsewhere.</summary>
-    public void my_spawn_id() { }
+    public static void my_spawn_id() { }
 
     public void destroy_me() => Destroy(GameObject);
 

@@ -284,9 +284,9 @@ public class enemy_spawner : Component
         return 0;
     }
 
-    private static int Count(IReadOnlyList<Transform?>? list) => list?.Count ?? 0;
+    private static int Count(List<Transform?>? list) => list?.Count ?? 0;
 
-    private static Vector3? PositionAt(IReadOnlyList<Transform?>? list, int index)
+    private static Vector3? PositionAt(List<Transform?>? list, int index)
     {
         if (list == null || index < 0 || index >= list.Count) return null;
         return list[index]?.Position;

@@ -100,7 +100,7 @@ public sealed class inventory : Component
         {
             fill_bar();
             GetComponent<clip_size_controller>()?.activate_blips();
-            (armory ?? GetComponentInParent<weapon_selection>())?.show_total_coins();
+            if ((armory ?? GetComponentInParent<weapon_selection>()) != null) weapon_selection.show_total_coins();
         }
         else not_enough_coinobj?.SetActive(true);
     }

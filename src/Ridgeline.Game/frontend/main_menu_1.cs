@@ -73,7 +73,7 @@ public partial class main_menu_1 : Component
     }
 
     /// <summary>The first-run coins, items, armour and rate flag, each written only when absent.</summary>
-    public void set_player_prefs() => SavedState.SetFirstValues();
+    public static void set_player_prefs() => SavedState.SetFirstValues();
 
     /// <summary>The advert request: "start_ad" to the advert object, when there is one.</summary>
     public void show_ads() => ads_obj?.SendMessage(Messages.start_ad, null, SendMessageOptions.DontRequireReceiver);
@@ -275,21 +275,21 @@ public partial class main_menu_1 : Component
         adv_panel?.SetActive(true); // the links stand beside the main panel wherever it is opened from
     }
 
-    public void close_main_menu_pressed() => Application.Quit();
+    public static void close_main_menu_pressed() => Application.Quit();
 
-    public void rate_us_btn_pressed()
+    public static void rate_us_btn_pressed()
     {
         links.OpenRate();
         Click();
     }
 
-    public void more_game_pressed()
+    public static void more_game_pressed()
     {
         links.OpenMoreGames();
         Click();
     }
 
-    public void open_more_games1() => links.OpenMoreGames1();
+    public static void open_more_games1() => links.OpenMoreGames1();
 
     public void open_store_panel() => OpenStore(mstore);
 

@@ -37,7 +37,7 @@ public sealed class weapon_selection : Component
         set_game_data_values();
     }
 
-    public void show_total_coins()
+    public static void show_total_coins()
     {
         var label = FindObjectOfType<show_values>();
         label?.show();
@@ -45,7 +45,7 @@ public sealed class weapon_selection : Component
 
     public void activate_weapon()
     {
-        int chosen = game_data.Instance.ist_weapon_no;
+        int chosen = game_data.ist_weapon_no;
         bool known = chosen >= 1 && chosen < guns.Length && guns[chosen] != null;
         for (int i = 1; i < guns.Length; i++) guns[i]?.SetActive(i == chosen);
         current_weapon = chosen;
@@ -60,7 +60,7 @@ public sealed class weapon_selection : Component
     public void set_game_data_values()
     {
         var loadout = game_data.Instance;
-        loadout.ist_weapon_no = current_weapon;
+        game_data.ist_weapon_no = current_weapon;
         loadout.ist_clip_size = Prefs.GetInt(PrefKeys.weapon_upgrade(current_weapon, PrefKeys.upgrade_clipsize));
         loadout.ist_damage = Prefs.GetInt(PrefKeys.weapon_upgrade(current_weapon, PrefKeys.upgrade_damage));
         loadout.zoom = Prefs.GetInt(PrefKeys.weapon_upgrade(current_weapon, PrefKeys.upgrade_zoom));
@@ -92,7 +92,7 @@ public sealed class weapon_selection : Component
 
     public int PriceOf(int number) => number >= 0 && number < weapon_prices.Length ? weapon_prices[number] : -1;
 
-    public bool IsOwned(int number) => Prefs.GetInt(PrefKeys.weapons_unlocked(number)) != 0;
+    public static bool IsOwned(int number) => Prefs.GetInt(PrefKeys.weapons_unlocked(number)) != 0;
 
     /// <summary>The buy button of the shown rifle's locked view.</summary>
     public void buy_weapon()
@@ -104,7 +104,7 @@ public sealed class weapon_selection : Component
         else if (Wallet.TryBuy(price, () =>
                  {
                      Prefs.SetInt(PrefKeys.weapons_unlocked(number), 1);
-                     game_data.Instance.ist_weapon_no = number;
+                     game_data.ist_weapon_no = number;
                  }))
         {
             disable_all();
@@ -139,7 +139,7 @@ public sealed class weapon_selection : Component
         RewardedVideoAds.Instance?.ShowRewardAdd();
     }
 
-    public void rate_us_pressed()
+    public static void rate_us_pressed()
     {
         links.OpenRate();
         Click();

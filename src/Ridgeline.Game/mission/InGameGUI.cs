@@ -99,7 +99,7 @@ public partial class InGameGUI : Component
 
     public void refresh_values() => store_controller?.calculate_variable_values();
 
-    public void start_play()
+    public static void start_play()
     {
         Time.TimeScale = 1f;
         World.Current.Scenes.Reload();

@@ -12,7 +12,7 @@ public partial class InGameGUI
     public Share? share;
 
     /// <summary>The rate button of the results: this game's store page.</summary>
-    public void rate_us_pressed()
+    public static void rate_us_pressed()
     {
         links.OpenRate();
         Click();
@@ -32,7 +32,7 @@ public partial class InGameGUI
 
     public void simple_share() => share?.share_game();
 
-    public void open_more_games() => links.OpenMoreGames();
+    public static void open_more_games() => links.OpenMoreGames();
 
     /// <summary>
     /// The doubled reward: a rewarded advert, and the coins only when it was watched to its end;

@@ -12,7 +12,7 @@ public sealed class env_component_toner : Component
 {
     protected override void Start() => tone();
 
-    public void tone()
+    public static void tone()
     {
         foreach (var renderer in World.Current.FindObjectsOfType<MeshRenderer>())
         {

@@ -68,8 +68,8 @@ public class game_starter : Component
 
     private void PlaceFirstEnemies(array_start_pos starts)
     {
-        IReadOnlyList<Transform?> positions = starts.array_enemy_pos;
-        IReadOnlyList<int> elements = starts.level_elements;
+        var positions = starts.array_enemy_pos;
+        var elements = starts.level_elements;
         // The first position is drawn even for a level without first enemies, so every later draw
         // of the mission (the opening line's coin toss among them) stays the same for a given seed.
         int a = GameRandom.Range(0, positions.Count);

@@ -57,7 +57,7 @@ public class APIManager : Component
         Action<string> onSuccess, Action<string> onFailure) =>
         StartCoroutine(SendWebRequest(method, function, form, onSuccess, onFailure));
 
-    public IEnumerator SendWebRequest(Method method, string function, IReadOnlyList<KeyValuePair<string, string>>? form,
+    public static IEnumerator SendWebRequest(Method method, string function, IReadOnlyList<KeyValuePair<string, string>>? form,
         Action<string> onSuccess, Action<string> onFailure)
     {
         var task = ServicePlatform.Transport.SendAsync(method, endPointUrl + "/" + function, form);
@@ -69,7 +69,7 @@ public class APIManager : Component
     }
 
     /// <summary>The configuration reply; anything not well formed is ignored and adverts stay as they are.</summary>
-    public void GetSucssesResponse(string text)
+    public static void GetSucssesResponse(string text)
     {
         var record = ServerDataManager.Instance;
         string token = record?.TokenNum ?? ServiceSettings.TokenNo;
@@ -96,5 +96,5 @@ public class APIManager : Component
         Log.Debug(entry.AdsOn ? "1111111111111" : "0000000000000");
     }
 
-    public void GetFailResponse(string error) => Log.Debug($"remote configuration not fetched: {error}");
+    public static void GetFailResponse(string error) => Log.Debug($"remote configuration not fetched: {error}");
 }

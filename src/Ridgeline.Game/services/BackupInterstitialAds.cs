@@ -34,7 +34,7 @@ public class BackupInterstitialAds : Component
         if (ServicePlatform.NetworkAvailable()) AdProviders.Backup.Initialize(ServerDataManager.Instance?.BackupAppId ?? "", testMode);
     }
 
-    public void ShowInterstitialAd()
+    public static void ShowInterstitialAd()
     {
         if (!Datamanager.Allowed) return;
         var placement = BackupPlacements.Interstitial;

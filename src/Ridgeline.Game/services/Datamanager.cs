@@ -18,7 +18,7 @@ public class Datamanager : Component
         _switchedOffThisRun = false;
     });
 
-    public int isads
+    public static int isads
     {
         get => Prefs.GetInt(PrefKeys.isads, 0);
         set => Prefs.SetInt(PrefKeys.isads, value);

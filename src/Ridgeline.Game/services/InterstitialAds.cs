@@ -62,7 +62,7 @@ public class InterstitialAds : Component
             _interstitial.Show();
             return;
         }
-        BackupInterstitialAds.Instance?.ShowInterstitialAd();
+        if (BackupInterstitialAds.Instance != null) BackupInterstitialAds.ShowInterstitialAd();
         RequestInterstitial();
     }
 

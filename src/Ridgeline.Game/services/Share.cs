@@ -28,20 +28,20 @@ public class Share : Component
     public void share_game() => StartCoroutine(go_to_portrait());
 
     /// <summary>The share routine (named as on phones, where it turned the screen for the share sheet).</summary>
-    public IEnumerator go_to_portrait()
+    public static IEnumerator go_to_portrait()
     {
         yield return null;
         CallShare();
     }
 
-    public void CallShare()
+    public static void CallShare()
     {
         Log.Debug("share call start");
         CallShare(Headline, Subject, Invitation + links.rate_us_link);
         Log.Debug("share call end");
     }
 
-    public void CallShare(string headline, string subject, string text)
+    public static void CallShare(string headline, string subject, string text)
     {
         var clipboard = ServicePlatform.Clipboard;
         if (clipboard == null)

@@ -5,5 +5,5 @@ namespace Ridgeline.Game.Services;
 /// <summary>Cross-promotion buttons: each opens the store page of another game by its package id.</summary>
 public class open_adv_games : Component
 {
-    public void open_link(string package) => LinkOpener.Open(ServiceSettings.StorePrefix + package);
+    public static void open_link(string package) => LinkOpener.Open(ServiceSettings.StorePrefix + package);
 }

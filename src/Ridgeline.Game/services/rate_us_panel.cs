@@ -34,7 +34,7 @@ public class rate_us_panel : Component
         GameObject.SetActive(false);
     }
 
-    public void close_main_menu_pressed()
+    public static void close_main_menu_pressed()
     {
         is_rate_us = false;
         Application.Quit();

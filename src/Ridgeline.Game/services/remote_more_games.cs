@@ -34,7 +34,7 @@ public class remote_more_games : Component
         StartCoroutine(WaitForRequest(serverUrl));
     }
 
-    public IEnumerator WaitForRequest(string url)
+    public static IEnumerator WaitForRequest(string url)
     {
         var task = ServicePlatform.Transport.SendAsync(Method.Get, url, null);
         yield return new WaitUntil(() => task.IsCompleted);

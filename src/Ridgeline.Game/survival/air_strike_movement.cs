@@ -59,7 +59,7 @@ public class air_strike_movement : Component
         if (model != null && model.ActiveSelf && Transform.Position == final_pos) model.SetActive(false);
     }
 
-    public IEnumerator destroy_all_enemies()
+    public static IEnumerator destroy_all_enemies()
     {
         // The list is taken once: soldiers who arrive during the pass are not struck.
         var soldiers = GameObject.FindGameObjectsWithTag(Tags.enemy_soldier);

@@ -24,7 +24,7 @@ public sealed class GunHanddle : Component
             gun.NormalCamera = FPScamera;
             gun.fovTemp = FPScamera.FieldOfView;
         }
-        SwitchGun(game_data.Instance.ist_weapon_no);
+        SwitchGun(game_data.ist_weapon_no);
     }
 
     public void Shoot() => CurrentGun?.Shoot();

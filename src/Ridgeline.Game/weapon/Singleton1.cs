@@ -20,6 +20,8 @@ public abstract class Singleton1<T> : Component where T : Singleton1<T>, new()
         GameProcessState.Register(() => _remembered = null);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1000:Do not declare static members on generic types",
+        Justification = "mInstance is the game's own singleton access, named and placed as its vocabulary has it")]
     public static T mInstance
     {
         get

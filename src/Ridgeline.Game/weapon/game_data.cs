@@ -29,7 +29,7 @@ public sealed class game_data : Singleton1<game_data>
     /// <summary>What a body shot of the chosen rifle does.</summary>
     public float BodyDamage => DamageOf(ist_damage);
 
-    public int ist_weapon_no
+    public static int ist_weapon_no
     {
         get
         {

@@ -11,7 +11,11 @@ public class AnimationPlayerTests : IDisposable
 {
     private readonly HeadlessHost _host = new() { FrameTime = 0.01f };
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     /// <summary>One second: the arm swings from 0 to 80 degrees of pitch.</summary>
     private static AnimationClip Swing(string name = "swing") =>

@@ -10,7 +10,11 @@ public class AnimatorTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private static Animator AnimatorWith(AnimatorController controller, GameObject? on = null)
     {

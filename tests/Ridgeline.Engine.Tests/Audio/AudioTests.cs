@@ -9,8 +9,14 @@ namespace Ridgeline.Engine.Tests.Audio;
 public class PlaybackTimingTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
+    private static readonly string[] expected = new[] { "a", "b" };
+    private static readonly string[] expectedArray = new[] { "play tone", "update tone 0", "stop tone" };
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private static AudioClip HalfSecond() => AudioClip.Synthesize("tone", 0.5, 8000, t => (float)Math.Sin(t * 2000));
 
@@ -79,7 +85,7 @@ public class PlaybackTimingTests : IDisposable
         radio.Lines.Enqueue(AudioClip.Synthesize("a", 0.3, 8000, _ => 0.1f));
         radio.Lines.Enqueue(AudioClip.Synthesize("b", 0.2, 8000, _ => 0.1f));
         _host.StepSeconds(1f);
-        Assert.Equal(new[] { "a", "b" }, radio.Begun);
+        Assert.Equal(expected, radio.Begun);
         Assert.InRange(radio.StartFrames[1] - radio.StartFrames[0], 18, 20);
     }
 
@@ -141,7 +147,7 @@ public class PlaybackTimingTests : IDisposable
         s.Mute = true;
         _host.Step();
         _host.StepSeconds(0.5f);
-        Assert.Equal(new[] { "play tone", "update tone 0", "stop tone" }, backend.Events);
+        Assert.Equal(expectedArray, backend.Events);
     }
 
     private sealed class RecordingBackend : IAudioBackend
@@ -187,7 +193,11 @@ public class ClipLoadingTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     /// <summary>A WAVE file written by hand, with an extra chunk before the data as real tools write.</summary>
     private static byte[] Wav(short format, short channels, int rate, short bits, byte[] data, bool extraChunk = true)
@@ -284,7 +294,7 @@ public class ClipLoadingTests : IDisposable
     public void A_truncated_data_chunk_plays_what_is_there()
     {
         var bytes = Wav(1, 1, 8000, 16, Pcm16(1, 2, 3, 4));
-        var clip = AudioClip.FromWav("cut", bytes[..^3])!;
+        var clip = AudioClip.FromWav("cut", bytes.AsSpan()[..^3])!;
         Assert.Equal(2, clip.Frames);
         Assert.Contains(_host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("cut short"));
     }

@@ -6,8 +6,14 @@ namespace Ridgeline.Engine.Tests.Core;
 public class FindAndSceneTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
+    private static readonly int[] expected = new[] { 0, 1, 2, 3 };
+    private static readonly float[] expectedArray = new[] { 0.2225f, 0.445f, 0.6675f, 0.89f, 0.9f, 0.9f };
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     public void Finding_by_tag_skips_inactive_destroyed_and_retagged_objects()
@@ -51,15 +57,15 @@ public class FindAndSceneTests : IDisposable
         _host.RegisterScene("main_menu", () =>
         {
             builds++;
-            new GameObject("menu root") { Tag = "store" };
+            _ = new GameObject("menu root") { Tag = "store" };
             if (record == null)
             {
                 record = new GameObject("game_data");
-                new GameObject("child of record", record.Transform);
+                _ = new GameObject("child of record", record.Transform);
                 Component.DontDestroyOnLoad(record);
             }
         });
-        _host.RegisterScene("1", () => new GameObject("hud") { Tag = "ingamegui" });
+        _host.RegisterScene("1", () => _ = new GameObject("hud") { Tag = "ingamegui" });
 
         _host.LoadScene("main_menu");
         var menu = GameObject.FindWithTag("store");
@@ -79,8 +85,8 @@ public class FindAndSceneTests : IDisposable
     [Fact]
     public void A_load_asked_for_inside_a_frame_happens_at_its_end()
     {
-        _host.RegisterScene("1", () => new GameObject("hud"));
-        _host.RegisterScene("main_menu", () => new GameObject("menu"));
+        _host.RegisterScene("1", () => _ = new GameObject("hud"));
+        _host.RegisterScene("main_menu", () => _ = new GameObject("menu"));
         _host.LoadScene("1");
         var loader = new GameObject("loader").AddComponent<LoadsOnUpdate>();
         _host.Step();
@@ -92,8 +98,8 @@ public class FindAndSceneTests : IDisposable
     [Fact]
     public void A_background_load_reports_progress_and_holds_activation_until_allowed()
     {
-        _host.RegisterScene("1", () => new GameObject("hud"));
-        _host.RegisterScene("main_menu", () => new GameObject("menu"));
+        _host.RegisterScene("1", () => _ = new GameObject("hud"));
+        _host.RegisterScene("main_menu", () => _ = new GameObject("menu"));
         _host.LoadScene("main_menu");
         _host.World.Scenes.BackgroundLoadFrames = 5;
 
@@ -123,8 +129,8 @@ public class FindAndSceneTests : IDisposable
     [Fact]
     public void A_scene_with_a_preparation_loads_at_the_pace_of_its_work_and_builds_after_it()
     {
-        _host.RegisterScene("main_menu", () => new GameObject("menu"));
-        _host.RegisterScene("1", () => new GameObject("hud"));
+        _host.RegisterScene("main_menu", () => _ = new GameObject("menu"));
+        _host.RegisterScene("1", () => _ = new GameObject("hud"));
         var done = new List<int>();
         IEnumerator<float> Prepare()
         {
@@ -146,8 +152,8 @@ public class FindAndSceneTests : IDisposable
             _host.Step();
             seen.Add(op.Progress);
         }
-        Assert.Equal(new[] { 0, 1, 2, 3 }, done);
-        Assert.Equal(new[] { 0.2225f, 0.445f, 0.6675f, 0.89f, 0.9f, 0.9f }, seen.Select(p => MathF.Round(p, 4)));
+        Assert.Equal(expected, done);
+        Assert.Equal(expectedArray, seen.Select(p => MathF.Round(p, 4)));
         Assert.Null(GameObject.Find("hud"));
 
         op.AllowSceneActivation = true;

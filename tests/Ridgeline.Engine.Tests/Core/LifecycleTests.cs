@@ -6,10 +6,22 @@ namespace Ridgeline.Engine.Tests.Core;
 public class LifecycleTests : IDisposable
 {
     private readonly HeadlessHost _host = new() { FrameTime = 0.02f };
+    private static readonly string[] expected = new[]
+        {
+            "a.Start", "a.FixedUpdate", "a.Update", "a.LateUpdate",
+            "a.FixedUpdate", "a.Update", "a.LateUpdate",
+        };
+    private static readonly string[] expectedArray = new[] { "body.Awake", "body.OnEnable", "head.Awake", "head.OnEnable" };
+    private static readonly string[] expectedArray0 = new[] { "p.Awake", "p.OnEnable" };
+    private static readonly string[] expectedArray1 = new[] { "c.OnDisable", "c.OnEnable", "c.OnDisable", "c.OnDestroy" };
 
     public LifecycleTests() => Journal.Lines.Clear();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     public void A_frame_calls_the_steps_in_the_documented_order()
@@ -20,11 +32,7 @@ public class LifecycleTests : IDisposable
 
         _host.Step(2);
 
-        Assert.Equal(new[]
-        {
-            "a.Start", "a.FixedUpdate", "a.Update", "a.LateUpdate",
-            "a.FixedUpdate", "a.Update", "a.LateUpdate",
-        }, Journal.Lines);
+        Assert.Equal(expected, Journal.Lines);
     }
 
     [Fact]
@@ -39,7 +47,7 @@ public class LifecycleTests : IDisposable
 
         var obj = World.Current.Instantiate(template, new(1, 2, 3), null, null);
 
-        Assert.Equal(new[] { "body.Awake", "body.OnEnable", "head.Awake", "head.OnEnable" }, Journal.Lines);
+        Assert.Equal(expectedArray, Journal.Lines);
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), obj.Transform.Position);
         Assert.Same(template, obj.Template);
     }
@@ -67,7 +75,7 @@ public class LifecycleTests : IDisposable
         Assert.Empty(Journal.Lines);
 
         obj.SetActive(true);
-        Assert.Equal(new[] { "p.Awake", "p.OnEnable" }, Journal.Lines);
+        Assert.Equal(expectedArray0, Journal.Lines);
         obj.SetActive(false);
         Assert.Equal("p.OnDisable", Journal.Lines[^1]);
     }
@@ -86,7 +94,7 @@ public class LifecycleTests : IDisposable
         parent.SetActive(true);
         Component.Destroy(parent);
 
-        Assert.Equal(new[] { "c.OnDisable", "c.OnEnable", "c.OnDisable", "c.OnDestroy" }, Journal.Lines);
+        Assert.Equal(expectedArray1, Journal.Lines);
         Assert.True(child.IsDestroyed);
     }
 

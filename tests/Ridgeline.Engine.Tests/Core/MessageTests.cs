@@ -6,10 +6,18 @@ namespace Ridgeline.Engine.Tests.Core;
 public class MessageTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
+    private static readonly string[] expected = new[] { "float:33.9", "none", "int:34" };
+    private static readonly string[] expectedArray = new[] { "static hit:2", "static tick 0", "static tick 1", "static later" };
+    private static readonly string[] expectedArray0 = new[] { "sender goes on" };
+    private static readonly string[] expectedArray1 = new[] { "destroyer" };
 
     public MessageTests() => Journal.Lines.Clear();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     public void A_message_reaches_every_matching_component_in_order_with_or_without_the_argument()
@@ -22,7 +30,7 @@ public class MessageTests : IDisposable
 
         obj.SendMessage("hit", 33.9f);
 
-        Assert.Equal(new[] { "float:33.9", "none", "int:34" }, Journal.Lines);
+        Assert.Equal(expected, Journal.Lines);
         Assert.Equal(33.9f, f.Last);
         Assert.Equal(1, n.Calls);
         Assert.Empty(_host.Log.Errors);
@@ -40,7 +48,7 @@ public class MessageTests : IDisposable
         c.Tick();
         _host.StepSeconds(0.2f);
 
-        Assert.Equal(new[] { "static hit:2", "static tick 0", "static tick 1", "static later" }, Journal.Lines);
+        Assert.Equal(expectedArray, Journal.Lines);
         Assert.Empty(_host.Log.Errors);
     }
 
@@ -68,7 +76,7 @@ public class MessageTests : IDisposable
         var errors = _host.Log.Errors.ToList();
         Assert.Equal(expectedErrors, errors.Count);
         if (expectedErrors > 0) Assert.Contains("start_shooting", errors[0]);
-        Assert.Equal(new[] { "sender goes on" }, Journal.Lines);
+        Assert.Equal(expectedArray0, Journal.Lines);
     }
 
     [Fact]
@@ -93,7 +101,7 @@ public class MessageTests : IDisposable
 
         obj.SendMessage("hit");
 
-        Assert.Equal(new[] { "destroyer" }, Journal.Lines);
+        Assert.Equal(expectedArray1, Journal.Lines);
         Assert.Equal(0, after.Calls);
         Assert.True(obj.IsDestroyed);
     }

@@ -23,12 +23,12 @@ internal sealed class TakesNothing : Component
 
 internal sealed class TakesInt : Component
 {
-    public void hit(int amount) => Journal.Add($"int:{amount}");
+    public static void hit(int amount) => Journal.Add($"int:{amount}");
 }
 
 internal sealed class Deaf : Component
 {
-    public void other() => Journal.Add("other");
+    public static void other() => Journal.Add("other");
 }
 
 internal sealed class DestroysOwnerOnHit : Component

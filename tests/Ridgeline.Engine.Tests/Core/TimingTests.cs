@@ -7,7 +7,11 @@ public class TimingTests : IDisposable
 {
     private readonly HeadlessHost _host = new() { FrameTime = 0.01f };
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     // One real second of frames at various time scales: a 0.6 s delay fires only when game time
     // has reached it (never at scale 0, after 1.2 real seconds at scale 0.5).

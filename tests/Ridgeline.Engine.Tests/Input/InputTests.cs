@@ -10,7 +10,11 @@ public class TouchPhaseTests : IDisposable
 {
     private readonly HeadlessHost _host = new HeadlessHost().UseInput();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private static Touch Only()
     {
@@ -138,7 +142,11 @@ public class KeyAndActionTests : IDisposable
 {
     private readonly HeadlessHost _host = new HeadlessHost().UseInput();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private static (bool down, bool pressed, bool released) State(Key k) =>
         (Input.GetKey(k), Input.GetKeyDown(k), Input.GetKeyUp(k));

@@ -12,7 +12,11 @@ public class ColliderObstacleTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private static BoxCollider Box(Vector3 center, Vector3 size, string name = "wall")
     {

@@ -10,7 +10,11 @@ public class NavMeshAgentTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     // A wall 10 long stands between the agent and its goal: the agent must bend round it and
     // stop at its stopping distance.
@@ -30,7 +34,7 @@ public class NavMeshAgentTests : IDisposable
         var goal = new Vector3(6, 0, -0.4f);
 
         Assert.True(agent.SetDestination(goal));
-        Assert.False(agent.PathPending);
+        Assert.False(NavMeshAgent.PathPending);
         Assert.True(agent.PathCorners.Count >= 3, "the path has to bend round the wall");
         float planned = agent.RemainingDistance;
         Assert.True(planned > Vector3.Distance(agent.Transform.Position, goal) + 1f);

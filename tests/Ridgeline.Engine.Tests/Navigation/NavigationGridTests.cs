@@ -11,7 +11,11 @@ public class NavigationGridTests : IDisposable
     private readonly HeadlessHost _host = new();
     private readonly List<Vector3> _corners = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private static NavigationGrid Open(int size) => new(0f, 0f, size, size, 1f);
 
@@ -81,8 +85,8 @@ public class NavigationGridTests : IDisposable
     {
         var grid = Open(3);
         for (int x = 0; x < 3; x++)
-        for (int z = 0; z < 3; z++)
-            grid.SetWalkable(x, z, false);
+            for (int z = 0; z < 3; z++)
+                grid.SetWalkable(x, z, false);
 
         Assert.Equal(NavigationPathStatus.Invalid, grid.FindPath(new Vector3(0.5f, 0, 0.5f), new Vector3(2.5f, 0, 2.5f), _corners));
         Assert.Empty(_corners);

@@ -9,8 +9,13 @@ namespace Ridgeline.Engine.Tests.Physics;
 public class BodyTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
+    private static readonly string[] expected = new[] { "collide:terrain" };
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private static Rigidbody Crate(string name, Vector3 position, float size = 1f)
     {
@@ -52,7 +57,7 @@ public class BodyTests : IDisposable
 
         _host.StepSeconds(3f);
 
-        Assert.Equal(new[] { "collide:terrain" }, log.Lines);
+        Assert.Equal(expected, log.Lines);
         var hit = log.Collisions[0];
         Assert.True(hit.Normal.Y > 0.9f, $"normal {hit.Normal}");
         Assert.True(hit.RelativeVelocity.Y < -3f, $"relative velocity {hit.RelativeVelocity}");

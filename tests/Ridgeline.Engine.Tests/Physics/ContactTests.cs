@@ -8,6 +8,9 @@ namespace Ridgeline.Engine.Tests.Physics;
 
 public class ContactTests
 {
+    private static readonly string[] expected = new[] { "collide:terrain" };
+    private static readonly string[] expectedArray = new[] { "collide:legs" };
+
     [Fact]
     public void A_collision_reaches_the_child_collider_object_and_its_body_root_once_each()
     {
@@ -23,9 +26,9 @@ public class ContactTests
 
         host.StepSeconds(3f);
 
-        Assert.Equal(new[] { "collide:terrain" }, legsLog.Lines);
-        Assert.Equal(new[] { "collide:terrain" }, rootLog.Lines);
-        Assert.Equal(new[] { "collide:legs" }, groundLog.Lines);
+        Assert.Equal(expected, legsLog.Lines);
+        Assert.Equal(expected, rootLog.Lines);
+        Assert.Equal(expectedArray, groundLog.Lines);
         Assert.True(groundLog.Collisions[0].Normal.Y < -0.9f, "the ground's normal points away from the soldier");
         // The body rests with the legs' bottom on the ground.
         Assert.InRange(soldier.Transform.Position.Y, 0.95f, 1.05f);

@@ -9,8 +9,13 @@ namespace Ridgeline.Engine.Tests.Physics;
 public class OverlapTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
+    private static readonly string[] expected = new[] { "wide", "ball", "capsule" };
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     public void Overlap_sphere_finds_colliders_by_their_surface_not_their_centre()
@@ -27,7 +32,7 @@ public class OverlapTests : IDisposable
 
         var names = PhysicsApi.OverlapSphere(Vector3.Zero, 3f).Select(c => c.Name).ToArray();
 
-        Assert.Equal(new[] { "wide", "ball", "capsule" }, names);
+        Assert.Equal(expected, names);
         Assert.Contains("zone", PhysicsApi.OverlapSphere(Vector3.Zero, 3f, PhysicsApi.AllLayers, true).Select(c => c.Name));
         Assert.Empty(PhysicsApi.OverlapSphere(Vector3.Zero, 3f, 1 << 5));
     }

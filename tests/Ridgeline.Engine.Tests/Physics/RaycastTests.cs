@@ -10,7 +10,11 @@ public class RaycastTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     public void A_ray_reports_the_nearest_collider_with_point_normal_and_distance()
@@ -54,8 +58,8 @@ public class RaycastTests : IDisposable
 
         var hits = PhysicsApi.RaycastAll(Vector3.Zero, Vector3.UnitZ, 50f);
 
-        Assert.Equal(new[] { "a", "b", "c" }, hits.Select(h => h.GameObject.Name));
-        Assert.Equal(new[] { 9.5f, 19.5f, 29.5f }, hits.Select(h => h.Distance));
+        Assert.Equal(expected, hits.Select(h => h.GameObject.Name));
+        Assert.Equal(expectedArray, hits.Select(h => h.Distance));
     }
 
     [Fact]
@@ -144,6 +148,10 @@ public class RaycastTests : IDisposable
         { "scaled-box", new Vector3(0, 1.1f, 0), Vector3.UnitZ, -1f },
     };
 
+    private static readonly string[] expected = new[] { "a", "b", "c" };
+    private static readonly float[] expectedArray = new[] { 9.5f, 19.5f, 29.5f };
+    private static readonly int[] indices = new[] { 0, 1, 2, 0, 2, 3, 0, 2, 9 };
+
     [Theory]
     [MemberData(nameof(ShapeRays))]
     public void Rays_meet_each_primitive_shape_exactly(string shape, Vector3 origin, Vector3 direction, float expected)
@@ -185,15 +193,15 @@ public class RaycastTests : IDisposable
         var terrain = Scene.TerrainObject(data);
         int misses = 0;
         for (int iz = 0; iz < 16; iz++)
-        for (int ix = 0; ix < 16; ix++)
-        foreach (var (fx, fz) in new[] { (0f, 0f), (0.5f, 0.5f), (0.5f, 0f), (0f, 0.5f), (0.25f, 0.75f) })
-        {
-            float x = data.Origin.X + (ix + fx) * data.CellSize, z = data.Origin.Z + (iz + fz) * data.CellSize;
-            if (!PhysicsApi.Raycast(new Vector3(x, 50f, z), -Vector3.UnitY, out var hit, 100f)) { misses++; continue; }
-            Assert.Same(terrain, hit.Collider);
-            Assert.Equal(data.SampleHeight(x, z), hit.Point.Y, 0.001f);
-            Assert.True(hit.Normal.Y > 0f);
-        }
+            for (int ix = 0; ix < 16; ix++)
+                foreach (var (fx, fz) in new[] { (0f, 0f), (0.5f, 0.5f), (0.5f, 0f), (0f, 0.5f), (0.25f, 0.75f) })
+                {
+                    float x = data.Origin.X + (ix + fx) * data.CellSize, z = data.Origin.Z + (iz + fz) * data.CellSize;
+                    if (!PhysicsApi.Raycast(new Vector3(x, 50f, z), -Vector3.UnitY, out var hit, 100f)) { misses++; continue; }
+                    Assert.Same(terrain, hit.Collider);
+                    Assert.Equal(data.SampleHeight(x, z), hit.Point.Y, 0.001f);
+                    Assert.True(hit.Normal.Y > 0f);
+                }
         Assert.Equal(0, misses);
     }
 
@@ -226,7 +234,7 @@ public class RaycastTests : IDisposable
         // A unit quad in the XY plane, plus one triangle pointing at a vertex that does not exist.
         mesh.SetMesh(
             new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0) },
-            new[] { 0, 1, 2, 0, 2, 3, 0, 2, 9 });
+            indices);
 
         Assert.Equal(2, mesh.TriangleCount);
         Assert.Contains(_host.Log.Lines, l => l.Contains("broken triangle"));

@@ -8,8 +8,16 @@ namespace Ridgeline.Engine.Tests.Physics;
 public class TriggerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
+    private static readonly string[] expected = new[] { "enter:bullet", "exit:bullet" };
+    private static readonly string[] expectedArray = new[] { "enter:zone", "exit:zone" };
+    private static readonly string[] expectedArray0 = new[] { "enter:zone" };
+    private static readonly string[] expectedArray1 = new[] { "enter:crate", "exit:crate" };
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Theory]
     [InlineData(150f, 1f)]  // a bullet: 3 units a step against a 1-unit trigger, jumps right over it
@@ -26,8 +34,8 @@ public class TriggerTests : IDisposable
         _host.StepSeconds(20f / speed + 0.2f);
 
         Assert.True(bullet.Transform.Position.Z > 15f);
-        Assert.Equal(new[] { "enter:bullet", "exit:bullet" }, zoneLog.Lines);
-        Assert.Equal(new[] { "enter:zone", "exit:zone" }, bulletLog.Lines);
+        Assert.Equal(expected, zoneLog.Lines);
+        Assert.Equal(expectedArray, bulletLog.Lines);
     }
 
     [Fact]
@@ -45,11 +53,11 @@ public class TriggerTests : IDisposable
 
         _host.Step(3);
 
-        Assert.Equal(new[] { "enter:zone" }, headLog.Lines);
-        Assert.Equal(new[] { "enter:zone" }, rootLog.Lines);
+        Assert.Equal(expectedArray0, headLog.Lines);
+        Assert.Equal(expectedArray0, rootLog.Lines);
         zone.Transform.Position = new Vector3(50, 0, 0);
         _host.Step(2);
-        Assert.Equal(new[] { "enter:zone", "exit:zone" }, rootLog.Lines);
+        Assert.Equal(expectedArray, rootLog.Lines);
     }
 
     [Fact]
@@ -82,6 +90,6 @@ public class TriggerTests : IDisposable
         _host.StepSeconds(2f);
 
         Assert.True(crate.Transform.Position.Y < 0f);
-        Assert.Equal(new[] { "enter:crate", "exit:crate" }, zoneLog.Lines);
+        Assert.Equal(expectedArray1, zoneLog.Lines);
     }
 }

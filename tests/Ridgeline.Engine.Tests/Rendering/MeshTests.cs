@@ -7,6 +7,9 @@ public class MeshTests
 {
     public static TheoryData<string> PrimitiveNames => new() { "box", "sphere", "capsule", "cylinder", "plane", "quad" };
 
+    private static readonly int[] indices = new[] { 0, 1, 3 };
+    private static readonly int[] indicesArray = new[] { 0, 1 };
+
     private static Mesh Make(string name) => name switch
     {
         "box" => Primitives.Box(new Vector3(1, 2, 3)),
@@ -62,8 +65,8 @@ public class MeshTests
     public void A_mesh_refuses_indices_outside_its_vertices_and_too_many_vertices()
     {
         var v = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY };
-        Assert.Throws<ArgumentException>(() => new Mesh(v, null, new[] { 0, 1, 3 }));
-        Assert.Throws<ArgumentException>(() => new Mesh(v, null, new[] { 0, 1 }));
+        Assert.Throws<ArgumentException>(() => new Mesh(v, null, indices));
+        Assert.Throws<ArgumentException>(() => new Mesh(v, null, indicesArray));
         Assert.Throws<ArgumentException>(() => new Mesh(new Vector3[Mesh.MaxVertices + 1], null, Array.Empty<int>()));
         // The limit itself still fits 16-bit indices.
         var full = new Mesh(new Vector3[Mesh.MaxVertices], null, new[] { 0, 1, Mesh.MaxVertices - 1 });

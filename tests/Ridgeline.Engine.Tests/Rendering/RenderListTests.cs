@@ -7,6 +7,16 @@ namespace Ridgeline.Engine.Tests.RenderingTests;
 public class RenderListTests
 {
     private static readonly Mesh Cube = Primitives.Cube(1f);
+    private static readonly string[] expected = new[] { "kill" };
+    private static readonly string[] expectedArray = new[] { "world", "rifle", "kill" };
+    private static readonly bool[] expectedArray0 = new[] { false, true, false };
+    private static readonly string[] expectedArray1 = new[] { "kill", "kill_overlay", "hud_lens" };
+    private static readonly string[] expectedArray2 = new[] { "house", "tree" };
+    private static readonly string[] expectedArray3 = new[] { "gun" };
+    private static readonly string[] expectedArray4 = new[] { "shown" };
+    private static readonly string[] expectedArray5 = new[] { "shown", "hidden parent", "child of hidden" };
+    private static readonly string[] expectedArray6 = new[] { "far", "middle", "near" };
+    private static readonly string[] expectedArray7 = new[] { "ahead" };
 
     private static Camera MakeCamera(string name, float depth, int mask = ~0)
     {
@@ -41,13 +51,13 @@ public class RenderListTests
 
         var list = RenderList.Extract(host.World);
         // The full-screen kill camera covers the two below it, so only it is drawn.
-        Assert.Equal(new[] { "kill" }, list.Views.Select(v => v.Camera.Name).ToArray());
+        Assert.Equal(expected, list.Views.Select(v => v.Camera.Name).ToArray());
         Assert.Equal(2, list.HiddenCameras);
 
         GameObject.Find("kill")!.GetComponent<Camera>()!.Viewport = new ViewportRect(0.7f, 0f, 0.3f, 0.3f);
         list.Build(host.World);
-        Assert.Equal(new[] { "world", "rifle", "kill" }, list.Views.Select(v => v.Camera.Name).ToArray());
-        Assert.Equal(new[] { false, true, false }, list.Views.Select(v => v.ClearDepthOnly).ToArray());
+        Assert.Equal(expectedArray, list.Views.Select(v => v.Camera.Name).ToArray());
+        Assert.Equal(expectedArray0, list.Views.Select(v => v.ClearDepthOnly).ToArray());
         Assert.Equal(0, list.HiddenCameras);
     }
 
@@ -61,7 +71,7 @@ public class RenderListTests
         MakeCamera("hud_lens", 6f).ClearDepthOnly = true;
 
         var list = RenderList.Extract(host.World);
-        Assert.Equal(new[] { "kill", "kill_overlay", "hud_lens" }, list.Views.Select(v => v.Camera.Name).ToArray());
+        Assert.Equal(expectedArray1, list.Views.Select(v => v.Camera.Name).ToArray());
     }
 
     [Fact]
@@ -76,8 +86,8 @@ public class RenderListTests
         MakeBox("tree", new Vector3(2, 0, 8), layer: 3);
 
         var list = RenderList.Extract(host.World);
-        Assert.Equal(new[] { "house", "tree" }, Names(list.Views[0].Opaque));
-        Assert.Equal(new[] { "gun" }, Names(list.Views[1].Opaque));
+        Assert.Equal(expectedArray2, Names(list.Views[0].Opaque));
+        Assert.Equal(expectedArray3, Names(list.Views[1].Opaque));
     }
 
     [Fact]
@@ -98,11 +108,11 @@ public class RenderListTests
         host.Step();
 
         var list = RenderList.Extract(host.World);
-        Assert.Equal(new[] { "shown" }, Names(list.Views[0].Opaque));
+        Assert.Equal(expectedArray4, Names(list.Views[0].Opaque));
 
         parent.GameObject.SetActive(true);
         list.Build(host.World);
-        Assert.Equal(new[] { "shown", "hidden parent", "child of hidden" }, Names(list.Views[0].Opaque));
+        Assert.Equal(expectedArray5, Names(list.Views[0].Opaque));
     }
 
     [Fact]
@@ -137,7 +147,7 @@ public class RenderListTests
         Effects.Spawn(EffectKind.MuzzleFlash, new Vector3(0, 0, 30));
 
         var list = RenderList.Extract(host.World);
-        Assert.Equal(new[] { "far", "middle", "near" }, Names(list.Views[0].Transparent));
+        Assert.Equal(expectedArray6, Names(list.Views[0].Transparent));
         var sprites = list.Views[0].Billboards;
         Assert.Equal(2, sprites.Count);
         Assert.True(sprites[0].Position.Z > sprites[1].Position.Z);
@@ -154,7 +164,7 @@ public class RenderListTests
         MakeBox("past far clip", new Vector3(0, 0, 2000));
 
         var list = RenderList.Extract(host.World);
-        Assert.Equal(new[] { "ahead" }, Names(list.Views[0].Opaque));
+        Assert.Equal(expectedArray7, Names(list.Views[0].Opaque));
         Assert.Equal(3, list.Views[0].Culled);
 
         list.FrustumCulling = false;

@@ -108,6 +108,8 @@ public class DamagedStoreTests : StorageTestBase
         Assert.Single(Captured.Entries);
     }
 
+    private static readonly string[] expected = new[] { "prefs.db.corrupt-20310506070809", "prefs.db.corrupt-20310506070809-1" };
+
     [Fact]
     public void The_journal_files_go_aside_with_the_file_and_a_taken_name_gets_a_counter()
     {
@@ -118,7 +120,7 @@ public class DamagedStoreTests : StorageTestBase
         File.WriteAllText(Folder.Db, "damaged again in the same second");
         using (SqlitePreferenceStore.Open(Folder.Path, () => clock)) { }
 
-        Assert.Equal(new[] { "prefs.db.corrupt-20310506070809", "prefs.db.corrupt-20310506070809-1" }, Folder.AsideEntries());
+        Assert.Equal(expected, Folder.AsideEntries());
         Assert.Equal("stale journal", File.ReadAllText(Path.Combine(Folder.Path, "prefs.db.corrupt-20310506070809-wal")));
         Assert.Equal("damaged again in the same second", File.ReadAllText(Path.Combine(Folder.Path, "prefs.db.corrupt-20310506070809-1")));
         Assert.Equal(2, Captured.Entries.Count(e => e.Level == LogLevel.Warning));

@@ -6,6 +6,7 @@ namespace Ridgeline.Engine.Tests.Storage;
 public class PreferenceStoreBehaviourTests : StorageTestBase
 {
     private readonly List<IPreferenceStore> _opened = new();
+    private static readonly string[] expected = new[] { "best", "fov" };
 
     private IPreferenceStore Make(string kind)
     {
@@ -18,6 +19,7 @@ public class PreferenceStoreBehaviourTests : StorageTestBase
     {
         foreach (var s in _opened) s.Dispose();
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     [Theory]
@@ -77,7 +79,7 @@ public class PreferenceStoreBehaviourTests : StorageTestBase
         Assert.Equal(-1, store.GetInt("best", -1));
 
         store.SetFloat("fov", 60f);
-        Assert.Equal(new[] { "best", "fov" }, store.Keys.OrderBy(k => k, StringComparer.Ordinal));
+        Assert.Equal(expected, store.Keys.OrderBy(k => k, StringComparer.Ordinal));
     }
 
     [Theory]

@@ -8,6 +8,7 @@ public class PrefsTests : StorageTestBase
     {
         Prefs.Reset();
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     [Fact]
@@ -45,7 +46,11 @@ public class PreferenceLocationTests : IDisposable
 {
     private readonly string? _savedXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
 
-    public void Dispose() => Environment.SetEnvironmentVariable("XDG_DATA_HOME", _savedXdg);
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", _savedXdg);
+        GC.SuppressFinalize(this);
+    }
 
     [Theory]
     [InlineData("/games/profile-a", "/xdg", "/games/profile-a")]

@@ -11,6 +11,13 @@ public class SqlitePreferenceStoreTests : StorageTestBase
         float.PositiveInfinity, float.NegativeInfinity, float.NaN,
     };
 
+    private static readonly string[] expected = new[] { "score=int:1" };
+    private static readonly string[] expectedArray = new[] { "score=int:31" };
+    private static readonly string[] expectedArray0 = new[] { "rank=string:private", "score=int:1" };
+    private static readonly string[] expectedArray1 = new[] { "kills=int:4", "rank=string:sergeant", "score=int:2" };
+    private static readonly string[] expectedArray2 = new[] { "good" };
+    private static readonly string[] expectedArray3 = new[] { "good=int:5" };
+
     [Theory]
     [MemberData(nameof(AwkwardFloats))]
     public void Floats_survive_a_reopen_bit_for_bit(float value)
@@ -150,11 +157,11 @@ public class SqlitePreferenceStoreTests : StorageTestBase
         frameMs.Sort();
         Assert.True(frameMs[^1] < 100, $"slowest flush under the lock: {frameMs[^1]:0.000} ms");
         Assert.True(frameMs[frameMs.Count / 2] < 2, $"median flush under the lock: {frameMs[frameMs.Count / 2]:0.000} ms");
-        Assert.Equal(new[] { "score=int:1" }, RowsOnDisk(Folder.Db));
+        Assert.Equal(expected, RowsOnDisk(Folder.Db));
 
         store.Flush();
         Assert.Equal(0, store.DirtyCount);
-        Assert.Equal(new[] { "score=int:31" }, RowsOnDisk(Folder.Db));
+        Assert.Equal(expectedArray, RowsOnDisk(Folder.Db));
         var warning = Assert.Single(Captured.Entries, e => e.Level != LogLevel.Debug);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains("in use by another program", warning.Text);
@@ -183,11 +190,11 @@ public class SqlitePreferenceStoreTests : StorageTestBase
             Assert.Equal("sergeant", store.GetString("rank"));
             Exec(other, "DROP TRIGGER refuse");
         }
-        Assert.Equal(new[] { "rank=string:private", "score=int:1" }, RowsOnDisk(Folder.Db));
+        Assert.Equal(expectedArray0, RowsOnDisk(Folder.Db));
 
         store.Flush();
         Assert.Equal(0, store.DirtyCount);
-        Assert.Equal(new[] { "kills=int:4", "rank=string:sergeant", "score=int:2" }, RowsOnDisk(Folder.Db));
+        Assert.Equal(expectedArray1, RowsOnDisk(Folder.Db));
         Assert.Single(Captured.Errors);
     }
 
@@ -213,7 +220,7 @@ public class SqlitePreferenceStoreTests : StorageTestBase
         {
             Assert.True(store.IsPersistent);
             Assert.Equal(5, store.GetInt("good"));
-            Assert.Equal(new[] { "good" }, store.Keys);
+            Assert.Equal(expectedArray2, store.Keys);
             var warning = Assert.Single(Captured.Entries);
             Assert.Equal(LogLevel.Warning, warning.Level);
             Assert.Contains("Removed 4 unreadable preference rows", warning.Text);
@@ -222,7 +229,7 @@ public class SqlitePreferenceStoreTests : StorageTestBase
             Assert.Contains("not text (1 bytes)", warning.Text);
             Assert.Empty(Folder.AsideEntries());
         }
-        Assert.Equal(new[] { "good=int:5" }, RowsOnDisk(Folder.Db));
+        Assert.Equal(expectedArray3, RowsOnDisk(Folder.Db));
 
         // Cleaned once: the next start has nothing to say.
         Captured.Clear();

@@ -60,5 +60,6 @@ public abstract class StorageTestBase : IDisposable
         Captured.Dispose();
         Log.ToConsole = true;
         Folder.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

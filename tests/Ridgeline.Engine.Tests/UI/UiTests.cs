@@ -30,7 +30,11 @@ public class AnchoringTests : IDisposable
 {
     private readonly HeadlessHost _host = new HeadlessHost().UseInput();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     // A HUD corner widget (anchored bottom-right, 20 units in) and a full-width bar at the top,
     // at the design size and at a bigger, wider window: scaled by height, corners follow edges.
@@ -82,7 +86,11 @@ public class PointerRoutingTests : IDisposable
 {
     private readonly HeadlessHost _host = new HeadlessHost().UseInput();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private void Tap(Vector2 at)
     {
@@ -290,8 +298,13 @@ public class PointerRoutingTests : IDisposable
 public class SliderTests : IDisposable
 {
     private readonly HeadlessHost _host = new HeadlessHost().UseInput();
+    private static readonly float[] expected = new[] { 5f, 10f };
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private static Slider Make(float min, float max, bool whole = false)
     {
@@ -327,7 +340,7 @@ public class SliderTests : IDisposable
         s.Value = 50; // clamps to 10
         s.Value = 11; // still 10
         s.SetValueWithoutNotify(3);
-        Assert.Equal(new[] { 5f, 10f }, seen);
+        Assert.Equal(expected, seen);
         Assert.Equal(3f, s.Value);
     }
 
@@ -398,7 +411,11 @@ public class WidgetGeometryTests : IDisposable
 {
     private readonly HeadlessHost _host = new HeadlessHost();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Theory]
     [InlineData(FillMethod.Horizontal, FillOrigin.Left, 0.25f, 0f, 0f, 50f, 40f)]

@@ -40,7 +40,7 @@ public class FireButtonTests
     public void A_player_without_the_input_controller_is_reported_on_every_held_frame()
     {
         using var host = new HeadlessHost().UseInput();
-        new GameObject("player") { Tag = Tags.Player };
+        _ = new GameObject("player") { Tag = Tags.Player };
         FireButton();
         host.Step();
 

@@ -6,6 +6,8 @@ namespace Ridgeline.Game.Tests.Autoplay;
 
 public class JourneyTests
 {
+    private static readonly string[] expected = new[] { "language_1", "play_button", "mission_0", "level_1" };
+
     [Fact]
     public void A_first_run_goes_through_the_language_question_the_panels_and_the_armory_buys_and_two_missions_are_won_and_saved_to_disk()
     {
@@ -27,7 +29,7 @@ public class JourneyTests
             Assert.Equal((2, 2, 0, 0, 0), (report.Missions, report.Won, report.Lost, report.Unfinished, report.Errors));
             // The first mission is reached through the first-run question and the menu's panels, the
             // second through the results' next button.
-            Assert.Equal(new[] { "language_1", "play_button", "mission_0", "level_1" }, report.Presses.Take(4));
+            Assert.Equal(expected, report.Presses.Take(4));
             Assert.Contains("continue_button", report.Presses);
             Assert.Contains("shop_play", report.Presses);
             Assert.Equal("level_success_next", report.Presses[^1]);

@@ -14,7 +14,9 @@ namespace Ridgeline.Game.Tests.Content;
 /// </summary>
 public class BattlefieldSnapshotTests
 {
-    public static IEnumerable<object[]> Battlefields => new[] { "desert_outpost", "mountain_pass", "harbour" }.Select(n => new object[] { n });
+    public static IEnumerable<object[]> Battlefields => sourceArray.Select(n => new object[] { n });
+
+    private static readonly string[] sourceArray = new[] { "desert_outpost", "mountain_pass", "harbour" };
 
     private static string SnapshotPath(string name) =>
         Path.Combine(AppContext.BaseDirectory, "Content", "Snapshots", "battlefields", name + ".txt");

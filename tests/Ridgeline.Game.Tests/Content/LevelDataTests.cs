@@ -84,6 +84,8 @@ public class LevelDataTests
     }
 
     private const string Row1 = "\"level\": 1, \"battlefield\": \"desert_outpost\", \"preset\": \"noon\", \"anchor\": 0, \"waves\": 1, \"wave_size_bound\": 3, \"humvees\": 0, \"helicopters\": 0, \"first_enemies\": 2, \"riflemen\": 0, \"start_offset\": 3, \"starts_used\": 6, \"paratroopers\": 0, \"birds\": 0 ";
+    private static readonly int[] expected = new[] { 0 };
+    private static readonly int[] expectedArray = new[] { 0, 2 };
 
     private static string File1(string row1, string row2 = "") =>
         "// a comment\n{ \"anchors\": [ { \"x\": 0, \"y\": 0, \"z\": 0, \"yaw\": 0 } ],\n  \"levels\": [\n  { " + row1 + " }" + (row2 == "" ? "" : ",\n  { " + row2 + " }") + "\n  ]\n}";
@@ -122,11 +124,11 @@ public class LevelDataTests
         var faults = new List<ContentFault>();
         var file = LevelFile.Parse(File1(Row1.Replace("\"noon\"", "\"random\""), row2), "levels.json", faults);
         Assert.Contains("after a random one", Assert.Single(faults).Message);
-        Assert.Equal(new[] { 0 }, file!.PresetSequence());
+        Assert.Equal(expected, file!.PresetSequence());
 
         faults.Clear();
         file = LevelFile.Parse(File1(Row1.Replace("\"noon\"", "\"haze\""), row2.Replace("\"noon\"", "\"random\"")), "levels.json", faults);
         Assert.Empty(faults);
-        Assert.Equal(new[] { 0, 2 }, file!.PresetSequence());
+        Assert.Equal(expectedArray, file!.PresetSequence());
     }
 }

@@ -9,7 +9,11 @@ public class SavedStateTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     public void A_fresh_installation_after_the_first_start_holds_the_first_values()

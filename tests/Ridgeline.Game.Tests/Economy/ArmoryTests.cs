@@ -16,8 +16,13 @@ public class ArmoryTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private MainMenuObjects _menu = null!;
+    private static readonly int[] expected = new[] { 1, 0, 0 };
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     /// <summary>The menu of a returning player with the given coins, on level choice → armory.</summary>
     private ArmoryObjects OpenArmory(int coins)
@@ -69,7 +74,7 @@ public class ArmoryTests : IDisposable
         for (int n = 1; n <= 3; n++)
             foreach (var kind in new[] { PrefKeys.upgrade_damage, PrefKeys.upgrade_zoom, PrefKeys.upgrade_clipsize })
                 Assert.Equal(EconomyData.Rifle(n)!.Line(kind).Initial, Prefs.GetInt(PrefKeys.weapon_upgrade(n, kind)));
-        Assert.Equal(new[] { 1, 0, 0 }, Enumerable.Range(1, 3).Select(n => Prefs.GetInt(PrefKeys.weapons_unlocked(n))));
+        Assert.Equal(expected, Enumerable.Range(1, 3).Select(n => Prefs.GetInt(PrefKeys.weapons_unlocked(n))));
         // Paging alone chose nothing.
         Assert.Equal(1, Prefs.GetInt(PrefKeys.weapon_sel_1));
     }
@@ -179,7 +184,7 @@ public class ArmoryTests : IDisposable
         var shop = EconomyPanels.LastMenu!.Shop.Shop;
         Assert.True(shop.GameObject.ActiveSelf);
         var loadout = game_data.Instance;
-        Assert.Equal((1, 3, 2, 2), (loadout.ist_weapon_no, loadout.ist_damage, loadout.zoom, loadout.ist_clip_size));
+        Assert.Equal((1, 3, 2, 2), (game_data.ist_weapon_no, loadout.ist_damage, loadout.zoom, loadout.ist_clip_size));
 
         // Back from the shop returns to the armory, back from the armory to the levels.
         EconomyPanels.LastMenu.Shop.Back.Click();

@@ -17,7 +17,11 @@ public class ItemShopTests : IDisposable
     private int _missionLoads;
     private int _missionBuilds;
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private ItemShopObjects OpenMenuShop(int coins, int medic = 2)
     {

@@ -20,8 +20,8 @@ public class AssaultHitTests
         var field = SoldierField.Build();
         // Walking: a long leg ahead. Idling: a first point a step away.
         var route = walking ? new[] { new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 30f) } : new[] { new Vector3(0f, 0f, 24.5f) };
-        field.Route(field.WanderRoutes.class_of_trans_array, route);
-        field.Route(field.FiringPool.array_class_of_trans, new Vector3(10f, 0f, 0f));
+        SoldierField.Route(field.WanderRoutes.class_of_trans_array, route);
+        SoldierField.Route(field.FiringPool.array_class_of_trans, new Vector3(10f, 0f, 0f));
         var soldier = SoldierField.Spawn(SoldierTemplates.Assault, new Vector3(0f, 0f, 25f), 0, alarmed: false);
         var patrol = soldier.GetComponent<enemy_movement2>()!;
         var attack = soldier.GetComponent<enemy_attacking_1>()!;
@@ -61,8 +61,8 @@ public class AssaultHitTests
     {
         using var host = new HeadlessHost();
         var field = SoldierField.Build();
-        field.Route(field.WanderRoutes.class_of_trans_array, new Vector3(0f, 0f, 0f));
-        field.Route(field.FiringPool.array_class_of_trans, new Vector3(0f, 0f, -20f));
+        SoldierField.Route(field.WanderRoutes.class_of_trans_array, new Vector3(0f, 0f, 0f));
+        SoldierField.Route(field.FiringPool.array_class_of_trans, new Vector3(0f, 0f, -20f));
         var soldier = SoldierField.Spawn(SoldierTemplates.Assault, new Vector3(0f, 0f, 20f), 0, alarmed: true);
         var attack = soldier.GetComponent<enemy_attacking_1>()!;
         var animator = soldier.GetComponent<Animator>()!;
@@ -89,8 +89,8 @@ public class AssaultHitTests
         using var host = new HeadlessHost();
         var field = SoldierField.Build();
         var point = new Vector3(0f, 0f, 0f);
-        field.Route(field.WanderRoutes.class_of_trans_array, point);
-        field.Route(field.FiringPool.array_class_of_trans, point);
+        SoldierField.Route(field.WanderRoutes.class_of_trans_array, point);
+        SoldierField.Route(field.FiringPool.array_class_of_trans, point);
         var soldier = SoldierField.Spawn(SoldierTemplates.Assault, point, 0, alarmed: true);
         var attack = soldier.GetComponent<enemy_attacking_1>()!;
         var animator = soldier.GetComponent<Animator>()!;
@@ -114,8 +114,8 @@ public class AssaultHitTests
     {
         using var host = new HeadlessHost();
         var field = SoldierField.Build();
-        field.Route(field.WanderRoutes.class_of_trans_array, new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 30f));
-        field.Route(field.FiringPool.array_class_of_trans, new Vector3(10f, 0f, 0f));
+        SoldierField.Route(field.WanderRoutes.class_of_trans_array, new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 30f));
+        SoldierField.Route(field.FiringPool.array_class_of_trans, new Vector3(10f, 0f, 0f));
         var soldier = SoldierField.Spawn(SoldierTemplates.Assault, new Vector3(0f, 0f, 25f), 0, alarmed: false);
         var patrol = soldier.GetComponent<enemy_movement2>()!;
         var attack = soldier.GetComponent<enemy_attacking_1>()!;

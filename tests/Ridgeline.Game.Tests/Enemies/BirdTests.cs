@@ -88,6 +88,8 @@ public class BirdTests
         Assert.Equal(1, GameManager.soldier_killed);
     }
 
+    private static readonly int[] expected = new[] { 1, 2, 3 };
+
     [Fact]
     public void A_cruising_bird_never_picks_the_container_nor_the_same_waypoint_twice_running_and_a_second_alarm_changes_nothing()
     {
@@ -108,7 +110,7 @@ public class BirdTests
         }
         Assert.DoesNotContain(0, picks);
         Assert.All(picks.Zip(picks.Skip(1)), p => Assert.NotEqual(p.First, p.Second));
-        Assert.Equal(new[] { 1, 2, 3 }, picks.Distinct().Order());
+        Assert.Equal(expected, picks.Distinct().Order());
 
         bird.SendMessage(Messages.start_shooting);
         var target = flight.final_target;

@@ -43,7 +43,7 @@ public class EnemyFireTests
         host.StepUntil(() => bullet.Transform.Position == bullet.target, 200);
 
         Assert.False(bullet.GameObject.IsDestroyed);
-        Assert.Equal(new[] { 4f }, field.PlayerProbe.Damage);
+        Assert.Equal(expected, field.PlayerProbe.Damage);
         host.StepUntil(() => bullet.GameObject.IsDestroyed, 60);
         Assert.True(bullet.GameObject.IsDestroyed);
         Assert.Single(field.PlayerProbe.Damage);
@@ -81,6 +81,7 @@ public class EnemyFireTests
         root.AddComponent<enemy_bullet_mover>().is_rocket = true;
         root.AddComponent<BlastProbe>();
     });
+    private static readonly float[] expected = new[] { 4f };
 
     [Theory]
     [InlineData(0.5, true)]   // a draw of 3 from [1, 5)

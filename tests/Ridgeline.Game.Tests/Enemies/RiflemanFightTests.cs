@@ -64,6 +64,8 @@ public class RiflemanFightTests
         Assert.True(Flat(soldier.Transform.Position, blocker.Transform.Position) > 2f, "it did not leave the blocker point");
     }
 
+    private static readonly int[] expected = new[] { 0, 1, 0 };
+
     [Fact]
     public void Only_the_first_pillar_a_rifleman_uses_sends_it_behind_the_pillar()
     {
@@ -88,7 +90,7 @@ public class RiflemanFightTests
 
         // Behind the first pillar, then to the second, then back to the first.
         Assert.True(host.StepUntil(() => held.Count >= 3, 60 * 90), $"points held: {string.Join(", ", held)}");
-        Assert.Equal(new[] { 0, 1, 0 }, held);
+        Assert.Equal(expected, held);
         Assert.True(nearestFirstBehind < enemy_movement1.PillarArriveDistance, $"closest to the first spot: {nearestFirstBehind}");
         Assert.True(nearestSecond <= enemy_movement1.ArriveDistance, $"closest to the second pillar: {nearestSecond}");
         Assert.True(nearestSecondBehind > 4f, $"went behind the second pillar ({nearestSecondBehind})");

@@ -58,8 +58,13 @@ public sealed class SoldierField
         var firing = fire.AddComponent<dest_positions>();
         return new SoldierField
         {
-            Gui = gui, Player = player, PlayerProbe = probe, Camera = camera,
-            WanderRoutes = routes, WanderPool = pool, FiringPool = firing,
+            Gui = gui,
+            Player = player,
+            PlayerProbe = probe,
+            Camera = camera,
+            WanderRoutes = routes,
+            WanderPool = pool,
+            FiringPool = firing,
         };
     }
 
@@ -71,7 +76,7 @@ public sealed class SoldierField
     }
 
     /// <summary>Adds a route (for the next spawn id) of points.</summary>
-    public class_of_trans Route(List<class_of_trans?> into, params Vector3[] points)
+    public static class_of_trans Route(List<class_of_trans?> into, params Vector3[] points)
     {
         var r = new GameObject("route_" + into.Count).AddComponent<class_of_trans>();
         for (int i = 0; i < points.Length; i++) r.trasn.Add(Marker($"p{i}", points[i], r.Transform));

@@ -36,8 +36,8 @@ public class SoldierFireTests
     {
         if (kind == "assault")
         {
-            field.Route(field.WanderRoutes.class_of_trans_array, FiringAt);
-            field.Route(field.FiringPool.array_class_of_trans, FiringAt);
+            SoldierField.Route(field.WanderRoutes.class_of_trans_array, FiringAt);
+            SoldierField.Route(field.FiringPool.array_class_of_trans, FiringAt);
             return SoldierField.Spawn(SoldierTemplates.Assault, FiringAt, 0, alarmed: true);
         }
         field.FiringPoint(FiringAt);

@@ -14,9 +14,9 @@ public class SoldierMovementTests
     {
         using var host = new HeadlessHost();
         var field = SoldierField.Build();
-        field.Route(field.WanderRoutes.class_of_trans_array, new Vector3(-20f, 0f, 30f));
+        SoldierField.Route(field.WanderRoutes.class_of_trans_array, new Vector3(-20f, 0f, 30f));
         var attackPoint = new Vector3(10f, 0f, 10f);
-        field.Route(field.FiringPool.array_class_of_trans, attackPoint);
+        SoldierField.Route(field.FiringPool.array_class_of_trans, attackPoint);
         var start = new Vector3(10f, 0f, 40f);
         var soldier = SoldierField.Spawn(SoldierTemplates.Assault, start, 0, alarmed: true);
 
@@ -32,14 +32,16 @@ public class SoldierMovementTests
         Assert.True(Vector3.Distance(attackPoint, soldier.Transform.Position) <= enemy_attacking_1.ArriveDistance);
     }
 
+    private static readonly int[] expected = new[] { 0, 1, 2, 0, 1 };
+
     [Fact]
     public void A_patrolling_soldier_walks_its_route_round_idling_at_each_point()
     {
         using var host = new HeadlessHost();
         var field = SoldierField.Build();
-        var route = field.Route(field.WanderRoutes.class_of_trans_array,
+        var route = SoldierField.Route(field.WanderRoutes.class_of_trans_array,
             new Vector3(0f, 0f, 20f), new Vector3(8f, 0f, 20f), new Vector3(8f, 0f, 28f));
-        field.Route(field.FiringPool.array_class_of_trans, new Vector3(0f, 0f, 0f));
+        SoldierField.Route(field.FiringPool.array_class_of_trans, new Vector3(0f, 0f, 0f));
         var soldier = SoldierField.Spawn(SoldierTemplates.Assault, new Vector3(0f, 0f, 28f), 0, alarmed: false);
         var patrol = soldier.GetComponent<enemy_movement2>()!;
 
@@ -50,7 +52,7 @@ public class SoldierMovementTests
             return visited.Count >= 5;
         }, 60 * 60);
 
-        Assert.Equal(new[] { 0, 1, 2, 0, 1 }, visited);
+        Assert.Equal(expected, visited);
         Assert.True(patrol.Enabled);
         Assert.Same(route.trasn[1], patrol.target_transform);
     }
@@ -84,8 +86,8 @@ public class SoldierMovementTests
     {
         using var host = new HeadlessHost();
         var field = SoldierField.Build();
-        field.Route(field.WanderRoutes.class_of_trans_array, new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 30f));
-        field.Route(field.FiringPool.array_class_of_trans, new Vector3(0f, 0f, 0f));
+        SoldierField.Route(field.WanderRoutes.class_of_trans_array, new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 30f));
+        SoldierField.Route(field.FiringPool.array_class_of_trans, new Vector3(0f, 0f, 0f));
         var soldier = SoldierField.Spawn(SoldierTemplates.Assault, new Vector3(0f, 0f, 25f), 0, alarmed: false);
         var patrol = soldier.GetComponent<enemy_movement2>()!;
         host.StepSeconds(0.5f);
@@ -107,9 +109,9 @@ public class SoldierMovementTests
     {
         using var host = new HeadlessHost();
         var field = SoldierField.Build();
-        field.Route(field.WanderRoutes.class_of_trans_array, new Vector3(0f, 0f, 0f));
+        SoldierField.Route(field.WanderRoutes.class_of_trans_array, new Vector3(0f, 0f, 0f));
         var attackPoint = new Vector3(0f, 0f, 0f);
-        field.Route(field.FiringPool.array_class_of_trans, attackPoint);
+        SoldierField.Route(field.FiringPool.array_class_of_trans, attackPoint);
         var soldier = SoldierField.Spawn(SoldierTemplates.Assault, new Vector3(0f, 0f, 25f), 0, alarmed: true);
         var attack = soldier.GetComponent<enemy_attacking_1>()!;
         host.StepSeconds(0.5f);

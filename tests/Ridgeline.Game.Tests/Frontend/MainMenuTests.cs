@@ -18,7 +18,11 @@ public class MainMenuTests : IDisposable
     private MainMenuObjects _menu = null!;
     private int _missionLoads;
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private MainMenuObjects Open()
     {

@@ -13,7 +13,11 @@ public class MenuMotionTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private static GameObject Widget(string name, Vector2 at)
     {

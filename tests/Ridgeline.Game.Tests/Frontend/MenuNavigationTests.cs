@@ -26,7 +26,11 @@ public class MenuNavigationTests : IDisposable
         _nav = _m.Canvas.GetComponent<menu_navigation>()!;
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private void Tap(Key key)
     {

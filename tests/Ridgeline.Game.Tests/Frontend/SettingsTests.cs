@@ -51,6 +51,7 @@ public class SettingsTests : IDisposable
         _host.Dispose();
         _store.Dispose();
         try { Directory.Delete(_profile, true); } catch (IOException) { }
+        GC.SuppressFinalize(this);
     }
 
     private void Tap(Key key)

@@ -9,7 +9,11 @@ public class SmallMenuComponentTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Theory]
     [InlineData("y", 60, 10f * 60)] // degrees a frame

@@ -43,6 +43,8 @@ public class BuiltPlayerTests
 
     private static SoldierProbe Soldier(Vector3 at) => GoldenFixture.Soldier(at);
 
+    private static readonly float[] expected = new[] { 10000f };
+
     [Fact]
     public void Holding_fire_on_the_last_soldier_kicks_the_view_and_the_golden_bullet_kills_it_under_its_own_camera()
     {
@@ -62,7 +64,7 @@ public class BuiltPlayerTests
         var killCamera = bullet.cam_object!.GetComponentInChildren<Camera>()!;
         Assert.True(killCamera.Depth > camera.Depth);
         Assert.True(host.StepUntil(() => bullet.IsDestroyed, 2000));
-        Assert.Equal(new[] { 10000f }, soldier.Damage);
+        Assert.Equal(expected, soldier.Damage);
         Assert.Equal(1f, Time.TimeScale);
 
         Assert.True(host.StepUntil(() => !golden_effect_controller.is_golden_bullet, 600));

@@ -59,6 +59,8 @@ public class GoldenShotDecisionTests
 public class GoldenBulletFlightTests
 {
     private static readonly Vector3 HitPoint = new(0f, 1.2f, 120f);
+    private static readonly float[] expected = new[] { 10000f };
+    private static readonly float[] expectedArray = new[] { 10000f };
 
     [Fact]
     public void Launch_freezes_every_soldier_slows_time_hides_the_scope_and_cues_the_voice_line()
@@ -102,7 +104,7 @@ public class GoldenBulletFlightTests
         }
 
         Assert.True(bullet.IsDestroyed, "the bullet never arrived");
-        Assert.Equal(new[] { 10000f }, target.Damage);
+        Assert.Equal(expected, target.Damage);
         Assert.True(target.FrozenAtHit);
         Assert.Equal(1f, scales[^1]);
         var inFlight = scales.Take(scales.Count - 1).ToList();
@@ -178,7 +180,7 @@ public class GoldenBulletFlightTests
 
         Time.TimeScale = 1f;
         Assert.True(host.StepUntil(() => bullet.IsDestroyed, 2000));
-        Assert.Equal(new[] { 10000f }, target.Damage);
+        Assert.Equal(expected, target.Damage);
     }
 
     [Fact]
@@ -194,7 +196,7 @@ public class GoldenBulletFlightTests
         Assert.Equal(0.5f, Time.TimeScale);
 
         Assert.True(host.StepUntil(() => first.IsDestroyed && second.IsDestroyed, 4000));
-        Assert.Equal(new[] { 10000f }, target.Damage);
+        Assert.Equal(expectedArray, target.Damage);
 
         Assert.True(host.StepUntil(() => first.cam_object!.IsDestroyed && second.cam_object!.IsDestroyed, 2000));
         Assert.False(golden_effect_controller.is_golden_bullet);
@@ -278,6 +280,8 @@ public class VanishedTargetTests
 
 public class BareGoldenBulletTests
 {
+    private static readonly float[] expected = new[] { 10000f };
+
     [Fact]
     public void A_bullet_built_without_starter_sounds_or_camera_still_flies_and_kills()
     {
@@ -291,7 +295,7 @@ public class BareGoldenBulletTests
 
         Assert.True(host.StepUntil(() => bullet.IsDestroyed, 600));
 
-        Assert.Equal(new[] { 10000f }, target.Damage);
+        Assert.Equal(expected, target.Damage);
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(golden_effect_controller.is_golden_bullet);
     }

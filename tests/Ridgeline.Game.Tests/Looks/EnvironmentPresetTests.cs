@@ -14,6 +14,12 @@ namespace Ridgeline.Game.Tests.Looks;
 public class EnvironmentPresetTests
 {
     private static readonly Color[] Colours = { new(0.1f, 0.2f, 0.3f), new(0.4f, 0.5f, 0.6f), new(0.7f, 0.8f, 0.9f), new(0.9f, 0.6f, 0.3f) };
+    private static readonly int[] expected = new[] { 2 };
+    private static readonly int[] int32Array = new[] { 1, 1, 1 };
+    private static readonly int[] int32Array0 = new[] { 0, 1 };
+    private static readonly int[] int32Array1 = new[] { 0, 1, 2 };
+    private static readonly float[] expectedArray = new[] { 0.002f };
+    private static readonly int[] int32Array2 = new[] { 0, 9 };
 
     /// <summary>Four presets, a sun, and (optionally) an "env" object asking for no fog.</summary>
     private static (env_start_meta meta, Light sun, Material[] skies) Build(start_effects mode, int[] sequence,
@@ -60,7 +66,7 @@ public class EnvironmentPresetTests
             AssertApplied(meta, skies, meta.chosen_preset);
             seen.Add(meta.chosen_preset);
         }
-        if (fixedPreset) Assert.Equal(new[] { 2 }, seen.ToArray());
+        if (fixedPreset) Assert.Equal(expected, seen.ToArray());
         else Assert.True(seen.Count > 1, $"random presets drawn: {string.Join(",", seen)}");
     }
 
@@ -70,17 +76,17 @@ public class EnvironmentPresetTests
         var seq = new[] { 0, 3, 1, 2, 3, 3, 3 };
         var late = new HashSet<int>();
         for (int run = 0; run < 30; run++)
-        for (int level = 1; level <= 5; level++)
-        {
-            using var host = new HeadlessHost();
-            env_start_meta.seed_looks(run * 10 + level);
-            var (meta, sun, skies) = Build(start_effects.random_after, seq, randomAfter: 3);
-            meta.choose_and_apply(level);
-            if (level <= 3) Assert.Equal(seq[level], meta.chosen_preset);
-            else late.Add(meta.chosen_preset);
-            AssertApplied(meta, skies, meta.chosen_preset);
-            Assert.Equal(Colours[meta.chosen_preset], sun.Color);
-        }
+            for (int level = 1; level <= 5; level++)
+            {
+                using var host = new HeadlessHost();
+                env_start_meta.seed_looks(run * 10 + level);
+                var (meta, sun, skies) = Build(start_effects.random_after, seq, randomAfter: 3);
+                meta.choose_and_apply(level);
+                if (level <= 3) Assert.Equal(seq[level], meta.chosen_preset);
+                else late.Add(meta.chosen_preset);
+                AssertApplied(meta, skies, meta.chosen_preset);
+                Assert.Equal(Colours[meta.chosen_preset], sun.Color);
+            }
         Assert.True(late.Count > 1, "levels after the last sequenced one should be random");
     }
 
@@ -93,7 +99,7 @@ public class EnvironmentPresetTests
         RenderSettings.AmbientLight = Color.White;
         RenderSettings.FogColor = Color.Black;
         RenderSettings.FogDensity = 0.05f;
-        var (meta, sun, _) = Build(start_effects.seq, new[] { 1, 1, 1 });
+        var (meta, sun, _) = Build(start_effects.seq, int32Array);
         meta.choose_and_apply(1);
         Assert.Equal(-1, meta.chosen_preset);
         Assert.Same(sky, RenderSettings.Skybox);
@@ -108,7 +114,7 @@ public class EnvironmentPresetTests
         using var host = new HeadlessHost();
         RenderSettings.FogColor = Color.Black;
         RenderSettings.FogDensity = 0.05f;
-        var (meta, _, skies) = Build(start_effects.public_seq, new[] { 0, 1 }, fog: fog_checker.no_fog);
+        var (meta, _, skies) = Build(start_effects.public_seq, int32Array0, fog: fog_checker.no_fog);
         meta.choose_and_apply(1);
         Assert.Same(skies[1], RenderSettings.Skybox);
         Assert.Equal(Colours[1], RenderSettings.AmbientLight);
@@ -126,12 +132,12 @@ public class EnvironmentPresetTests
         {
             using var host = new HeadlessHost();
             env_start_meta.seed_looks(100 + run);
-            var (meta, _, _) = Build(mode, new[] { 0, 1, 2 }, randomAfter: 2, shouldNotFog: true);
+            var (meta, _, _) = Build(mode, int32Array1, randomAfter: 2, shouldNotFog: true);
             meta.choose_and_apply(1);
             Assert.InRange(RenderSettings.FogDensity, 0.002f, 0.003f);
             densities.Add(RenderSettings.FogDensity);
         }
-        if (lowest) Assert.Equal(new[] { 0.002f }, densities.ToArray());
+        if (lowest) Assert.Equal(expectedArray, densities.ToArray());
         else Assert.True(densities.Count > 1);
     }
 
@@ -140,7 +146,7 @@ public class EnvironmentPresetTests
     {
         using var host = new HeadlessHost();
         using var log = new LogCapture();
-        var (meta, _, skies) = Build(start_effects.public_seq, new[] { 0, 9 });
+        var (meta, _, skies) = Build(start_effects.public_seq, int32Array2);
         meta.choose_and_apply(1);
         Assert.InRange(meta.chosen_preset, 0, skies.Length - 1);
         Assert.Contains(log.Lines, l => l.Contains("is not in the list"));
@@ -157,8 +163,8 @@ public class EnvironmentPresetTests
     {
         var data = new TheoryData<int, int>();
         for (int env = 0; env < Environments.Layouts.Count; env++)
-        for (int look = 0; look < Environments.Layouts[env].Looks.Count; look++)
-            data.Add(env, look);
+            for (int look = 0; look < Environments.Layouts[env].Looks.Count; look++)
+                data.Add(env, look);
         return data;
     }
 

@@ -208,6 +208,9 @@ public class GameManagerTests
         Assert.Empty(host.Log.Errors);
     }
 
+    private static readonly int[] build = new[] { 0, 1, 0 };
+    private static readonly int[] buildArray = new[] { 0, 2, 0 };
+
     [Theory]
     [InlineData(0)]
     [InlineData(9)] // beyond the last environment
@@ -220,8 +223,8 @@ public class GameManagerTests
         {
             manager = Hud().manager;
             var spawner = new GameObject("spawner") { Tag = Tags.enemy_spawner }.AddComponent<enemy_spawner>();
-            spawner.number_of_humvees = new[] { 0, 1, 0 };
-            spawner.number_of_helis = new[] { 0, 2, 0 };
+            spawner.number_of_humvees = build;
+            spawner.number_of_helis = buildArray;
             var starter = new GameObject("game_starter").AddComponent<game_starter>();
             starter.env_array = new Template?[] { null, Environment("env_1", 2), Environment("env_2", 2) };
             starter.env_array_pos = new[] { Pose.At(0f, 0f, 0f), Pose.At(0f, 0f, 0f), Pose.At(0f, 0f, 0f) };

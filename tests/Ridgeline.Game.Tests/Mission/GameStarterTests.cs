@@ -16,6 +16,8 @@ public class GameStarterTests
         root.Tag = Tags.enemy_soldier;
         root.AddComponent<target_figure>();
     });
+    private static readonly int[] sourceArray = new[] { 3, 0, 1 };
+    private static readonly int[] expected = new[] { 0, 1 };
 
     private static game_starter Starter(Template?[] environments, Template[]? enemies = null, Action<game_starter>? authored = null)
     {
@@ -73,7 +75,7 @@ public class GameStarterTests
         var enemies = Living();
         Assert.Equal(3, enemies.Length);
         var env = GameObject.FindWithTag(Tags.env)!.Transform.Position;
-        Assert.Equal(new[] { 3, 0, 1 }.Select(i => env + StartPosition(i)), enemies.Select(e => e.Transform.Position));
+        Assert.Equal(sourceArray.Select(i => env + StartPosition(i)), enemies.Select(e => e.Transform.Position));
         Assert.Equal(new[] { 3, -1, 1 }, enemies.Select(e => e.GetComponent<target_figure>()!.spawn_id));
         Assert.All(enemies, e => Assert.Equal(Quaternion.Identity, e.Transform.Rotation));
     }
@@ -89,7 +91,7 @@ public class GameStarterTests
 
         var enemies = Living();
         Assert.Equal(2, enemies.Length);
-        Assert.Equal(new[] { 0, 1 }, enemies.Select(e => e.GetComponent<target_figure>()!.spawn_id));
+        Assert.Equal(expected, enemies.Select(e => e.GetComponent<target_figure>()!.spawn_id));
         Assert.Equal(2, host.Log.Count("see your input regarding generation of the enemies"));
     }
 

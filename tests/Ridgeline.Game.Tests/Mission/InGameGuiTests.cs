@@ -130,7 +130,7 @@ public class InGameGuiTests
     public void Home_while_paused_loads_the_main_menu_with_time_running()
     {
         using var host = new HeadlessHost();
-        host.RegisterScene(SceneNames.main_menu, () => new GameObject("menu"));
+        host.RegisterScene(SceneNames.main_menu, () => _ = new GameObject("menu"));
         host.RegisterScene(SceneNames.mission, () => Build());
         host.LoadScene(SceneNames.mission);
         var gui = World.Current.FindObjectOfType<InGameGUI>()!;

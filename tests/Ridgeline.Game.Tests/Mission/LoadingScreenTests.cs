@@ -28,7 +28,7 @@ public class LoadingScreenTests
             loading.loading_bar = new GameObject("bar").AddComponent<Image>();
             screen = new Screen(loading, loading.loading_string, loading.percentage_loaded, loading.loading_bar, hidden);
         });
-        host.RegisterScene("b", () => new GameObject("scene_b"));
+        host.RegisterScene("b", () => _ = new GameObject("scene_b"));
         if (prepareB != null) host.World.Scenes.RegisterPreparation("b", prepareB);
         host.LoadScene("a");
         return screen!;
@@ -75,6 +75,8 @@ public class LoadingScreenTests
         Assert.Equal("50%", s.Percent.Value);
     }
 
+    private static readonly string[] expected = new[] { "", "LOADING .", "LOADING ..", "LOADING ..." };
+
     [Fact]
     public void The_caption_steps_every_eighth_frame_and_reads_completed_once_the_scene_is_let_in()
     {
@@ -87,7 +89,7 @@ public class LoadingScreenTests
             host.Step();
             if (captions.Count == 0 || captions[^1] != s.Caption.Value) captions.Add(s.Caption.Value);
         }
-        Assert.Equal(new[] { "", "LOADING .", "LOADING ..", "LOADING ..." }, captions.Take(4));
+        Assert.Equal(expected, captions.Take(4));
 
         s.Loading.loaded = true;
         host.Step(8);

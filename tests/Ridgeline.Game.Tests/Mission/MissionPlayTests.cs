@@ -11,12 +11,15 @@ namespace Ridgeline.Game.Tests.Mission;
 /// <summary>Whole missions played headless through the built scene, from the start button to the result.</summary>
 public class MissionPlayTests
 {
+    private static readonly int[] Waves = new[] { 0, 2, 2, 2 };
+    private static readonly int[] WaveSizeBounds = new[] { 0, 4, 4, 4 };
+
     /// <summary>Three small levels: two first enemies each, two waves of 2 to 3 soldiers, no vehicles.</summary>
     private static MissionContent Content()
     {
         var envs = new Template?[] { null, Environment("env_1", 4, 0, 0), Environment("env_2", 4, 0), Environment("env_3", 4, 0, 0) };
         return new MissionContent(envs, envs.Select(_ => Pose.At(0f, 0f, 0f)).ToArray(),
-            Waves: new[] { 0, 2, 2, 2 }, WaveSizeBounds: new[] { 0, 4, 4, 4 },
+            Waves: Waves, WaveSizeBounds: WaveSizeBounds,
             Humvees: new int[4], Helis: new int[4], Enemies: EnemyTemplates.All);
     }
 

@@ -14,11 +14,14 @@ using Input = Ridgeline.Engine.Input;
 /// <summary>The built mission played with a mouse and keyboard: pause key, quick clicks, the cursor.</summary>
 public class PcControlTests
 {
+    private static readonly int[] Waves = new[] { 0, 2 };
+    private static readonly int[] WaveSizeBounds = new[] { 0, 4 };
+
     internal static MissionContent Content()
     {
         var envs = new Template?[] { null, Environment("env_1", 4, 0, 0) };
         return new MissionContent(envs, envs.Select(_ => Pose.At(0f, 0f, 0f)).ToArray(),
-            Waves: new[] { 0, 2 }, WaveSizeBounds: new[] { 0, 4 }, Humvees: new int[2], Helis: new int[2],
+            Waves: Waves, WaveSizeBounds: WaveSizeBounds, Humvees: new int[2], Helis: new int[2],
             Enemies: EnemyTemplates.All);
     }
 

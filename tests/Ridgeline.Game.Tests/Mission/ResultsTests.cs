@@ -296,7 +296,7 @@ public class ResultsTests
         using var again = new HeadlessHost();
         NoArmour();
         Prefs.SetInt(PrefKeys.saved_missiles, 4);
-        new GameObject("launcher") { Tag = Tags.weapon_controller };
+        _ = new GameObject("launcher") { Tag = Tags.weapon_controller };
         var t = Build(2);
         t.Gui.rocket_remaining = 2;
         End(again, t, won: true);

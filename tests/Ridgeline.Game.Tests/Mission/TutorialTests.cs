@@ -36,7 +36,7 @@ public class TutorialTests
         using var host = new HeadlessHost();
         var tut = Manager(level);
         var soldiers = new[] { Soldier(new(0, 0, 40)), Soldier(new(10, 0, 50)), Soldier(new(-10, 0, 60)) };
-        new GameObject("body") { Tag = Tags.dead_soldier };
+        _ = new GameObject("body") { Tag = Tags.dead_soldier };
         host.Step();
 
         tut.GameObject.SendMessage(Messages.custom_start);

@@ -96,6 +96,8 @@ public class PositionPoolTests
         Assert.Equal(r.Held, pool.LastDrawn);
     }
 
+    private static readonly bool[] expected = new[] { false, true, true };
+
     [Theory]
     [InlineData(PoolKind.Wander)]
     [InlineData(PoolKind.Firing)]
@@ -113,8 +115,10 @@ public class PositionPoolTests
 
         Assert.Equal(1, first.Held);
         Assert.Equal(2, second.Held);
-        Assert.Equal(new[] { false, true, true }, pool.Taken);
+        Assert.Equal(expected, pool.Taken);
     }
+
+    private static readonly bool[] expected2 = new[] { false, false, true };
 
     [Theory]
     [InlineData(PoolKind.Wander)]
@@ -133,7 +137,7 @@ public class PositionPoolTests
         pool.Draw(r);
 
         Assert.Equal(2, r.Held);
-        Assert.Equal(new[] { false, false, true }, pool.Taken);
+        Assert.Equal(expected2, pool.Taken);
     }
 
     [Fact]
@@ -245,6 +249,8 @@ public class PositionPoolTests
         Assert.Equal(new[] { soldier.WanderHeld }, Enumerable.Range(0, 4).Where(i => wander.pos_free_lock_wand[i]));
     }
 
+    private static readonly bool[] expected3 = new[] { true, true };
+
     [Fact]
     public void A_point_taken_by_a_rifleman_woken_before_the_pools_stays_taken()
     {
@@ -274,7 +280,7 @@ public class PositionPoolTests
         late.Held = -1;
         firing.get_random_position_for_firing(late, -1);
         Assert.Equal(1, late.Held);
-        Assert.Equal(new[] { true, true }, wander.pos_free_lock_wand);
-        Assert.Equal(new[] { true, true }, firing.pos_free_lock_fired);
+        Assert.Equal(expected3, wander.pos_free_lock_wand);
+        Assert.Equal(expected3, firing.pos_free_lock_fired);
     }
 }

@@ -17,11 +17,16 @@ public class AdBridgeTests : IDisposable
         _host.Step(2);
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private void SwitchOn()
     {
-        new GameObject("api").AddComponent<APIManager>().GetSucssesResponse(
+        new GameObject("api").AddComponent<APIManager>();
+        APIManager.GetSucssesResponse(
             ServiceTestSetup.Reply(ServiceTestSetup.Entry("7", "A", "true")));
         _host.Step(2);
     }
@@ -43,7 +48,8 @@ public class AdBridgeTests : IDisposable
     [Fact]
     public void With_start_ad_false_nothing_is_ever_loaded_or_shown()
     {
-        new GameObject("api").AddComponent<APIManager>().GetSucssesResponse(
+        new GameObject("api").AddComponent<APIManager>();
+        APIManager.GetSucssesResponse(
             ServiceTestSetup.Reply(ServiceTestSetup.Entry("7", "A", "false")));
         _host.Step(5);
 

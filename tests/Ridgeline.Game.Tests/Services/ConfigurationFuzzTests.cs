@@ -22,7 +22,11 @@ public class ConfigurationFuzzTests : IDisposable
     private const int Cases = 100_000;
     private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private static readonly string[] Keys =
         { "status", "data", "token_no", "name", "zelmo_init", "zelmo_rewarded", "pavin_appid", "pavin_init", "pavin_reward", "start_ad", "x", "" };
@@ -112,7 +116,7 @@ public class ConfigurationFuzzTests : IDisposable
             {
                 Prefs.SetInt(PrefKeys.isads, 0);
                 record.PrimaryInterstitialId = "unchanged";
-                var escaped = Record.Exception(() => api.GetSucssesResponse(text));
+                var escaped = Record.Exception(() => APIManager.GetSucssesResponse(text));
                 if (escaped != null) throw new Xunit.Sdk.XunitException($"{escaped.GetType().Name} escaped on: {Shorten(text)}");
                 // The handler's last guard must never have been needed: the reader itself refuses bad replies.
                 if (_host.Log.Lines.Any(l => l.Contains("Exception", StringComparison.Ordinal)))

@@ -9,8 +9,14 @@ namespace Ridgeline.Game.Tests.Services;
 public class InstallReportTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
+    private static readonly string[] expected = new[] { "name", "package_name", "token_no" };
+    private static readonly string[] expectedArray = new[] { "Ridgeline", "games.ridgeline.sniper", "7" };
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     public void The_first_start_posts_the_three_fields_once_and_marks_the_installation_at_once()
@@ -24,8 +30,8 @@ public class InstallReportTests : IDisposable
         var post = Assert.Single(transport.Requests);
         Assert.Equal(Method.Post, post.Method);
         Assert.Equal(ServiceTestSetup.Server + "/game/adddetails", post.Url);
-        Assert.Equal(new[] { "name", "package_name", "token_no" }, post.Form!.Select(f => f.Key));
-        Assert.Equal(new[] { "Ridgeline", "games.ridgeline.sniper", "7" }, post.Form!.Select(f => f.Value));
+        Assert.Equal(expected, post.Form!.Select(f => f.Key));
+        Assert.Equal(expectedArray, post.Form!.Select(f => f.Value));
         Assert.Equal(1, Prefs.GetInt(PrefKeys.FirstTime));
         _host.Step(2);
         Assert.True(_host.Log.Contains("Token Success!"));

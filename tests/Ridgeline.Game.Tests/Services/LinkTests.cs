@@ -11,10 +11,16 @@ public class LinkTests : IDisposable
     private readonly HeadlessHost _host = new();
     private readonly FakeTransport _transport;
     private readonly FakeLauncher _launcher;
+    private static readonly string[] collection = new[] { "xdg-open", "open", "explorer.exe" };
+    private static readonly string[] expected = new[] { "https://store.test/details?id=games.other.title" };
 
     public LinkTests() => (_transport, _launcher) = ServiceTestSetup.Install();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Theory]
     [InlineData("javascript:alert(1)")]
@@ -49,7 +55,7 @@ public class LinkTests : IDisposable
         Assert.False(start.UseShellExecute);
         Assert.Equal(new[] { url }, start.ArgumentList);
         Assert.Equal("", start.Arguments);
-        Assert.Contains(start.FileName, new[] { "xdg-open", "open", "explorer.exe" });
+        Assert.Contains(start.FileName, collection);
     }
 
     [Fact]
@@ -120,8 +126,9 @@ public class LinkTests : IDisposable
     [Fact]
     public void Cross_promotion_opens_the_store_page_of_the_given_package()
     {
-        new GameObject("promo").AddComponent<open_adv_games>().open_link("games.other.title");
-        Assert.Equal(new[] { "https://store.test/details?id=games.other.title" }, _launcher.Opened);
+        new GameObject("promo").AddComponent<open_adv_games>();
+        open_adv_games.open_link("games.other.title");
+        Assert.Equal(expected, _launcher.Opened);
     }
 
     [Fact]
@@ -145,7 +152,7 @@ public class LinkTests : IDisposable
     public void Without_a_clipboard_sharing_says_it_cannot_and_warns()
     {
         var share = new GameObject("share").AddComponent<Share>();
-        share.CallShare();
+        Share.CallShare();
 
         Assert.False(Share.Available);
         Assert.Equal(Share.NoClipboardNotice, ScreenNotice.Current);

@@ -23,12 +23,16 @@ public class RemoteConfigurationTests : IDisposable
         _api = obj.AddComponent<APIManager>();
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     public void Of_three_entries_the_second_matching_the_token_is_stored_and_switches_adverts_on()
     {
-        _api.GetSucssesResponse(Reply(Entry("5", "A"), Entry("7", "B"), Entry("9", "C")));
+        APIManager.GetSucssesResponse(Reply(Entry("5", "A"), Entry("7", "B"), Entry("9", "C")));
 
         Assert.Equal(("game B", "7", "ziB", "zrB", "paB", "piB", "prB"),
             (_record.GameName, _record.TokenNum, _record.PrimaryInterstitialId, _record.PrimaryRewardedId,
@@ -47,7 +51,7 @@ public class RemoteConfigurationTests : IDisposable
     [InlineData("null", 1)]
     public void Only_the_literal_false_keeps_adverts_off_and_the_identifiers_are_stored_either_way(string startAd, int isads)
     {
-        _api.GetSucssesResponse(Reply(Entry("7", "X", startAd)));
+        APIManager.GetSucssesResponse(Reply(Entry("7", "X", startAd)));
 
         Assert.Equal(isads, Prefs.GetInt(PrefKeys.isads));
         Assert.Equal("ziX", _record.PrimaryInterstitialId);
@@ -57,7 +61,7 @@ public class RemoteConfigurationTests : IDisposable
     [Fact]
     public void A_numeric_token_in_the_reply_matches_the_same_digits()
     {
-        _api.GetSucssesResponse(Reply(Entry("7", "S").Replace("\"token_no\":\"7\"", "\"token_no\":7")));
+        APIManager.GetSucssesResponse(Reply(Entry("7", "S").Replace("\"token_no\":\"7\"", "\"token_no\":7")));
         Assert.Equal("ziS", _record.PrimaryInterstitialId);
     }
 
@@ -88,7 +92,7 @@ public class RemoteConfigurationTests : IDisposable
     {
         _record.PrimaryInterstitialId = "before";
 
-        var error = Record.Exception(() => _api.GetSucssesResponse(reply));
+        var error = Record.Exception(() => APIManager.GetSucssesResponse(reply));
 
         Assert.Null(error);
         Assert.True(_record.PrimaryInterstitialId == "before", what);

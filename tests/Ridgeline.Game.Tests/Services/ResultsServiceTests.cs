@@ -21,7 +21,11 @@ public class ResultsServiceTests : IDisposable
         _gui.total_coins = 12;
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     public void Sharing_from_the_offer_pays_the_bonus_once_recorded_and_copies_the_invitation()
@@ -51,7 +55,8 @@ public class ResultsServiceTests : IDisposable
     {
         ServicesBootstrap.Ensure();
         _host.Step(2);
-        new GameObject("api").AddComponent<APIManager>().GetSucssesResponse(ServiceTestSetup.Reply(ServiceTestSetup.Entry("7", "A")));
+        new GameObject("api").AddComponent<APIManager>();
+        APIManager.GetSucssesResponse(ServiceTestSetup.Reply(ServiceTestSetup.Entry("7", "A")));
         _host.Step(2);
         var holder = new GameObject("double_coins_holder");
         var offer = holder.AddComponent<rewarded_offer>();

@@ -16,6 +16,18 @@ public class EnemySpawnerTests
 {
     private static readonly Template Heli = Vehicle("heli", Tags.Enemy);
     private static readonly Template Humvee = Vehicle("humvee", Tags.Enemy);
+    private static readonly int[] expected = new[] { 0, 1, 2, 0, 1 };
+    private static readonly int[] sourceArray = new[] { 0, 1, 2, 0, 1 };
+    private static readonly int[] expectedArray = new[] { 1, 1 };
+    private static readonly int[] expectedArray0 = new[] { 2, 2 };
+    private static readonly int[] expectedArray1 = new[] { 2, 5 };
+    private static readonly int[] expectedArray2 = new[] { 1, 0 };
+    private static readonly int[] expectedArray3 = new[] { 1, 2, 0, 1 };
+    private static readonly int[] build = new[] { 0, 1, 0 };
+    private static readonly int[] buildArray = new[] { 0, 2, 0 };
+    private static readonly int[] buildArray0 = new[] { 0, 3 };
+    private static readonly int[] buildArray1 = new[] { 0, 6 };
+    private static readonly int[] buildArray2 = new[] { 0, 2 };
 
     /// <summary>A level-1 battlefield: environment with start positions, vehicle start points and a spawner.</summary>
     private static enemy_spawner Field(int positions, int waves, int maxWave = 5, int helis = 0, int humvees = 0,
@@ -81,9 +93,9 @@ public class EnemySpawnerTests
             Assert.Equal(made, Living().Length);
         }
         var soldiers = Living().Select(s => s.GetComponent<target_figure>()!).ToArray();
-        Assert.Equal(new[] { 0, 1, 2, 0, 1 }, soldiers.Select(s => s.spawn_id));
+        Assert.Equal(expected, soldiers.Select(s => s.spawn_id));
         var env = GameObject.FindWithTag(Tags.env)!.Transform.Position;
-        Assert.Equal(new[] { 0, 1, 2, 0, 1 }.Select(i => env + StartPosition(i)), soldiers.Select(s => s.Transform.Position));
+        Assert.Equal(sourceArray.Select(i => env + StartPosition(i)), soldiers.Select(s => s.Transform.Position));
         Assert.All(soldiers, s => Assert.True(s.is_alarmed));
     }
 
@@ -112,20 +124,20 @@ public class EnemySpawnerTests
 
         int[] Counts() => new[] { Vehicles("heli").Length, Vehicles("humvee").Length };
         host.StepUntil(() => spawner.current_wave == 1, 200);
-        Assert.Equal(new[] { 1, 1 }, Counts());
+        Assert.Equal(expectedArray, Counts());
         Assert.False(GameManager.waves_completed);
 
         KillAll();
         host.StepUntil(() => spawner.current_wave == 2, 200);
-        Assert.Equal(new[] { 2, 2 }, Counts());
+        Assert.Equal(expectedArray0, Counts());
 
         KillAll();
         host.StepUntil(() => spawner.current_wave == 3, 200);
         Assert.True(GameManager.waves_completed);
-        Assert.Equal(new[] { 2, 5 }, Counts());
+        Assert.Equal(expectedArray1, Counts());
 
         host.Step(200);
-        Assert.Equal(new[] { 2, 5 }, Counts());
+        Assert.Equal(expectedArray1, Counts());
         Assert.True(spawner.waves_completed);
     }
 
@@ -137,9 +149,9 @@ public class EnemySpawnerTests
         GameRandom.Script(0.4, 0.6, 0.0); // humvee start 1 of 3, helicopter start 1 of 2, wave of 2
         host.StepUntil(() => spawner.current_wave == 1, 200);
 
-        Assert.Equal(new[] { 1, 0 }, Vehicles("heli").Select(v => v.spawn_id));
+        Assert.Equal(expectedArray2, Vehicles("heli").Select(v => v.spawn_id));
         Assert.All(Vehicles("heli"), v => Assert.False(v.via_set_spawn_id));
-        Assert.Equal(new[] { 1, 2, 0, 1 }, Vehicles("humvee").Select(v => v.spawn_id));
+        Assert.Equal(expectedArray3, Vehicles("humvee").Select(v => v.spawn_id));
         Assert.All(Vehicles("humvee"), v => Assert.True(v.via_set_spawn_id));
     }
 
@@ -184,8 +196,8 @@ public class EnemySpawnerTests
         World.Current.Construct(() =>
         {
             var spawner = new GameObject("enemy_spawner").AddComponent<enemy_spawner>();
-            spawner.number_of_helis = new[] { 0, 1, 0 };
-            spawner.number_of_humvees = new[] { 0, 2, 0 };
+            spawner.number_of_helis = build;
+            spawner.number_of_humvees = buildArray;
         });
 
         Assert.Equal(expected, enemy_spawner.max_rockets);
@@ -256,10 +268,10 @@ public class EnemySpawnerTests
         World.Current.Construct(() =>
         {
             spawner = new GameObject("enemy_spawner") { Tag = Tags.enemy_spawner }.AddComponent<enemy_spawner>();
-            spawner.number_of_waves = new[] { 0, 3 };
-            spawner.max_number_of_waves = new[] { 0, 6 };
-            spawner.number_of_helis = new[] { 0, 2 };
-            spawner.number_of_humvees = new[] { 0, 2 };
+            spawner.number_of_waves = buildArray0;
+            spawner.max_number_of_waves = buildArray1;
+            spawner.number_of_helis = buildArray2;
+            spawner.number_of_humvees = buildArray2;
             var starter = new GameObject("game_starter").AddComponent<game_starter>();
             starter.env_array = new Template?[] { null, Environment("env_1", 3) };
             starter.env_array_pos = new[] { Pose.At(0f, 0f, 0f), Pose.At(0f, 0f, 0f) };

@@ -14,6 +14,8 @@ namespace Ridgeline.Game.Tests.Survival;
 public class AirStrikeTests
 {
     private static readonly Vector3 PlayerAt = new(5f, 20f, -3f);
+    private static readonly int[] Waves = new[] { 0, 0 };
+    private static readonly int[] WaveSizeBounds = new[] { 0, 4 };
 
     private static store_item_controller Controller(int strikes)
     {
@@ -191,7 +193,7 @@ public class AirStrikeTests
         GameManager.level_no = 1;
         var envs = new Template?[] { null, Environment("env_1", 4, 0, 0, 1) };
         var content = new MissionContent(envs, envs.Select(_ => Pose.At(0f, 0f, 0f)).ToArray(),
-            Waves: new[] { 0, 0 }, WaveSizeBounds: new[] { 0, 4 }, Humvees: new int[2], Helis: new int[2], Enemies: EnemyTemplates.All);
+            Waves: Waves, WaveSizeBounds: WaveSizeBounds, Humvees: new int[2], Helis: new int[2], Enemies: EnemyTemplates.All);
         MissionObjects? m = null;
         host.RegisterScene(SceneNames.mission, () => m = MissionScene.Build(content));
         host.LoadScene(SceneNames.mission);

@@ -38,6 +38,8 @@ public class PlayerDamageTests
         return new Rig { Player = player, Gui = gui, Deaths = deaths, Overlay = overlay };
     }
 
+    private static readonly int[] expected = new[] { 70, 40, 10, 0 };
+
     [Fact]
     public void Four_hits_of_thirty_after_each_recovery_read_seventy_forty_ten_then_kill_once()
     {
@@ -53,7 +55,7 @@ public class PlayerDamageTests
             readings.Add(rig.Gui.player_health);
             host.StepSeconds(1.2f);
         }
-        Assert.Equal(new[] { 70, 40, 10, 0 }, readings);
+        Assert.Equal(expected, readings);
         Assert.True(rig.Player.is_player_dead);
         Assert.Equal(1, rig.Deaths.Count(Messages.player_dead));
 

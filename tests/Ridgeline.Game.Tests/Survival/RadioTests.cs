@@ -41,6 +41,8 @@ public class RadioTests
     private static string[] Sounding(HeadlessHost host) =>
         host.World.GetSystem<AudioSystem>().Voices.Select(v => v.Clip.Name).ToArray();
 
+    private static readonly string[] expected = new[] { "first" };
+
     [Fact]
     public void A_queued_line_waits_the_full_length_of_the_current_one_and_a_further_request_plays_at_once()
     {
@@ -52,9 +54,9 @@ public class RadioTests
 
         radio.play_wave_sound();
         Assert.True(radio.is_queued);
-        Assert.Equal(new[] { "first" }, Sounding(host));
+        Assert.Equal(expected, Sounding(host));
         radio.generic_player(Line("third", 0.3)); // one line waits at most: this one goes at once
-        Assert.Equal(new[] { "first", "third" }, Sounding(host));
+        Assert.Equal(expectedArray, Sounding(host));
 
         // The wait is the whole 1.5 s of the first line, counted from the request.
         host.StepSeconds(1.4f);
@@ -111,6 +113,10 @@ public class RadioTests
         Assert.True(cam.GetComponent<AudioSource>()!.IsPlaying);
     }
 
+    private static readonly string[] expected2 = new[] { "head" };
+    private static readonly string[] expectedArray = new[] { "first", "third" };
+    private static readonly string[] expectedArray0 = new[] { "golden" };
+
     [Fact]
     public void The_golden_line_keeps_quiet_over_another_line_and_a_missing_mans_left_entry_is_reported()
     {
@@ -118,10 +124,10 @@ public class RadioTests
         var (radio, _, _) = Radio();
         radio.play_head_shot();
         radio.play_golden_shot();
-        Assert.Equal(new[] { "head" }, Sounding(host));
+        Assert.Equal(expected2, Sounding(host));
         host.StepSeconds(0.6f);
         radio.play_golden_shot();
-        Assert.Equal(new[] { "golden" }, Sounding(host));
+        Assert.Equal(expectedArray0, Sounding(host));
 
         radio.play_mans_left(7);
         radio.play_mans_left(-1);

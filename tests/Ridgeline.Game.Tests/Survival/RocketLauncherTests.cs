@@ -38,6 +38,8 @@ public class RocketLauncherTests
         return (launcher, made);
     }
 
+    private static readonly int[] expected = new[] { 3, 6, 9, 12, 15, 18 };
+
     [Fact]
     public void Held_fire_shoots_every_two_fire_rates_ten_to_a_clip_then_waits_out_the_reload()
     {
@@ -59,9 +61,11 @@ public class RocketLauncherTests
         Assert.All(gaps.Take(9), g => Assert.InRange(g, 0.2, 0.2 + 1.5 / 60));
         Assert.InRange(gaps[9], 1.0, 1.0 + 0.25); // the reload, then the rate again
         Assert.All(gaps.Skip(10), g => Assert.InRange(g, 0.2, 0.2 + 1.5 / 60));
-        Assert.Equal(new[] { 3, 6, 9, 12, 15, 18 }, made.FlashShots);
-        Assert.Equal(new[] { 4, 8, 12, 16, 20 }, made.ShellShots);
+        Assert.Equal(expected, made.FlashShots);
+        Assert.Equal(expectedArray, made.ShellShots);
     }
+
+    private static readonly int[] Waves = new[] { 0, 0 };
 
     /// <summary>A mission whose level 1 has two helicopters and a humvee and no waves, so nothing else comes.</summary>
     private static MissionObjects Mission(HeadlessHost host, int saved)
@@ -71,7 +75,7 @@ public class RocketLauncherTests
         GameManager.level_no = 1;
         var envs = new Template?[] { null, Environment("env_1", 4, 0) };
         var content = new MissionContent(envs, envs.Select(_ => Pose.At(0f, 0f, 0f)).ToArray(),
-            Waves: new[] { 0, 0 }, WaveSizeBounds: new[] { 0, 4 }, Humvees: new[] { 0, 1 }, Helis: new[] { 0, 2 },
+            Waves: Waves, WaveSizeBounds: WaveSizeBounds, Humvees: Humvees, Helis: Helis,
             Enemies: EnemyTemplates.All);
         MissionObjects? m = null;
         host.RegisterScene(SceneNames.mission, () => m = MissionScene.Build(content));
@@ -135,6 +139,12 @@ public class RocketLauncherTests
         Assert.Equal(9, Prefs.GetInt(PrefKeys.saved_missiles));
     }
 
+    private static readonly int[] Waves2 = new[] { 0, 0 };
+    private static readonly int[] expectedArray = new[] { 4, 8, 12, 16, 20 };
+    private static readonly int[] WaveSizeBounds = new[] { 0, 4 };
+    private static readonly int[] Humvees = new[] { 0, 1 };
+    private static readonly int[] Helis = new[] { 0, 2 };
+
     [Fact]
     public void A_level_without_rockets_shows_no_rocket_button_and_the_key_leaves_the_rifle_in_the_hands()
     {
@@ -143,7 +153,7 @@ public class RocketLauncherTests
         GameManager.level_no = 1;
         var envs = new Template?[] { null, Environment("env_1", 4, 0) };
         var content = new MissionContent(envs, envs.Select(_ => Pose.At(0f, 0f, 0f)).ToArray(),
-            Waves: new[] { 0, 0 }, WaveSizeBounds: new[] { 0, 4 }, Humvees: new int[2], Helis: new int[2], Enemies: EnemyTemplates.All);
+            Waves: Waves2, WaveSizeBounds: WaveSizeBounds, Humvees: new int[2], Helis: new int[2], Enemies: EnemyTemplates.All);
         MissionObjects? m = null;
         host.RegisterScene(SceneNames.mission, () => m = MissionScene.Build(content));
         host.LoadScene(SceneNames.mission);

@@ -15,7 +15,7 @@ public class LoadoutRecordTests
     public void With_no_record_one_is_created_named_after_the_type_and_survives_a_scene_load()
     {
         using var host = new HeadlessHost();
-        host.RegisterScene("other", () => new GameObject("scenery"));
+        host.RegisterScene("other", () => _ = new GameObject("scenery"));
 
         var record = game_data.Instance;
         record.zoom = 3;
@@ -35,7 +35,7 @@ public class LoadoutRecordTests
     {
         using var host = new HeadlessHost();
         host.RegisterScene("with_record", () => new GameObject("authored").AddComponent<game_data>().ist_clip_size = 4);
-        host.RegisterScene("empty", () => new GameObject("scenery"));
+        host.RegisterScene("empty", () => _ = new GameObject("scenery"));
         host.LoadScene("with_record");
         host.Step();
 
@@ -89,11 +89,11 @@ public class LoadoutRecordTests
         using var host = new HeadlessHost();
         Prefs.Store = new MemoryPreferenceStore();
 
-        Assert.Equal(1, game_data.Instance.ist_weapon_no);
+        Assert.Equal(1, game_data.ist_weapon_no);
         Assert.Equal(1, Prefs.GetInt(PrefKeys.weapon_sel_1, -1));
 
-        game_data.Instance.ist_weapon_no = 3;
+        game_data.ist_weapon_no = 3;
         Assert.Equal(3, Prefs.GetInt(PrefKeys.weapon_sel_1));
-        Assert.Equal(3, game_data.Instance.ist_weapon_no);
+        Assert.Equal(3, game_data.ist_weapon_no);
     }
 }

@@ -128,6 +128,8 @@ public class PlayerRigTests
         Assert.True(rig.Objects.Guns[1]!.GameObject.ActiveSelf);
     }
 
+    private static readonly string[] expected = new[] { "Idle", "Shoot", "Bolt", "Reload" };
+
     [Fact]
     public void The_three_rifles_are_different_models_on_the_rifle_layer_drawn_only_by_the_rifle_camera()
     {
@@ -144,7 +146,7 @@ public class PlayerRigTests
             foreach (var part in new[] { RifleModels.Stock, RifleModels.Receiver, RifleModels.Barrel, RifleModels.Scope, RifleModels.BoltHandle, RifleModels.Magazine })
                 Assert.NotNull(gun.Transform.FindDeep(part));
             var clips = gun.GetComponent<Animation>()!;
-            Assert.Equal(new[] { "Idle", "Shoot", "Bolt", "Reload" }, clips.States.Select(s => s.Name));
+            Assert.Equal(expected, clips.States.Select(s => s.Name));
             Assert.NotNull(gun.SoundGunFire);
             Assert.NotNull(gun.Shell);
             Assert.NotNull(gun.ShellSpawn);

@@ -122,10 +122,22 @@ public sealed class RifleRange
 
         return new RifleRange
         {
-            Player = player, PlayerHeard = playerHeard, Camera = camera, Gun = gun, Clips = clips,
-            Voice = voice, Music = music, Soldier = soldier, Head = head, SoldierHeard = soldierHeard,
-            Bystander = bystander, BystanderHeard = bystanderHeard, Wall = wall, Blocker = blocker,
-            Barrel = barrel, BarrelHeard = barrelHeard,
+            Player = player,
+            PlayerHeard = playerHeard,
+            Camera = camera,
+            Gun = gun,
+            Clips = clips,
+            Voice = voice,
+            Music = music,
+            Soldier = soldier,
+            Head = head,
+            SoldierHeard = soldierHeard,
+            Bystander = bystander,
+            BystanderHeard = bystanderHeard,
+            Wall = wall,
+            Blocker = blocker,
+            Barrel = barrel,
+            BarrelHeard = barrelHeard,
         };
     }
 

@@ -176,18 +176,18 @@ public static class StructureShapes
             int count = perRow - (r % 2);
             float start = -length / 2f + 0.45f + (r % 2) * 0.42f;
             for (int k = 0; k < count; k++)
-            for (int a = 0; a < across; a++)
-            {
-                float along = start + k * (length - 0.9f) / Math.Max(1, perRow - 1);
-                float side = across == 1 ? 0f : (a - 0.5f) * depth * 0.5f;
-                var at = alongX ? new Vector3(along, y, side) : new Vector3(side, y, along);
-                // A capsule lying along the wall, squashed to a bag's shape.
-                // The capsule's long axis is its own y; laid along the wall, its radial axis that now
-                // points up is squashed so the bag sits flat.
-                var squash = alongX ? new Vector3(0.55f, 1f, 1.2f) : new Vector3(1.2f, 1f, 0.55f);
-                var p = Part(obj, "bag", Bag, (k + r) % 3 == 0 ? bagDark : bag, at, squash);
-                p.Transform.LocalRotation = alongX ? MathUtil.Euler(0f, 0f, 90f) : MathUtil.Euler(90f, 0f, 0f);
-            }
+                for (int a = 0; a < across; a++)
+                {
+                    float along = start + k * (length - 0.9f) / Math.Max(1, perRow - 1);
+                    float side = across == 1 ? 0f : (a - 0.5f) * depth * 0.5f;
+                    var at = alongX ? new Vector3(along, y, side) : new Vector3(side, y, along);
+                    // A capsule lying along the wall, squashed to a bag's shape.
+                    // The capsule's long axis is its own y; laid along the wall, its radial axis that now
+                    // points up is squashed so the bag sits flat.
+                    var squash = alongX ? new Vector3(0.55f, 1f, 1.2f) : new Vector3(1.2f, 1f, 0.55f);
+                    var p = Part(obj, "bag", Bag, (k + r) % 3 == 0 ? bagDark : bag, at, squash);
+                    p.Transform.LocalRotation = alongX ? MathUtil.Euler(0f, 0f, 90f) : MathUtil.Euler(90f, 0f, 0f);
+                }
         }
     }
 

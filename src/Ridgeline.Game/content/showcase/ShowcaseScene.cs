@@ -117,8 +117,8 @@ public static class ShowcaseScene
         b.AddMesh(cube, new Vector3(0, 4f, 0), Quaternion.Identity, new Vector3(5f, 8f, 5f), new Color(0.70f, 0.68f, 0.64f));
         b.AddMesh(cube, new Vector3(0, 8.2f, 0), Quaternion.Identity, new Vector3(5.4f, 0.4f, 5.4f), new Color(0.45f, 0.43f, 0.40f));
         for (int i = -1; i <= 1; i += 2)
-        for (int f = 0; f < 2; f++)
-            b.AddMesh(cube, new Vector3(i * 1.2f, 2.5f + f * 3f, -2.52f), Quaternion.Identity, new Vector3(0.8f, 1.1f, 0.1f), new Color(0.2f, 0.25f, 0.32f));
+            for (int f = 0; f < 2; f++)
+                b.AddMesh(cube, new Vector3(i * 1.2f, 2.5f + f * 3f, -2.52f), Quaternion.Identity, new Vector3(0.8f, 1.1f, 0.1f), new Color(0.2f, 0.25f, 0.32f));
         var tower = b.Build("tower");
 
         var wallMesh = Primitives.Box(new Vector3(1f, 2.2f, 0.5f), new Color(0.66f, 0.60f, 0.52f));
@@ -180,8 +180,8 @@ public static class ShowcaseScene
     {
         float h = data.SampleHeight(x, z);
         for (int dx = -1; dx <= 1; dx++)
-        for (int dz = -1; dz <= 1; dz++)
-            h = MathF.Min(h, data.SampleHeight(x + dx * r, z + dz * r));
+            for (int dz = -1; dz <= 1; dz++)
+                h = MathF.Min(h, data.SampleHeight(x + dx * r, z + dz * r));
         return h;
     }
 

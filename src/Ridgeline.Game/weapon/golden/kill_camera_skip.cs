@@ -29,7 +29,7 @@ public sealed class kill_camera_skip : Component
     }
 
     /// <summary>Skips every kill camera now running.</summary>
-    public void skip()
+    public static void skip()
     {
         foreach (var bullet in FindObjectsOfType<golden_effect_controller>()) bullet.skip_to_end();
         foreach (var camera in FindObjectsOfType<goBack_to_player>())
