@@ -150,13 +150,28 @@ public sealed class HouseAdCard : Component
         Refresh();
     }
 
+    // The countdown line is formatted every frame: its (translated) format is parsed once per language.
+    private static string? _closeInSource;
+    private static System.Text.CompositeFormat? _closeInFormat;
+
+    private static System.Text.CompositeFormat CloseInFormat()
+    {
+        string source = FrontText.Get(Str.ad_close_in);
+        if (_closeInFormat == null || !ReferenceEquals(source, _closeInSource) && source != _closeInSource)
+        {
+            _closeInFormat = System.Text.CompositeFormat.Parse(source);
+            _closeInSource = source;
+        }
+        return _closeInFormat;
+    }
+
     private void Refresh()
     {
         if (Kind == HouseAdKind.Interstitial)
         {
             _close.Interactable = CanClose;
             Say(_closeCaption, CanClose ? FrontText.Get(Str.ad_close)
-                : string.Format(CultureInfo.InvariantCulture, FrontText.Get(Str.ad_close_in), Math.Max(0.1f, CloseDelay - Elapsed).ToString("0.0", CultureInfo.InvariantCulture)));
+                : string.Format(CultureInfo.InvariantCulture, CloseInFormat(), Math.Max(0.1f, CloseDelay - Elapsed).ToString("0.0", CultureInfo.InvariantCulture)));
             return;
         }
         float left = Math.Max(0f, RewardSeconds - Elapsed);

@@ -15,7 +15,11 @@ public class TranslatedScreensTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private static List<string> Shown() =>
         Component.FindObjectsOfType<Text>().Where(t => t.IsActiveAndEnabled).Select(t => t.Value).ToList();
