@@ -67,6 +67,7 @@ internal static class PlayBench
         var clock = Stopwatch.StartNew();
         host.LoadScene(SceneNames.mission);
         double coldMs = clock.Elapsed.TotalMilliseconds;
+        Console.WriteLine($"cold build parts: {SceneBake.Report()}");
 
         _types = types;
         var byComponent = new Dictionary<Type, long>();
