@@ -59,22 +59,8 @@ public sealed record BattlefieldFile(
     /// <summary>Reads a battlefield file into a layout; null (with faults) when it cannot be used.</summary>
     public static BattlefieldLayout? Parse(string json, string file, List<ContentFault> faults)
     {
-        BattlefieldFile? f;
-        try
-        {
-            f = JsonSerializer.Deserialize<BattlefieldFile>(json, Options);
-        }
-        catch (JsonException e)
-        {
-            string where = e.LineNumber is long line ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "top";
-            faults.Add(new ContentFault(file, where, e.Message));
-            return null;
-        }
-        if (f == null)
-        {
-            faults.Add(new ContentFault(file, "top", "the file holds null, not a battlefield"));
-            return null;
-        }
+        var f = ContentJson.Read<BattlefieldFile>(json, file, Options, "a battlefield", faults);
+        if (f == null) return null;
         int before = faults.Count;
         var layout = f.ToLayout(file, faults);
         return faults.Count == before ? layout : null;

@@ -41,22 +41,8 @@ public sealed record LevelFile(IReadOnlyList<AnchorRow> Anchors, IReadOnlyList<L
     /// </summary>
     public static LevelFile? Parse(string json, string file, List<ContentFault> faults)
     {
-        LevelFile? parsed;
-        try
-        {
-            parsed = JsonSerializer.Deserialize<LevelFile>(json, Options);
-        }
-        catch (JsonException e)
-        {
-            string where = e.LineNumber is long line ? $"line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "top";
-            faults.Add(new ContentFault(file, where, e.Message));
-            return null;
-        }
-        if (parsed == null)
-        {
-            faults.Add(new ContentFault(file, "top", "the file holds null, not a levels table"));
-            return null;
-        }
+        var parsed = ContentJson.Read<LevelFile>(json, file, Options, "a levels table", faults);
+        if (parsed == null) return null;
         parsed.CheckShape(file, faults);
         return parsed;
     }
