@@ -145,12 +145,50 @@ public class StoreSafetyTests : StorageTestBase
     private (int exit, string stdout, string stderr) RunOnce(bool asOtherUser)
     {
         string dll = CrashTests.ChildDll();
+        string? copy = asOtherUser ? ReadableCopyOf(Path.GetDirectoryName(dll)!) : null;
+        try
+        {
+            return RunOnce(copy == null ? dll : Path.Combine(copy, Path.GetFileName(dll)), copy, Folder.Path, asOtherUser);
+        }
+        finally
+        {
+            if (copy != null) Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// The other user cannot be trusted to reach the build output (a clone under a private folder, as
+    /// mktemp makes): the child runs from a copy every user may read.
+    /// </summary>
+    private static string ReadableCopyOf(string folder)
+    {
+        const UnixFileMode open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+            | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        string root = Path.Combine(Path.GetTempPath(), "ridgeline-child-" + Guid.NewGuid().ToString("N"));
+        foreach (var dir in Directory.GetDirectories(folder, "*", SearchOption.AllDirectories).Prepend(folder))
+        {
+            string target = Path.Combine(root, Path.GetRelativePath(folder, dir));
+            Directory.CreateDirectory(target);
+            File.SetUnixFileMode(target, open);
+            foreach (var file in Directory.GetFiles(dir))
+            {
+                string to = Path.Combine(target, Path.GetFileName(file));
+                File.Copy(file, to);
+                File.SetUnixFileMode(to, open & ~(UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute));
+            }
+        }
+        return root;
+    }
+
+    private static (int exit, string stdout, string stderr) RunOnce(string dll, string? workingDirectory, string folderPath, bool asOtherUser)
+    {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo(asOtherUser ? "setpriv" : dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
+            WorkingDirectory = workingDirectory ?? "",
         };
         if (asOtherUser)
         {
@@ -158,7 +196,7 @@ public class StoreSafetyTests : StorageTestBase
             start.Environment["HOME"] = Path.GetTempPath();
         }
         start.ArgumentList.Add(dll);
-        start.ArgumentList.Add(Folder.Path);
+        start.ArgumentList.Add(folderPath);
         start.ArgumentList.Add("--once");
         using var child = Process.Start(start)!;
         var stdout = child.StandardOutput.ReadToEndAsync();
