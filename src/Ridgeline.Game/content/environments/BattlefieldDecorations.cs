@@ -10,7 +10,7 @@ namespace Ridgeline.Game.Content.Environments;
 /// plain structures (a sandbag nest, pines, water and moorings). Each is the renderer's work;
 /// the file only says which ones a battlefield has.
 /// </summary>
-public static class BattlefieldDecorations
+public static partial class BattlefieldDecorations
 {
     /// <summary>Colour of the harbour's water.</summary>
     public static readonly Color Water = new(0.14f, 0.32f, 0.46f, 0.85f);
