@@ -5,6 +5,8 @@ using Ridgeline.Engine.Hosting;
 using Ridgeline.Engine.Navigation;
 using Ridgeline.Game.Content.Environments;
 using Ridgeline.Game.Content.Levels;
+using Ridgeline.Game.Frontend;
+using Ridgeline.Game.Frontend.Strings;
 
 namespace Ridgeline.Game.Content;
 
@@ -75,11 +77,23 @@ public static class ContentChecker
 
     private static string At(Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"(x {p.X:0.##}, z {p.Y:0.##})");
 
+    /// <summary>The level grid names every battlefield in each language; one missing there would show its file name.</summary>
+    private static void CheckMenuNames(string battlefield, Action<string, string> fault)
+    {
+        string[] keys = { BattlefieldTitles.Key(battlefield), BattlefieldTitles.ShortKey(battlefield) };
+        var missing = new List<string>();
+        for (int k = 1; k <= GameText.LanguageCount; k++)
+            if (!keys.All(GameText.Tables[k].ContainsKey)) missing.Add(GameText.LanguageNames[k]);
+        if (missing.Count > 0)
+            fault("name", $"no menu name in the string tables (keys {keys[0]} and {keys[1]}) for {string.Join(", ", missing)}; the menus would show \"{BattlefieldTitles.Title(battlefield, GameText.English)}\"");
+    }
+
     private static void CheckBattlefield(BattlefieldLayout layout, List<ContentFault> faults)
     {
         string file = layout.Source ?? layout.Name;
         void Fault(string where, string message) => faults.Add(new ContentFault(file, where, message));
 
+        CheckMenuNames(layout.Name, Fault);
         using var host = new HeadlessHost();
         try
         {

@@ -3,6 +3,7 @@ using Ridgeline.Engine;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.UI;
 using Ridgeline.Game.Content.Environments;
+using Ridgeline.Game.Content.Levels;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Frontend;
 using Ridgeline.Game.Frontend.Settings;
@@ -89,6 +90,7 @@ public static class MainMenuScene
         var navigation = canvas.AddComponent<menu_navigation>();
         navigation.canvas = canvas;
         navigation.on_back_without_button = menu.exit;
+        levels.GetComponent<level_battlefield_marks>()!.navigation = navigation;
 
         // Last, so it covers every panel while the mission loads.
         menu.loading_obj = LoadingScreen.Build(canvas).GameObject;
@@ -267,6 +269,13 @@ public static class MainMenuScene
         Label(card, "levels_mission", "", Top, new Vector2(0f, 80f), new Vector2(900f, 40f), 28f)
             .GameObject.AddComponent<mission_name_label>().names = MissionNames;
         var locking = root.AddComponent<level_selection_locking>();
+        var marks = root.AddComponent<level_battlefield_marks>();
+        FillBattlefieldsOfLevels(marks);
+        marks.buttons = new Button?[per + 1];
+        marks.short_names = new Text?[per + 1];
+        marks.locked_short_names = new Text?[per + 1];
+        marks.strips = new Image?[per + 1];
+        marks.locked_strips = new Image?[per + 1];
         buttons = new Button[per + 1];
         locked = new GameObject[per + 1];
         var unlockedViews = new GameObject?[per + 1];
@@ -281,11 +290,18 @@ public static class MainMenuScene
             string number = p.ToString(System.Globalization.CultureInfo.InvariantCulture);
             var b = Button(card, "level_" + p, number, Center, at, size, () => menu.level_btn_pressed(position), 40f);
             b.Color = new Color(0.20f, 0.30f, 0.18f, 0.96f);
+            // The number sits above the battlefield's short name and colour strip.
+            Caption(b).RectTransform.Place(Top, new Vector2(0f, 8f), new Vector2(size.X, 52f));
+            marks.short_names[p] = FieldName(b.GameObject, "level_" + p + "_field", Ink);
+            marks.strips[p] = FieldStrip(b.GameObject, "level_" + p + "_strip", size.X);
+            marks.buttons[p] = b;
             buttons[p] = b;
             unlockedViews[p] = b.GameObject;
             var lockView = Panel(card, "level_" + p + "_locked", Center, at, size, LockedFace).GameObject;
-            Label(lockView, "level_" + p + "_locked_number", number, Top, new Vector2(0f, 6f), new Vector2(90f, 30f), 24f, LockedInk);
-            Padlock(lockView, new Vector2(0f, 14f), 0.8f);
+            Label(lockView, "level_" + p + "_locked_number", number, Top, new Vector2(0f, 4f), new Vector2(90f, 28f), 22f, LockedInk);
+            Padlock(lockView, new Vector2(0f, 4f), 0.7f);
+            marks.locked_short_names[p] = FieldName(lockView, "level_" + p + "_locked_field", LockedInk);
+            marks.locked_strips[p] = FieldStrip(lockView, "level_" + p + "_locked_strip", size.X);
             locked[p] = lockView;
             lockedViews[p] = lockView;
         }
@@ -293,7 +309,39 @@ public static class MainMenuScene
         locking.locked_levels = lockedViews;
         Back(MenuButton(card, "levels_back", Str.back, BottomLeft, new Vector2(30f, -24f), new Vector2(220f, 66f),
             menu.back_of_level_selection_pressed, 28f));
+        marks.detail = Label(card, "levels_field_detail", "", Bottom, new Vector2(110f, -40f), new Vector2(760f, 40f), 26f);
         return root;
+    }
+
+    /// <summary>Which battlefield every level is fought on, from the level table, for the level panel's marks.</summary>
+    private static void FillBattlefieldsOfLevels(level_battlefield_marks marks)
+    {
+        int count = LevelTables.environment_of_level.Length;
+        marks.battlefield_of_level = new string[count];
+        marks.order_of_level = new int[count];
+        for (int level = 1; level < count; level++)
+        {
+            int index = LevelTables.environment_of_level[level];
+            marks.battlefield_of_level[level] = Environments.Environments.Layouts[index].Name;
+            marks.order_of_level[level] = index;
+        }
+        marks.battlefield_of_level[0] = "";
+    }
+
+    /// <summary>The battlefield's short name along the bottom of a level's button.</summary>
+    private static Text FieldName(GameObject parent, string name, Color ink)
+    {
+        var label = Label(parent, name, "", Bottom, new Vector2(0f, -10f), new Vector2(90f, 24f), 15f, ink);
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A thin strip in the battlefield's colour along the bottom edge of a level's button.</summary>
+    private static Panel FieldStrip(GameObject parent, string name, float width)
+    {
+        var strip = Panel(parent, name, Bottom, Vector2.Zero, new Vector2(width, 5f), Color.White);
+        strip.RaycastTarget = false;
+        return strip;
     }
 
     /// <summary>A small padlock of flat shapes: a shackle over a body with a keyhole.</summary>

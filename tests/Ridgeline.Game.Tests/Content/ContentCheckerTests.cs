@@ -127,4 +127,23 @@ public sealed class ContentCheckerTests : IDisposable
         Assert.Equal(2, found.Count(f => f.Where == "order"));
         Assert.Contains(found, f => f.File == harbour && f.Message.Contains("desert_outpost"));
     }
+
+    [Fact]
+    public void A_new_battlefield_without_a_menu_name_in_every_language_is_named()
+    {
+        string dir = Path.Combine(_dir, "battlefields");
+        Directory.CreateDirectory(dir);
+        foreach (var file in Directory.GetFiles(BattlefieldData.DirectoryBesideProgram, "*.json")) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
+        string salt = Path.Combine(dir, "salt_flats.json");
+        File.WriteAllText(salt, File.ReadAllText(Path.Combine(dir, "desert_outpost.json"))
+            .Replace("\"name\": \"desert_outpost\"", "\"name\": \"salt_flats\"", StringComparison.Ordinal)
+            .Replace("\"order\": 1,", "\"order\": 40,", StringComparison.Ordinal));
+
+        var faults = ContentChecker.Check(LevelsCopy(t => t), dir);
+
+        var fault = Assert.Single(faults);
+        Assert.Equal((salt, "name"), (fault.File, fault.Where));
+        Assert.Contains("battlefield_salt_flats and battlefield_short_salt_flats) for ENGLISH, FRANÇAIS, DEUTSCH, ESPAÑOL, العَرَبِيَّة", fault.Message);
+        Assert.Contains("\"SALT FLATS\"", fault.Message);
+    }
 }
