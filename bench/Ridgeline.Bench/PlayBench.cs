@@ -23,6 +23,9 @@ internal static class PlayBench
     private static float _typesFrom = -1;
     private static AllocationTypes? _types;
     private static long _harnessBytes;
+    // Per part of the frame (component type, system, or what no probe covers), bytes in steady frames.
+    private static Dictionary<Type, long>? _frameTypes;
+    private static readonly Dictionary<string, (long bytes, int frames)> _steady = new();
 
     public static int Run(string[] args)
     {
@@ -76,12 +79,14 @@ internal static class PlayBench
             {
                 // The autoplay harness stands in for the player's hands: its own garbage is not the game's.
                 if (t == typeof(autoplay_driver)) _harnessBytes += b;
+                if (b > 0 && _frameTypes != null && t != typeof(autoplay_driver)) _frameTypes[t] = _frameTypes.GetValueOrDefault(t) + b;
                 if (types == null || !types.Recording || b <= 0) return;
                 byComponent[t] = byComponent.GetValueOrDefault(t) + b;
                 if (!framesByComponent.TryGetValue(t, out var set)) framesByComponent[t] = set = new HashSet<long>();
                 set.Add(Time.FrameCount);
             };
         World.AllocationProbeOnly = types == null ? typeof(autoplay_driver) : null;
+        if (types != null) _frameTypes = new Dictionary<Type, long>();
         var list = new RenderList();
         var report = new List<string>();
         for (int run = 0; run <= restarts; run++)
@@ -108,6 +113,8 @@ internal static class PlayBench
         }
         if (types != null)
         {
+            Console.WriteLine("allocated in steady frames (after 5 s, no object created in the frame), by part of the frame:\n" + string.Join("\n",
+                _steady.OrderByDescending(kv => kv.Value.bytes).Take(25).Select(kv => $"    {kv.Value.bytes,10} B in {kv.Value.frames,5} frames  {kv.Key}")));
             Console.WriteLine($"allocations sampled by type from {_typesFrom} s of play:\n{types.Top(25)}");
             Console.WriteLine($"allocated by the draw list: {ListBytes} B");
             Console.WriteLine("allocated by component updates and system steps:\n" + string.Join("\n",
@@ -162,10 +169,15 @@ internal static class PlayBench
         var bytes = new List<long>(frames);
         int worstAt = -1;
         int played = 0;
+        int steadyFrames = 0, steadyAllocating = 0;
+        long steadyMost = 0;
+        int steadyMostAt = -1;
         for (; played < frames && !built.Gui.is_game_ended; played++)
         {
             if (_types != null) _types.Recording = _typesFrom >= 0 ? played >= _typesFrom / FrameTime : played == (int)-_typesFrom;
             _harnessBytes = 0;
+            _frameTypes?.Clear();
+            int createdBefore = World.Current.ObjectsCreated;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             Step(host, list);
@@ -174,7 +186,18 @@ internal static class PlayBench
             all.Add((played, frameMs, allocated));
             if (played < firstSecond) continue;
             ms.Add(frameMs);
-            if (played >= warmUp) bytes.Add(allocated);
+            if (played >= warmUp)
+            {
+                bytes.Add(allocated);
+                // A steady frame: nothing was spawned, fired or blown up into a new object.
+                if (World.Current.ObjectsCreated == createdBefore)
+                {
+                    steadyFrames++;
+                    if (allocated > 0) steadyAllocating++;
+                    if (allocated > steadyMost) (steadyMost, steadyMostAt) = (allocated, played);
+                    if (_frameTypes != null && allocated > 0) RecordSteady(allocated);
+                }
+            }
             if (worstAt < 0 || frameMs > ms[worstAt - firstSecond]) worstAt = played;
         }
         var sorted = ms.OrderBy(x => x).ToList();
@@ -193,7 +216,25 @@ internal static class PlayBench
             $"play level {GameManager.level_no} ({label}): scene build {buildMs:0.0} ms; {played} frames, {driver.shots} shots, kills {GameManager.soldier_killed}" +
             $"{(built.Gui.is_game_ended ? (built.Gui.game_status ? ", won" : ", lost") : "")}\n" +
             $"  frame after the first second: median {median:0.000} ms, p99 {p99:0.000} ms, worst {worst:0.000} ms (frame {worstAt}, {worst / Math.Max(median, 1e-9):0.0}x the median)\n" +
-            $"  allocated by the game after 5 s of play (the autoplay harness's own left out): median {medianBytes} bytes per frame, {perFrame:0.0} on average (spawns, kills, effects), most in one frame {maxBytes} bytes; {bytes.Count - allocatingFrames} of {bytes.Count} frames allocated nothing") + worstFrames;
+            $"  allocated by the game after 5 s of play (the autoplay harness's own left out): median {medianBytes} bytes per frame, {perFrame:0.0} on average (spawns, kills, effects), most in one frame {maxBytes} bytes; {bytes.Count - allocatingFrames} of {bytes.Count} frames allocated nothing\n" +
+            $"  steady frames (after 5 s, no object created in the frame): {steadyAllocating} of {steadyFrames} allocated anything, most in one {steadyMost} bytes{(steadyMostAt >= 0 ? $" (frame {steadyMostAt})" : "")}") + worstFrames;
+    }
+
+    private static void RecordSteady(long allocated)
+    {
+        long covered = 0;
+        foreach (var (t, b) in _frameTypes!)
+        {
+            covered += b;
+            Add(t.FullName ?? t.Name, b);
+        }
+        if (allocated - covered > 0) Add("(no probe: starts, scene end of frame, draw list, host)", allocated - covered);
+
+        static void Add(string key, long b)
+        {
+            var v = _steady.GetValueOrDefault(key);
+            _steady[key] = (v.bytes + b, v.frames + 1);
+        }
     }
 
     private static void Step(HeadlessHost host, RenderList list)
@@ -202,7 +243,9 @@ internal static class PlayBench
         // A drawn frame also builds the draw list: include it, as the window does.
         long before = GC.GetAllocatedBytesForCurrentThread();
         list.Build(World.Current);
-        ListBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        long listed = GC.GetAllocatedBytesForCurrentThread() - before;
+        ListBytes += listed;
+        if (listed > 0 && _frameTypes != null) _frameTypes[typeof(RenderList)] = _frameTypes.GetValueOrDefault(typeof(RenderList)) + listed;
     }
 
     /// <summary>Bytes the draw list builds allocated (reported with the probe).</summary>

@@ -86,6 +86,8 @@ public abstract class Component
         GameObject.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
         GameObject.GetComponentsInChildren<T>(includeInactive);
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class =>
+        GameObject.GetComponentsInChildren(results, includeInactive);
     public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
     public bool CompareTag(string tag) => GameObject.CompareTag(tag);
 
@@ -137,6 +139,7 @@ public abstract class Component
 
     public static T? FindObjectOfType<T>() where T : class => World.Current.FindObjectOfType<T>();
     public static T[] FindObjectsOfType<T>() where T : class => World.Current.FindObjectsOfType<T>();
+    public static void FindObjectsOfType<T>(List<T> results) where T : class => World.Current.FindObjectsOfType(results);
 
     public override string ToString() => $"{GameObject?.Name} ({GetType().Name})";
 }

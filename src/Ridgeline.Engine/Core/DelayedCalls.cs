@@ -8,15 +8,17 @@ internal sealed class DelayedCalls
 {
     private sealed class Pending
     {
-        public required Component Owner;
-        public required string Operation;
-        public required ComponentType.Operation Call;
+        public Component Owner = null!;
+        public string Operation = "";
+        public ComponentType.Operation Call;
         public double Due;
         public long Order;
         public bool Cancelled;
     }
 
     private readonly List<Pending> _pending = new();
+    // Fired and cancelled entries, reused: soldiers schedule a call every frame of a burst.
+    private readonly Stack<Pending> _free = new();
     private long _order;
 
     public int Count => _pending.Count;
@@ -29,14 +31,14 @@ internal sealed class DelayedCalls
             Log.Error($"delayed call \"{operation}\" not found on {owner.GetType().Name}");
             return;
         }
-        _pending.Add(new Pending
-        {
-            Owner = owner,
-            Operation = operation,
-            Call = call,
-            Due = Time.GameTime + Math.Max(0f, delaySeconds),
-            Order = _order++,
-        });
+        var p = _free.Count > 0 ? _free.Pop() : new Pending();
+        p.Owner = owner;
+        p.Operation = operation;
+        p.Call = call;
+        p.Due = Time.GameTime + Math.Max(0f, delaySeconds);
+        p.Order = _order++;
+        p.Cancelled = false;
+        _pending.Add(p);
     }
 
     public void Cancel(Component owner, string? operation)
@@ -79,7 +81,21 @@ internal sealed class DelayedCalls
             }
         }
         due.Clear();
-        _pending.RemoveAll(static p => p.Cancelled || p.Owner.Destroyed);
+        // Drop what fired, was cancelled or lost its owner, keeping the order of the rest.
+        int w = 0;
+        for (int r = 0; r < _pending.Count; r++)
+        {
+            var p = _pending[r];
+            if (p.Cancelled || p.Owner.Destroyed)
+            {
+                p.Owner = null!;
+                p.Call = default;
+                _free.Push(p);
+                continue;
+            }
+            _pending[w++] = p;
+        }
+        _pending.RemoveRange(w, _pending.Count - w);
     }
 
     private readonly List<Pending> _due = new();

@@ -30,7 +30,26 @@ public readonly struct ListView<T> : IReadOnlyList<T>
     /// <summary>A copy, for callers that change the list while walking it.</summary>
     public T[] ToArray() => _list?.ToArray() ?? Array.Empty<T>();
 
+    /// <summary>
+    /// A copy into an array rented from the shared pool (at least one long), for callers that
+    /// change the list while walking it every frame; give it back with <see cref="PooledCopy.Return{T}"/>.
+    /// </summary>
+    public T[] RentCopy(out int count)
+    {
+        count = Count;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(count, 1));
+        _list?.CopyTo(copy);
+        return copy;
+    }
+
     public static implicit operator ListView<T>(List<T> list) => new(list);
 
     private static readonly List<T> EmptyList = new();
+}
+
+/// <summary>Gives back copies made by <see cref="ListView{T}.RentCopy"/>.</summary>
+public static class PooledCopy
+{
+    /// <summary>Returns the copy to the shared pool, cleared so it holds nothing alive.</summary>
+    public static void Return<T>(T[] copy) => System.Buffers.ArrayPool<T>.Shared.Return(copy, clearArray: true);
 }

@@ -62,6 +62,9 @@ public sealed class World
 
     internal int FrameIndex { get; private set; }
 
+    /// <summary>How many objects this world has made so far (instantiated, built or loaded).</summary>
+    public int ObjectsCreated => _creationCounter;
+
     public ListView<GameObject> Objects => _objects;
 
     public int PendingDelayedCalls => Delays.Count;
@@ -374,23 +377,42 @@ public sealed class World
         obj.ActiveInHierarchyCached = now;
         if (now != was && !obj.Destroyed)
         {
-            var comps = obj.Components.ToArray();
-            if (now)
+            // Copies from the shared pool: menus and markers switch objects on and off often.
+            var comps = obj.Components.RentCopy(out int n);
+            try
             {
-                foreach (var c in comps)
+                if (now)
                 {
-                    if (_constructionDepth > 0 && !c.Awoken) continue; // woken when construction ends
-                    Wake(c);
+                    for (int i = 0; i < n; i++)
+                    {
+                        var c = comps[i];
+                        if (_constructionDepth > 0 && !c.Awoken) continue; // woken when construction ends
+                        Wake(c);
+                    }
+                }
+                else
+                {
+                    // Routines stop with an inactive object; delayed calls do not.
+                    Routines.StopAllOf(obj);
+                    for (int i = 0; i < n; i++) DisableNow(comps[i]);
                 }
             }
-            else
+            finally
             {
-                // Routines stop with an inactive object; delayed calls do not.
-                Routines.StopAllOf(obj);
-                foreach (var c in comps) DisableNow(c);
+                PooledCopy.Return(comps);
             }
         }
-        foreach (var child in obj.Transform.Children.ToArray()) Propagate(child.GameObject, now);
+        var children = obj.Transform.Children;
+        if (children.Count == 0) return;
+        var copy = children.RentCopy(out int count);
+        try
+        {
+            for (int i = 0; i < count; i++) Propagate(copy[i].GameObject, now);
+        }
+        finally
+        {
+            PooledCopy.Return(copy);
+        }
     }
 
     // ----- construction (templates and scenes) -----
@@ -447,17 +469,39 @@ public sealed class World
     private void DestroyNow(GameObject obj)
     {
         if (obj.Destroyed) return;
-        // Children first, so a parent's OnDestroy still sees itself intact.
-        foreach (var child in obj.Transform.Children.ToArray()) DestroyNow(child.GameObject);
+        // Children first, so a parent's OnDestroy still sees itself intact. The copies come
+        // from the shared pool: bullets, flashes and shells go every few frames.
+        var children = obj.Transform.Children;
+        if (children.Count > 0)
+        {
+            var copy = children.RentCopy(out int count);
+            try
+            {
+                for (int i = 0; i < count; i++) DestroyNow(copy[i].GameObject);
+            }
+            finally
+            {
+                PooledCopy.Return(copy);
+            }
+        }
         bool wasActive = obj.ActiveInHierarchy;
         Routines.StopAllOf(obj);
         Delays.DropObject(obj);
-        foreach (var c in obj.Components.ToArray())
+        var comps = obj.Components.RentCopy(out int n);
+        try
         {
-            if (wasActive) DisableNow(c);
-            if (c.Awoken) Guard(c, static x => x.CallOnDestroy());
-            Unschedule(c);
-            c.Destroyed = true;
+            for (int i = 0; i < n; i++)
+            {
+                var c = comps[i];
+                if (wasActive) DisableNow(c);
+                if (c.Awoken) Guard(c, static x => x.CallOnDestroy());
+                Unschedule(c);
+                c.Destroyed = true;
+            }
+        }
+        finally
+        {
+            PooledCopy.Return(comps);
         }
         obj.Destroyed = true;
         if (_byTag.TryGetValue(obj.Tag, out var list)) list.Remove(obj);
@@ -585,12 +629,19 @@ public sealed class World
     public T[] FindObjectsOfType<T>() where T : class
     {
         var list = new List<T>();
+        FindObjectsOfType(list);
+        return list.ToArray();
+    }
+
+    /// <summary>As <see cref="FindObjectsOfType{T}()"/>, into a list the caller keeps (cleared first): no array per call.</summary>
+    public void FindObjectsOfType<T>(List<T> results) where T : class
+    {
+        results.Clear();
         foreach (var o in _objects)
         {
             if (o.Destroyed || !o.ActiveInHierarchy) continue;
             foreach (var c in o.Components)
-                if (c is T t && !c.Destroyed) list.Add(t);
+                if (c is T t && !c.Destroyed) results.Add(t);
         }
-        return list.ToArray();
     }
 }

@@ -76,6 +76,11 @@ public static class Physics
         int layerMask = DefaultRaycastLayers, bool includeTriggers = false) =>
         System.RaycastAll(origin, direction, maxDistance, layerMask, includeTriggers);
 
+    /// <summary>As <see cref="RaycastAll(Vector3, Vector3, float, int, bool)"/>, into a list the caller keeps (cleared first): no array per call.</summary>
+    public static void RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, bool includeTriggers = false) =>
+        System.RaycastAll(origin, direction, maxDistance, layerMask, includeTriggers, results);
+
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, bool includeTriggers = false) =>
         System.RaycastAll(ray.Origin, ray.Direction, maxDistance, layerMask, includeTriggers);
@@ -96,6 +101,10 @@ public static class Physics
     /// <summary>Colliders touching or inside the ball, in registration order.</summary>
     public static Collider[] OverlapSphere(Vector3 centre, float radius, int layerMask = AllLayers, bool includeTriggers = false) =>
         System.OverlapSphere(centre, radius, layerMask, includeTriggers);
+
+    /// <summary>As <see cref="OverlapSphere(Vector3, float, int, bool)"/>, into a list the caller keeps (cleared first).</summary>
+    public static void OverlapSphere(Vector3 centre, float radius, List<Collider> results, int layerMask = AllLayers, bool includeTriggers = false) =>
+        System.OverlapSphere(centre, radius, layerMask, includeTriggers, results);
 
     /// <summary>Whether two colliders overlap now (exact for primitives, triangle by triangle for terrain and meshes).</summary>
     public static bool Overlaps(Collider a, Collider b)

@@ -136,9 +136,16 @@ public sealed partial class PhysicsSystem
 
     internal RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers)
     {
-        if (!CheckRay(ref direction, maxDistance)) return Array.Empty<RaycastHit>();
+        var found = new List<RaycastHit>();
+        RaycastAll(origin, direction, maxDistance, layerMask, includeTriggers, found);
+        return found.Count == 0 ? Array.Empty<RaycastHit>() : found.ToArray();
+    }
+
+    internal void RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers, List<RaycastHit> results)
+    {
+        results.Clear();
+        if (!CheckRay(ref direction, maxDistance)) return;
         var inv = Geometry.SafeInverse(direction);
-        _scratchHits.Clear();
         foreach (var c in _colliders)
         {
             c.EnsureSynced();
@@ -146,26 +153,40 @@ public sealed partial class PhysicsSystem
             var b = c.CachedBounds;
             if (!Geometry.RayAabb(origin, inv, b.Min, b.Max, maxDistance, out _)) continue;
             if (c.RaycastShape(origin, direction, maxDistance, 0f, out float t, out var n))
-                _scratchHits.Add(new RaycastHit(c, origin + direction * t, n, t));
+                results.Add(new RaycastHit(c, origin + direction * t, n, t));
         }
-        // Nearest first; equal distances keep registration order.
-        var result = _scratchHits.ToArray();
-        var order = Enumerable.Range(0, result.Length).ToArray();
-        Array.Sort(order, (x, y) => result[x].Distance != result[y].Distance ? result[x].Distance.CompareTo(result[y].Distance) : x.CompareTo(y));
-        return order.Select(i => result[i]).ToArray();
+        // Nearest first; equal distances keep registration order. A stable insertion sort: a ray
+        // meets a handful of colliders, and this runs every physics step for every rocket.
+        for (int i = 1; i < results.Count; i++)
+        {
+            var hit = results[i];
+            int j = i - 1;
+            while (j >= 0 && results[j].Distance.CompareTo(hit.Distance) > 0)
+            {
+                results[j + 1] = results[j];
+                j--;
+            }
+            results[j + 1] = hit;
+        }
     }
 
     internal Collider[] OverlapSphere(Vector3 centre, float radius, int layerMask, bool includeTriggers)
     {
-        if (!Rigidbody.IsFiniteVector(centre) || !float.IsFinite(radius) || radius < 0f) return Array.Empty<Collider>();
-        var area = new Bounds(centre, new Vector3(radius));
         var found = new List<Collider>();
+        OverlapSphere(centre, radius, layerMask, includeTriggers, found);
+        return found.ToArray();
+    }
+
+    internal void OverlapSphere(Vector3 centre, float radius, int layerMask, bool includeTriggers, List<Collider> results)
+    {
+        results.Clear();
+        if (!Rigidbody.IsFiniteVector(centre) || !float.IsFinite(radius) || radius < 0f) return;
+        var area = new Bounds(centre, new Vector3(radius));
         foreach (var c in _colliders)
         {
             c.EnsureSynced();
             if (!Accepts(c, layerMask, includeTriggers) || !c.CachedBounds.Intersects(area)) continue;
-            if (c.OverlapsSphere(centre, radius)) found.Add(c);
+            if (c.OverlapsSphere(centre, radius)) results.Add(c);
         }
-        return found.ToArray();
     }
 }

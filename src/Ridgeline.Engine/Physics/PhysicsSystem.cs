@@ -40,7 +40,6 @@ public sealed partial class PhysicsSystem : WorldSystem
     private Dictionary<long, (Collider trigger, Collider other)> _triggerPairs = new(), _triggerPairsNext = new();
     private List<(Collider a, Collider b, bool enter)> _triggerQueue = new(), _triggerBatch = new();
     private readonly List<(Vector3 a, Vector3 b, Vector3 c)> _scratchTriangles = new();
-    private readonly List<RaycastHit> _scratchHits = new();
     private readonly List<Collider> _tiledStatics = new();
     private readonly List<Collider> _dirtyBatch = new();
     private readonly List<int> _scratchTiles = new();

@@ -61,16 +61,28 @@ public class Damage : DamageBase
         var from = _last;
         _last = now;
         if (len < 1e-5f) return;
-        foreach (var hit in Physics.RaycastAll(from, d / len, len, Layers.ShotMask))
+        // Kept storage: this runs every physics step for every rocket.
+        var hits = SweepHits;
+        Physics.RaycastAll(from, d / len, hits, len, Layers.ShotMask);
+        GameObject? struck = null;
+        Vector3 point = default;
+        foreach (var hit in hits)
         {
             var other = Struck(hit.GameObject);
             if (Owner != null && other.Transform.Root == Owner.Transform.Root) continue;
             if (other.CompareTag(Tags.Particle) || other.CompareTag(Tag)) continue;
-            Transform.Position = hit.Point;
-            OnStrike(other);
-            return;
+            struck = other;
+            point = hit.Point;
+            break;
         }
+        hits.Clear();
+        if (struck == null) return;
+        Transform.Position = point;
+        OnStrike(struck);
     }
+
+    private static readonly List<RaycastHit> SweepHits = new();
+    private static readonly List<Collider> BlastColliders = new();
 
     /// <summary>A soldier's or vehicle's part counts as the soldier or vehicle.</summary>
     private static GameObject Struck(GameObject hit)
@@ -108,11 +120,14 @@ public class Damage : DamageBase
     private void Blast()
     {
         var at = Transform.Position;
-        foreach (var c in Physics.OverlapSphere(at, ExplosionRadius, Layers.ShotMask))
+        var near = BlastColliders;
+        Physics.OverlapSphere(at, ExplosionRadius, near, Layers.ShotMask);
+        foreach (var c in near)
         {
             var body = c.AttachedRigidbody;
             if (body != null && !body.IsKinematic) body.AddExplosionForce(ExplosionForce, at, ExplosionRadius, 3f);
         }
+        near.Clear();
     }
 
     public void show_explosion()

@@ -25,6 +25,8 @@ public class MoverMissile : WeaponBase
     public double timeCount;
 
     private Damage? _damage;
+    // Kept between frames: a seeker without a target looks every frame.
+    private readonly List<GameObject> _candidates = new();
 
     protected override void Awake()
     {
@@ -71,13 +73,17 @@ public class MoverMissile : WeaponBase
     {
         float best = float.PositiveInfinity;
         foreach (var tag in TargetTag)
-            foreach (var candidate in GameObject.FindGameObjectsWithTag(tag))
+        {
+            GameObject.FindGameObjectsWithTag(tag, _candidates);
+            foreach (var candidate in _candidates)
             {
                 float d = Vector3.Distance(candidate.Transform.Position, Transform.Position);
                 if (d > DistanceLock || d >= best || CosineTo(candidate.Transform.Position) < TargetLockDirection) continue;
                 best = d;
                 Target = candidate;
             }
+        }
+        _candidates.Clear();
         if (Target != null) locked = true;
     }
 }

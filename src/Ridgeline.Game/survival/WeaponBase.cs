@@ -17,10 +17,21 @@ public abstract class WeaponBase : Component
     /// <summary>Where to aim on a target: the middle of its solid body, else its origin.</summary>
     public static Vector3 AimPoint(GameObject target)
     {
-        foreach (var c in target.GetComponentsInChildren<Ridgeline.Engine.Physics.Collider>())
-            if (c.Enabled && !c.IsTrigger) return c.WorldBounds.Center;
-        return target.Transform.Position;
+        // Asked every frame while a lock is held: the colliders go through kept storage.
+        var colliders = AimColliders;
+        target.GetComponentsInChildren(colliders);
+        var point = target.Transform.Position;
+        foreach (var c in colliders)
+            if (c.Enabled && !c.IsTrigger)
+            {
+                point = c.WorldBounds.Center;
+                break;
+            }
+        colliders.Clear();
+        return point;
     }
+
+    private static readonly List<Ridgeline.Engine.Physics.Collider> AimColliders = new();
 
     /// <summary>Cosine between this object's forward and the direction to a point (1 straight ahead).</summary>
     protected float CosineTo(Vector3 point)

@@ -51,13 +51,29 @@ public class rocket_hud : Component
         PlaceMarker();
     }
 
+    private readonly List<MoverMissile> _missiles = new();
+
+    private GameObject? RocketInFlightTarget()
+    {
+        World.Current.FindObjectsOfType(_missiles);
+        GameObject? found = null;
+        foreach (var m in _missiles)
+            if (!m.IsDestroyed && m.Target is { IsDestroyed: false })
+            {
+                found = m.Target;
+                break;
+            }
+        _missiles.Clear();
+        return found;
+    }
+
     private void PlaceMarker()
     {
         if (marker == null) return;
         // The lock while aiming; while the tube reloads, the vehicle the rocket in flight is after.
         var target = launcher!.target;
         if ((target == null || target.IsDestroyed) && launcher.Reloading)
-            target = World.Current.FindObjectsOfType<MoverMissile>().FirstOrDefault(m => !m.IsDestroyed && m.Target is { IsDestroyed: false })?.Target;
+            target = RocketInFlightTarget();
         bool up = controller == null || controller.CurrentLauncher == launcher;
         var camera = Camera.Main;
         bool show = up && target != null && !target.IsDestroyed && camera != null;

@@ -80,6 +80,38 @@ public class TimingTests : IDisposable
         Assert.Equal(0, _host.World.RunningRoutines);
     }
 
+    // Fired, cancelled and orphaned calls are kept for reuse: a reused one must carry only its new
+    // owner, name and due time.
+    [Fact]
+    public void Delayed_calls_made_after_others_fired_or_were_dropped_fire_once_for_their_own_owner()
+    {
+        var a = new GameObject("a").AddComponent<Counter>();
+        var b = new GameObject("b").AddComponent<Counter>();
+        var gone = new GameObject("gone").AddComponent<Counter>();
+        a.Invoke("tick", 0.05f);
+        gone.Invoke("tick", 0.05f);
+        Component.Destroy(gone.GameObject);
+        _host.StepSeconds(0.1f);
+        Assert.Equal(1, a.Fired);
+
+        a.Invoke("tick", 0.05f);
+        a.CancelInvoke("tick");
+        _host.Step();
+        b.Invoke("tick", 0.3f);
+        a.Invoke("tick", 0.5f);
+        _host.StepSeconds(0.2f);
+        Assert.Equal(0, b.Fired);
+        Assert.True(a.IsInvoking("tick"));
+        _host.StepSeconds(0.15f);
+        Assert.Equal(1, b.Fired);
+        Assert.Equal(1, a.Fired);
+        _host.StepSeconds(0.3f);
+        Assert.Equal(1, b.Fired);
+        Assert.Equal(2, a.Fired);
+        Assert.Equal(0, gone.Fired);
+        Assert.Equal(0, _host.World.PendingDelayedCalls);
+    }
+
     [Fact]
     public void Routines_survive_a_disabled_component_but_stop_with_an_inactive_object()
     {
