@@ -270,7 +270,8 @@ public static class MainMenuScene
             .GameObject.AddComponent<mission_name_label>().names = MissionNames;
         var locking = root.AddComponent<level_selection_locking>();
         var marks = root.AddComponent<level_battlefield_marks>();
-        FillBattlefieldsOfLevels(marks);
+        marks.battlefield_of_level = LevelBattlefields.Names;
+        marks.order_of_level = LevelBattlefields.Orders;
         marks.buttons = new Button?[per + 1];
         marks.short_names = new Text?[per + 1];
         marks.locked_short_names = new Text?[per + 1];
@@ -311,21 +312,6 @@ public static class MainMenuScene
             menu.back_of_level_selection_pressed, 28f));
         marks.detail = Label(card, "levels_field_detail", "", Bottom, new Vector2(110f, -40f), new Vector2(760f, 40f), 26f);
         return root;
-    }
-
-    /// <summary>Which battlefield every level is fought on, from the level table, for the level panel's marks.</summary>
-    private static void FillBattlefieldsOfLevels(level_battlefield_marks marks)
-    {
-        int count = LevelTables.environment_of_level.Length;
-        marks.battlefield_of_level = new string[count];
-        marks.order_of_level = new int[count];
-        for (int level = 1; level < count; level++)
-        {
-            int index = LevelTables.environment_of_level[level];
-            marks.battlefield_of_level[level] = Environments.Environments.Layouts[index].Name;
-            marks.order_of_level[level] = index;
-        }
-        marks.battlefield_of_level[0] = "";
     }
 
     /// <summary>The battlefield's short name along the bottom of a level's button.</summary>

@@ -9,6 +9,7 @@ using Ridgeline.Game.Content.Levels;
 using Ridgeline.Game.Content.Vehicles;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Enemies;
+using Ridgeline.Game.Frontend;
 using Ridgeline.Game.Mission;
 using Ridgeline.Game.Survival;
 using Ridgeline.Game.Weapon;
@@ -253,7 +254,10 @@ public static class MissionScene
         panel.AddComponent<Panel>().Color = Backdrop;
         Label(panel, "level_caption", "LEVEL", Center, new Vector2(0f, -170f), new Vector2(400f, 50f), 40f, Accent);
         var level = Label(panel, "level_value", "", Center, new Vector2(0f, -95f), new Vector2(400f, 100f), 96f);
-        Label(panel, "objective", "ELIMINATE EVERY ENEMY", Center, new Vector2(0f, 5f), new Vector2(800f, 44f), 30f);
+        var field = Label(panel, "battlefield_name", "", Center, new Vector2(0f, -22f), new Vector2(800f, 40f), 28f).GameObject.AddComponent<battlefield_title_label>();
+        field.battlefield_of_level = LevelBattlefields.Names;
+        field.order_of_level = LevelBattlefields.Orders;
+        Label(panel, "objective", "ELIMINATE EVERY ENEMY", Center, new Vector2(0f, 30f), new Vector2(800f, 44f), 30f);
         var start = Button(panel, "start_button", "START", Center, new Vector2(0f, 130f), new Vector2(360f, 96f), starter.start_the_game, 42f);
         return (panel, level, start);
     }

@@ -97,4 +97,20 @@ public class LevelBattlefieldMarksTests : IDisposable
                 Assert.NotEqual(BattlefieldTitles.ShortKey(layout.Name), GameText.Get(BattlefieldTitles.ShortKey(layout.Name), k));
             }
     }
+
+    [Theory]
+    [InlineData(17, GameText.English, "RIVER VALLEY")]
+    [InlineData(62, GameText.Spanish, "REFINERÍA")]
+    public void The_start_screen_of_a_mission_names_its_battlefield(int level, int language, string expected)
+    {
+        Ridgeline.Game.Tests.Mission.MissionFixture.NoArmour();
+        Prefs.SetInt(PrefKeys.language_selected, language);
+        Ridgeline.Game.Mission.GameManager.level_no = level;
+        _host.RegisterScene(SceneNames.mission, () => MissionScene.Build(MissionContent.Levels));
+        _host.LoadScene(SceneNames.mission);
+        _host.Step();
+
+        var label = World.Current.FindObjectOfType<battlefield_title_label>()!.GetComponent<Text>()!;
+        Assert.Equal(expected, label.Value);
+    }
 }
