@@ -28,6 +28,7 @@ public sealed class store_selection : Component
 
     // The frame the shop was shown in: the key press that opened it must not close it again.
     private int _shownFrame = -1;
+    private float _resumeScale = 1f;
 
     protected override void Start()
     {
@@ -41,11 +42,13 @@ public sealed class store_selection : Component
     {
         _shownFrame = Time.FrameCount;
         is_game_play = GameObject.FindWithTag(Tags.Player) != null;
+        // Opened in the kill camera's slow motion, the mission goes back to that speed, not to full speed.
+        _resumeScale = is_game_play && Time.TimeScale > 0f ? Time.TimeScale : 1f;
         if (is_game_play) Time.TimeScale = 0f;
         get_count_of_items();
     }
 
-    protected override void OnDisable() => Time.TimeScale = 1f;
+    protected override void OnDisable() => Time.TimeScale = _resumeScale;
 
     /// <summary>Inside a mission Esc (or the pad's B) is the shop's way back; the menu's own navigation handles it there.</summary>
     protected override void Update()

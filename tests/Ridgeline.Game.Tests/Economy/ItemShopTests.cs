@@ -150,6 +150,22 @@ public class ItemShopTests : IDisposable
         Assert.DoesNotContain(_host.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(1f)]
+    public void Closing_the_shop_returns_the_mission_to_the_speed_it_had_when_the_shop_opened(float speed)
+    {
+        var m = Mission(medic: 0, coins: 0);
+        var shop = EconomyPanels.LastMission!;
+        Time.TimeScale = speed; // the kill camera's slow motion, or full speed
+
+        m.Gui.medi_kit_pressed();
+        Assert.Equal(0f, Time.TimeScale);
+        shop.Back.Click();
+
+        Assert.Equal(speed, Time.TimeScale);
+    }
+
     [Fact]
     public void The_failure_panel_buy_button_opens_the_shop_and_play_then_reloads_the_mission()
     {
