@@ -20,6 +20,7 @@ public static partial class BattlefieldDecorations
         ["ridge_nest"] = RidgeNest,
         ["valley_pines"] = ValleyPines,
         ["harbour_moorings"] = HarbourMoorings,
+        ["snow_village"] = SnowVillage,
     };
 
     /// <summary>A sandbag nest on the ridge either side of the player.</summary>
