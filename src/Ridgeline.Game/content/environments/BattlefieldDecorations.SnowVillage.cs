@@ -55,6 +55,12 @@ public static partial class BattlefieldDecorations
         if (b.Root.Transform.FindDeep("well") is Transform well) WellHead(b, well);
         foreach (var t in Descendants(b.Root.Transform.Find("cover")))
             if (t.GameObject.Name.StartsWith("woodpile", StringComparison.Ordinal)) LogStack(b, t);
+        foreach (var t in Descendants(b.Root.Transform.Find("structures")).Concat(Descendants(b.Root.Transform.Find("cover"))))
+        {
+            string n = t.GameObject.Name;
+            if (n == "pillar") SnowTop(t, 0.02f);
+            else if (n.Contains("wall", StringComparison.Ordinal)) SnowTop(t, 0.16f);
+        }
         Road(b, group);
         Tilted(b, group, "square", SquareCentre, 0f, Paving, new Vector3(SquareRadius, 0.3f, SquareRadius), SnowDisc, 0.06f);
         Pond(b, group);
@@ -107,6 +113,13 @@ public static partial class BattlefieldDecorations
         var stone = b.MaterialOf(b.Layout.Palette.Wall);
         Piece(house, "chimney", SnowUnitBox, stone, at, new Vector3(0.6f, rise * 0.9f, 0.6f));
         Piece(house, "chimney_snow", SnowUnitBox, Snow, at + new Vector3(0f, rise * 0.45f + 0.05f, 0f), new Vector3(0.7f, 0.1f, 0.7f));
+    }
+
+    /// <summary>A drift of snow along the top of a wall or a column (over its cap, if it has one).</summary>
+    private static void SnowTop(Transform t, float cap)
+    {
+        var size = SizeOf(t);
+        Piece(t, "snow_top", SnowUnitBox, Snow, new Vector3(0f, size.Y / 2f + cap + 0.05f, 0f), new Vector3(size.X + 0.04f, 0.12f, size.Z + 0.04f));
     }
 
     /// <summary>The belfry: an opening and a bell on every side near the top, a snowy spire and a cross.</summary>
