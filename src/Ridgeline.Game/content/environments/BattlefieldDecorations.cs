@@ -21,6 +21,7 @@ public static partial class BattlefieldDecorations
         ["valley_pines"] = ValleyPines,
         ["harbour_moorings"] = HarbourMoorings,
         ["snow_village"] = SnowVillage,
+        ["river_valley_scenery"] = RiverValleyScenery,
     };
 
     /// <summary>A sandbag nest on the ridge either side of the player.</summary>
