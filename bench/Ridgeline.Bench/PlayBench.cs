@@ -24,7 +24,7 @@ internal static class PlayBench
     private static AllocationTypes? _types;
     private static long _harnessBytes;
     // Per part of the frame (component type, system, or what no probe covers), bytes in steady frames.
-    private static Dictionary<Type, long>? _frameTypes;
+    private static Dictionary<(Type type, bool start), long>? _frameTypes;
     private static readonly Dictionary<string, (long bytes, int frames)> _steady = new();
 
     public static int Run(string[] args)
@@ -79,14 +79,24 @@ internal static class PlayBench
             {
                 // The autoplay harness stands in for the player's hands: its own garbage is not the game's.
                 if (t == typeof(autoplay_driver)) _harnessBytes += b;
-                if (b > 0 && _frameTypes != null && t != typeof(autoplay_driver)) _frameTypes[t] = _frameTypes.GetValueOrDefault(t) + b;
-                if (types == null || !types.Recording || b <= 0) return;
-                byComponent[t] = byComponent.GetValueOrDefault(t) + b;
-                if (!framesByComponent.TryGetValue(t, out var set)) framesByComponent[t] = set = new HashSet<long>();
-                set.Add(Time.FrameCount);
+                if (types == null || b <= 0) return;
+                // The listing's own tables grow inside the frame: that is the bench's garbage, left out too.
+                long own = GC.GetAllocatedBytesForCurrentThread();
+                if (_frameTypes != null && t != typeof(autoplay_driver))
+                {
+                    var key = (t, World.ProbingStarts);
+                    _frameTypes[key] = _frameTypes.GetValueOrDefault(key) + b;
+                }
+                if (types.Recording)
+                {
+                    byComponent[t] = byComponent.GetValueOrDefault(t) + b;
+                    if (!framesByComponent.TryGetValue(t, out var set)) framesByComponent[t] = set = new HashSet<long>();
+                    set.Add(Time.FrameCount);
+                }
+                _harnessBytes += GC.GetAllocatedBytesForCurrentThread() - own;
             };
         World.AllocationProbeOnly = types == null ? typeof(autoplay_driver) : null;
-        if (types != null) _frameTypes = new Dictionary<Type, long>();
+        if (types != null) _frameTypes = new Dictionary<(Type, bool), long>();
         var list = new RenderList();
         var report = new List<string>();
         for (int run = 0; run <= restarts; run++)
@@ -223,12 +233,12 @@ internal static class PlayBench
     private static void RecordSteady(long allocated)
     {
         long covered = 0;
-        foreach (var (t, b) in _frameTypes!)
+        foreach (var (k, b) in _frameTypes!)
         {
             covered += b;
-            Add(t.FullName ?? t.Name, b);
+            Add((k.start ? "Start of " : "") + (k.type.FullName ?? k.type.Name), b);
         }
-        if (allocated - covered > 0) Add("(no probe: starts, scene end of frame, draw list, host)", allocated - covered);
+        if (allocated - covered > 0) Add("(no probe: the frame's own work, the host)", allocated - covered);
 
         static void Add(string key, long b)
         {
@@ -245,7 +255,7 @@ internal static class PlayBench
         list.Build(World.Current);
         long listed = GC.GetAllocatedBytesForCurrentThread() - before;
         ListBytes += listed;
-        if (listed > 0 && _frameTypes != null) _frameTypes[typeof(RenderList)] = _frameTypes.GetValueOrDefault(typeof(RenderList)) + listed;
+        if (listed > 0 && _frameTypes != null) _frameTypes[(typeof(RenderList), false)] = _frameTypes.GetValueOrDefault((typeof(RenderList), false)) + listed;
     }
 
     /// <summary>Bytes the draw list builds allocated (reported with the probe).</summary>

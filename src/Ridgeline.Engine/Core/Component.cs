@@ -96,6 +96,10 @@ public abstract class Component
         SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
         GameObject.SendMessage(name, argument, options);
 
+    /// <summary>As the object's typed send: a receiver taking the argument's type gets it unboxed.</summary>
+    public void SendMessage<T>(string name, T argument, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
+        GameObject.SendMessage(name, argument, options);
+
     public void SendMessage(string name, SendMessageOptions options) => GameObject.SendMessage(name, null, options);
 
     // ----- delayed calls: an operation of this component by name, in game seconds -----

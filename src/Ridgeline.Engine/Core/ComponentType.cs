@@ -17,14 +17,18 @@ internal sealed class ComponentType
 
     internal readonly struct Operation
     {
-        public Operation(Action<Component, object?> call, bool takesArgument)
+        public Operation(Action<Component, object?> call, bool takesArgument, Delegate? typed = null)
         {
             Call = call;
             TakesArgument = takesArgument;
+            Typed = typed;
         }
 
         public Action<Component, object?> Call { get; }
         public bool TakesArgument { get; }
+
+        /// <summary>For an operation with a parameter: an <c>Action&lt;Component, TArg&gt;</c> that takes the argument unboxed.</summary>
+        public Delegate? Typed { get; }
     }
 
     private readonly Type _type;
@@ -108,7 +112,8 @@ internal sealed class ComponentType
         {
             if (made.TryGetValue(name, out op)) return true;
             if (!methods.TryGetValue(name, out var m)) return false;
-            op = new Operation(MakeCall(m), m.GetParameters().Length == 1);
+            var call = MakeCall(m, out var typed);
+            op = new Operation(call, m.GetParameters().Length == 1, typed);
             made[name] = op;
             return true;
         }
@@ -129,10 +134,27 @@ internal sealed class ComponentType
         return m != null && m.DeclaringType != typeof(Component);
     }
 
-    private Action<Component, object?> MakeCall(MethodInfo m)
+    private static Action<Component, object?> MakeCall(MethodInfo m, out Delegate? typed)
     {
         var ps = m.GetParameters();
         bool returns = m.ReturnType != typeof(void);
+        typed = null;
+        if (ps.Length == 1)
+        {
+            // The same method again, taking its argument unboxed (for sends of a known type).
+            var typedArgs = new List<Type>();
+            if (!m.IsStatic) typedArgs.Add(m.DeclaringType!);
+            typedArgs.Add(ps[0].ParameterType);
+            if (returns) typedArgs.Add(m.ReturnType);
+            string typedMaker = (m.IsStatic, returns) switch
+            {
+                (false, false) => nameof(Typed1),
+                (false, true) => nameof(TypedReturning1),
+                (true, false) => nameof(StaticTyped1),
+                _ => nameof(StaticTypedReturning1),
+            };
+            typed = (Delegate)Maker(typedMaker, typedArgs).Invoke(null, new object[] { m })!;
+        }
         if (m.IsStatic) return MakeStaticCall(m, ps, returns);
         var args = new List<Type> { m.DeclaringType! };
         if (ps.Length == 1) args.Add(ps[0].ParameterType);
@@ -238,6 +260,30 @@ internal sealed class ComponentType
     {
         var d = m.CreateDelegate<Func<T, TArg, TResult>>();
         return (c, a) => d(Unsafe.As<T>(c), MessageArgument.To<TArg>(a));
+    }
+
+    private static Action<Component, TArg> Typed1<T, TArg>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Action<T, TArg>>();
+        return (c, a) => d(Unsafe.As<T>(c), a);
+    }
+
+    private static Action<Component, TArg> TypedReturning1<T, TArg, TResult>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Func<T, TArg, TResult>>();
+        return (c, a) => d(Unsafe.As<T>(c), a);
+    }
+
+    private static Action<Component, TArg> StaticTyped1<TArg>(MethodInfo m)
+    {
+        var d = m.CreateDelegate<Action<TArg>>();
+        return (_, a) => d(a);
+    }
+
+    private static Action<Component, TArg> StaticTypedReturning1<TArg, TResult>(MethodInfo m)
+    {
+        var d = m.CreateDelegate<Func<TArg, TResult>>();
+        return (_, a) => d(a);
     }
 
     private static Func<Component, object?, IEnumerator?> Routine0<T, TResult>(MethodInfo m) where T : class

@@ -211,6 +211,31 @@ public sealed class GameObject
 
     public void SendMessage(string name, SendMessageOptions options) => SendMessage(name, null, options);
 
+    /// <summary>
+    /// As <see cref="SendMessage(string, object?, SendMessageOptions)"/> with an argument of a known
+    /// type: a receiver whose parameter takes that type gets it unboxed (a hit's damage or a
+    /// position sent every few frames makes no garbage); any other receiver gets it as before.
+    /// </summary>
+    public void SendMessage<T>(string name, T argument, SendMessageOptions options = SendMessageOptions.RequireReceiver)
+    {
+        if (Destroyed) return;
+        bool received = false;
+        object? boxed = null;
+        int count = _components.Count;
+        for (int i = 0; i < count && i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.Destroyed || !c.TypeInfo.TryGetMessage(name, out var op)) continue;
+            received = true;
+            if (!op.TakesArgument) op.Call(c, null);
+            else if (op.Typed is Action<Component, T> typed) typed(c, argument);
+            else op.Call(c, boxed ??= argument);
+            if (Destroyed) break;
+        }
+        if (!received && options == SendMessageOptions.RequireReceiver)
+            Log.Error($"SendMessage \"{name}\" has no receiver on \"{Name}\"");
+    }
+
     // ----- finding -----
 
     /// <summary>One active object carrying the tag (the earliest created), or null.</summary>

@@ -37,10 +37,14 @@ public sealed class WaitWhile
 /// </summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The iterator running now; the ones it was nested in wait below it (made only when one nests).
+    internal IEnumerator? Top;
+    internal Stack<IEnumerator>? Outer;
     internal double ResumeGameTime = double.NegativeInfinity;
     internal double ResumeRealTime = double.NegativeInfinity;
     internal Func<bool>? Until;
+    // Set when the wait is a WaitWhile: the routine goes on once the condition no longer holds.
+    internal bool UntilFalse;
     internal Routine? Awaited;
     internal int LastStepFrame = -1;
 
@@ -48,7 +52,7 @@ public sealed class Routine
     {
         Owner = owner;
         Name = name;
-        Stack.Push(body);
+        Top = body;
     }
 
     public Component Owner { get; }
@@ -83,7 +87,8 @@ internal sealed class RoutineRunner
     public static void Stop(Routine r)
     {
         r.IsDone = true;
-        r.Stack.Clear();
+        r.Top = null;
+        r.Outer?.Clear();
     }
 
     public void StopByName(Component owner, string name)
@@ -122,7 +127,7 @@ internal sealed class RoutineRunner
         if (Time.GameTime < r.ResumeGameTime) return false;
         if (Time.UnscaledTime < r.ResumeRealTime) return false;
         if (r.Awaited != null && !r.Awaited.IsDone) return false;
-        if (r.Until != null && !r.Until()) return false;
+        if (r.Until != null && r.Until() == r.UntilFalse) return false;
         return true;
     }
 
@@ -132,10 +137,11 @@ internal sealed class RoutineRunner
         r.ResumeGameTime = double.NegativeInfinity;
         r.ResumeRealTime = double.NegativeInfinity;
         r.Until = null;
+        r.UntilFalse = false;
         r.Awaited = null;
-        while (r.Stack.Count > 0 && !r.IsDone)
+        while (r.Top != null && !r.IsDone)
         {
-            var top = r.Stack.Peek();
+            var top = r.Top;
             bool more;
             try
             {
@@ -150,7 +156,7 @@ internal sealed class RoutineRunner
             if (r.IsDone) return;
             if (!more)
             {
-                r.Stack.Pop();
+                r.Top = r.Outer is { Count: > 0 } outer ? outer.Pop() : null;
                 continue; // resume the enclosing iterator at once
             }
             switch (top.Current)
@@ -169,19 +175,21 @@ internal sealed class RoutineRunner
                     return;
                 case WaitWhile w:
                     if (!w.Condition()) continue;
-                    r.Until = () => !w.Condition();
+                    r.Until = w.Condition;
+                    r.UntilFalse = true;
                     return;
                 case Routine other:
                     if (other.IsDone) continue;
                     r.Awaited = other;
                     return;
                 case IEnumerator nested:
-                    r.Stack.Push(nested);
+                    (r.Outer ??= new Stack<IEnumerator>()).Push(top);
+                    r.Top = nested;
                     continue;
                 default:
                     return; // any other value waits one frame
             }
         }
-        if (r.Stack.Count == 0) r.IsDone = true;
+        if (r.Top == null) r.IsDone = true;
     }
 }

@@ -132,7 +132,7 @@ public sealed class World
             RunSystems(SystemPhase.Late, dt);
 
             Measured(this, static w => w.RunDelayedDestroys());
-            Scenes.EndOfFrame();
+            Measured(Scenes, static s => s.EndOfFrame());
             Measured(this, static w => w.Compact());
             RunSystems(SystemPhase.EndOfFrame, 0f);
         }
@@ -205,7 +205,17 @@ public sealed class World
                 continue;
             }
             c.Started = true;
-            Guard(c, static x => x.CallStart());
+            var probe = AllocationProbeOnly == null ? AllocationProbe : null;
+            if (probe == null)
+            {
+                Guard(c, static x => x.CallStart());
+                continue;
+            }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            ProbingStarts = true;
+            try { Guard(c, static x => x.CallStart()); }
+            finally { ProbingStarts = false; }
+            probe(c.GetType(), GC.GetAllocatedBytesForCurrentThread() - before);
         }
         batch.Clear();
     }
@@ -231,6 +241,9 @@ public sealed class World
 
     /// <summary>When set (the bench), told the bytes each component update and each system step allocated, by type.</summary>
     internal static Action<Type, long>? AllocationProbe;
+
+    /// <summary>True while the probe is told about a Start (so the bench can list starts apart).</summary>
+    internal static bool ProbingStarts;
 
     /// <summary>When set with the probe, only components of this type are measured (a cheap probe for timed runs).</summary>
     internal static Type? AllocationProbeOnly;

@@ -45,6 +45,7 @@ public class enemy_attacking_1 : Component
     public bool wait;
 
     private bool _warnedNoBullet;
+    private static readonly WaitForSeconds FlashWait = new(MuzzleFlashTime);
 
     protected override void Awake() =>
         attacking_pos_class = GameObject.FindWithTag(Tags.dest_pos)?.GetComponent<dest_positions>();
@@ -229,7 +230,7 @@ public class enemy_attacking_1 : Component
     {
         if (muzzle == null) yield break;
         muzzle.GameObject.SetActive(true);
-        yield return new WaitForSeconds(MuzzleFlashTime);
+        yield return FlashWait;
         muzzle.GameObject.SetActive(false);
     }
 

@@ -99,7 +99,9 @@ public class player_damage_controller : Component
 
     public IEnumerator healed()
     {
-        yield return new WaitForSeconds(healed_time);
+        // One wait kept for the mission's recovery time: the player is hit again and again.
+        if (_healedWait == null || _healedWait.Seconds != healed_time) _healedWait = new WaitForSeconds(healed_time);
+        yield return _healedWait;
         can_damage = true;
         ResetOverlay();
     }
@@ -110,6 +112,8 @@ public class player_damage_controller : Component
         damage_shower_texture.Enabled = false;
         damage_shower_texture.Color = new Color(r, g, b, 1f);
     }
+
+    private WaitForSeconds? _healedWait;
 
     public void use_medic_kit()
     {

@@ -10,6 +10,7 @@ public class MessageTests : IDisposable
     private static readonly string[] expectedArray = new[] { "static hit:2", "static tick 0", "static tick 1", "static later" };
     private static readonly string[] expectedArray0 = new[] { "sender goes on" };
     private static readonly string[] expectedArray1 = new[] { "destroyer" };
+    private static readonly string[] expectedConverted = new[] { "float:2.6", "int:3", "float:2.6", "int:3", "float:7", "int:7" };
 
     public MessageTests() => Journal.Lines.Clear();
 
@@ -59,6 +60,28 @@ public class MessageTests : IDisposable
         var f = obj.AddComponent<TakesFloat>();
         obj.SendMessage("hit", 1000);
         Assert.Equal(1000f, f.Last);
+    }
+
+    // A send of a known type reaches each receiver unboxed when it can; the others still get the
+    // argument converted, whether it was sent typed or as an object.
+    [Fact]
+    public void An_argument_reaches_each_receiver_in_its_parameter_type_whether_sent_typed_or_as_an_object()
+    {
+        var numbers = new GameObject("numbers");
+        numbers.AddComponent<TakesFloat>();
+        numbers.AddComponent<TakesInt>();
+        numbers.SendMessage("hit", (object)2.6f);
+        numbers.SendMessage("hit", 2.6f);
+        numbers.SendMessage("hit", 7L);
+
+        var parts = new GameObject("parts");
+        var receiver = parts.AddComponent<TakesComponent>();
+        var sent = parts.AddComponent<Deaf>();
+        parts.SendMessage("hit", sent);
+
+        Assert.Equal(expectedConverted, Journal.Lines);
+        Assert.Same(sent, receiver.Last);
+        Assert.Empty(_host.Log.Errors);
     }
 
     [Theory]

@@ -26,6 +26,12 @@ internal sealed class TakesInt : Component
     public static void hit(int amount) => Journal.Add($"int:{amount}");
 }
 
+internal sealed class TakesComponent : Component
+{
+    public Component? Last;
+    public void hit(Component by) => Last = by;
+}
+
 internal sealed class Deaf : Component
 {
     public static void other() => Journal.Add("other");
@@ -83,6 +89,44 @@ internal sealed class Waiter : Component
     {
         yield return new WaitUntil(() => Flag);
         Steps++;
+    }
+}
+
+/// <summary>A routine using every kind of wait: one kept wait object yielded again, nested iterators, a wait-while.</summary>
+internal sealed class Sequencer : Component
+{
+    private static readonly WaitForSeconds Tenth = new(0.1f);
+    public bool Hold = true;
+    public readonly List<(string mark, double at)> Marks = new();
+
+    private void Mark(string name) => Marks.Add((name, Time.GameTime));
+
+    public System.Collections.IEnumerator sequence()
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            yield return Tenth;
+            Mark($"tenth {i}");
+        }
+        yield return Inner();
+        Mark("after inner");
+        yield return new WaitWhile(() => Hold);
+        Mark("released");
+    }
+
+    private System.Collections.IEnumerator Inner()
+    {
+        yield return Deeper();
+        Mark("inner");
+        yield return Tenth;
+        Mark("inner waited");
+    }
+
+    private System.Collections.IEnumerator Deeper()
+    {
+        Mark("deeper");
+        yield return null;
+        Mark("deeper next");
     }
 }
 

@@ -6,6 +6,7 @@ namespace Ridgeline.Engine.Tests.Core;
 public class TimingTests : IDisposable
 {
     private readonly HeadlessHost _host = new() { FrameTime = 0.01f };
+    private static readonly string[] SequenceMarks = { "tenth 0", "tenth 1", "deeper", "deeper next", "inner", "inner waited", "after inner", "released" };
 
     public void Dispose()
     {
@@ -142,6 +143,25 @@ public class TimingTests : IDisposable
         waiter.Flag = true;
         _host.Step(1);
         Assert.Equal(2, waiter.Steps);
+    }
+
+    // One wait object yielded again waits its whole time again; a nested iterator runs at once and
+    // hands back to the one it came from; a wait-while holds until its condition fails.
+    [Fact]
+    public void Kept_wait_objects_nested_iterators_and_wait_while_resume_in_order_at_their_times()
+    {
+        var seq = new GameObject("seq").AddComponent<Sequencer>();
+        seq.StartCoroutine("sequence");
+        _host.StepSeconds(0.5f);
+        Assert.DoesNotContain(seq.Marks, m => m.mark == "released");
+        seq.Hold = false;
+        _host.Step();
+
+        Assert.Equal(SequenceMarks, seq.Marks.Select(m => m.mark));
+        // A tenth takes 11 frames of 0.01 s (ten float steps fall just short of it).
+        double[] at = { 0.11, 0.22, 0.22, 0.23, 0.23, 0.34, 0.34, 0.51 };
+        for (int i = 0; i < at.Length; i++) Assert.InRange(seq.Marks[i].at, at[i] - 0.005, at[i] + 0.005);
+        Assert.Equal(0, _host.World.RunningRoutines);
     }
 
     [Theory]
