@@ -22,6 +22,7 @@ public static partial class BattlefieldDecorations
         ["harbour_moorings"] = HarbourMoorings,
         ["snow_village"] = SnowVillage,
         ["river_valley_scenery"] = RiverValleyScenery,
+        ["refinery_plant"] = RefineryPlant,
     };
 
     /// <summary>A sandbag nest on the ridge either side of the player.</summary>
