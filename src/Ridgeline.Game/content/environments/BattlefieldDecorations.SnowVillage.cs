@@ -39,8 +39,8 @@ public static partial class BattlefieldDecorations
 
     private static readonly Vector2 SquareCentre = new(-1f, 14f);
     private const float SquareRadius = 6.5f;
-    private static readonly Vector2 PondCentre = new(22f, -6f);
-    private static readonly Vector2 PondRadii = new(6.6f, 4.6f);
+    private static readonly Vector2 PondCentre = new(22f, -6.5f);
+    private static readonly Vector2 PondRadii = new(9f, 5.2f);
     private static readonly Vector2 LiftBottom = new(-54f, 40f), LiftTop = new(-94f, 102f);
 
     private static void SnowVillage(BattlefieldBuilder b)
@@ -235,9 +235,9 @@ public static partial class BattlefieldDecorations
         }
         Piece(parent, "pond_ice", SnowDisc, Ice, b.LocalPointOf(parent, new Vector3(PondCentre.X, rim - 0.02f, PondCentre.Y)),
             new Vector3(PondRadii.X, 0.06f, PondRadii.Y));
-        for (int i = 0; i < 14; i++)
+        for (int i = 0; i < 20; i++)
         {
-            float a = MathF.Tau * (i + 0.3f * (i % 3)) / 14f;
+            float a = MathF.Tau * (i + 0.3f * (i % 3)) / 20f;
             var p = PondCentre + new Vector2(MathF.Sin(a) * (PondRadii.X + 0.6f), MathF.Cos(a) * (PondRadii.Y + 0.6f));
             float s = 0.9f + i * 7 % 5 * 0.25f;
             Piece(parent, "pond_bank", SnowBoulder, Snow, b.LocalPointOf(parent, new Vector3(p.X, b.GroundAt(p.X, p.Y) - 0.1f, p.Y)),
