@@ -35,6 +35,9 @@ internal static class PlayBench
         int top = 0;
 
         AllocationTypes? types = null;
+        // A flag without a value: the methods compiled during the cold build and the slowest frames.
+        JitLog? jitted = args.Contains("--jitted") ? new JitLog() : null;
+        args = args.Where(a => a != "--jitted").ToArray();
 
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -67,10 +70,19 @@ internal static class PlayBench
 
         MissionObjects? built = null;
         host.RegisterScene(SceneNames.mission, () => built = MissionScene.Build(MissionContent.Levels));
+        if (jitted != null) jitted.Recording = true;
+        long jit0 = System.Runtime.JitInfo.GetCompiledMethodCount(false), mainJit0 = System.Runtime.JitInfo.GetCompiledMethodCount(true);
+        var jitTime0 = System.Runtime.JitInfo.GetCompilationTime(false);
+        var mainJitTime0 = System.Runtime.JitInfo.GetCompilationTime(true);
+        int gc0 = GC.CollectionCount(0);
         var clock = Stopwatch.StartNew();
         host.LoadScene(SceneNames.mission);
         double coldMs = clock.Elapsed.TotalMilliseconds;
         Console.WriteLine($"cold build parts: {SceneBake.Report()}");
+        if (jitted != null) Console.WriteLine(jitted.Take("compiled during the cold build"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"cold build runtime: {System.Runtime.JitInfo.GetCompiledMethodCount(false) - jit0} methods compiled in {(System.Runtime.JitInfo.GetCompilationTime(false) - jitTime0).TotalMilliseconds:0.0} ms " +
+            $"({System.Runtime.JitInfo.GetCompiledMethodCount(true) - mainJit0} in {(System.Runtime.JitInfo.GetCompilationTime(true) - mainJitTime0).TotalMilliseconds:0.0} ms on the game's thread), {GC.CollectionCount(0) - gc0} collections"));
 
         _types = types;
         var byComponent = new Dictionary<Type, long>();
@@ -176,6 +188,9 @@ internal static class PlayBench
         int warmUp = (int)(5f / FrameTime);
         var ms = new List<double>(frames);
         var all = new List<(int frame, double ms, long bytes)>(frames);
+        var happened = new Dictionary<int, string>();
+        var created = new List<Template>(256);
+        World.InstantiateProbe = t => { if (created.Count < created.Capacity) created.Add(t); };
         var bytes = new List<long>(frames);
         int worstAt = -1;
         int played = 0;
@@ -188,12 +203,19 @@ internal static class PlayBench
             _harnessBytes = 0;
             _frameTypes?.Clear();
             int createdBefore = World.Current.ObjectsCreated;
+            created.Clear();
+            var mark = FrameMark.Take(driver);
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             Step(host, list);
             double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before - _harnessBytes;
             all.Add((played, frameMs, allocated));
+            if (top > 0)
+            {
+                string what = FrameMark.Take(driver).Since(mark, created);
+                if (what.Length > 0) happened[played] = what;
+            }
             if (played < firstSecond) continue;
             ms.Add(frameMs);
             if (played >= warmUp)
@@ -218,10 +240,11 @@ internal static class PlayBench
         long medianBytes = bytes.Count > 0 ? bytes.OrderBy(b => b).ElementAt(bytes.Count / 2) : 0;
         long maxBytes = bytes.Count > 0 ? bytes.Max() : 0;
         int allocatingFrames = bytes.Count(b => b > 0);
-        string worstFrames = top <= 0 ? "" : "\n  slowest frames: " + string.Join(", ", all.OrderByDescending(f => f.ms).Take(top)
-            .Select(f => string.Create(CultureInfo.InvariantCulture, $"#{f.frame} {f.ms:0.0} ms {f.bytes / 1024} KB")))
-            + "\n  most allocating frames: " + string.Join(", ", all.OrderByDescending(f => f.bytes).Take(top)
-            .Select(f => string.Create(CultureInfo.InvariantCulture, $"#{f.frame} {f.ms:0.0} ms {f.bytes / 1024} KB")));
+        World.InstantiateProbe = null;
+        string Line((int frame, double ms, long bytes) f) => string.Create(CultureInfo.InvariantCulture,
+            $"\n    #{f.frame,-5} {f.ms,6:0.0} ms {f.bytes / 1024,6} KB  {happened.GetValueOrDefault(f.frame, "")}");
+        string worstFrames = top <= 0 ? "" : "\n  slowest frames (what happened in them):" + string.Concat(all.OrderByDescending(f => f.ms).Take(top).Select(Line))
+            + "\n  most allocating frames:" + string.Concat(all.OrderByDescending(f => f.bytes).Take(top).Select(Line));
         return string.Create(CultureInfo.InvariantCulture,
             $"play level {GameManager.level_no} ({label}): scene build {buildMs:0.0} ms; {played} frames, {driver.shots} shots, kills {GameManager.soldier_killed}" +
             $"{(built.Gui.is_game_ended ? (built.Gui.game_status ? ", won" : ", lost") : "")}\n" +
@@ -260,4 +283,34 @@ internal static class PlayBench
 
     /// <summary>Bytes the draw list builds allocated (reported with the probe).</summary>
     internal static long ListBytes;
+
+    /// <summary>Counters read around one frame: what the runtime and the mission did in it.</summary>
+    private readonly record struct FrameMark(long Jitted, TimeSpan JitTime, int Gen0, int Gen1, int Gen2, TimeSpan Paused,
+        float TimeScale, bool KillCamera, int Shots, int Objects, int Kills)
+    {
+        public static FrameMark Take(autoplay_driver driver) => new(
+            System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true), System.Runtime.JitInfo.GetCompilationTime(currentThread: true),
+            GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(),
+            Time.TimeScale, Ridgeline.Game.Weapon.golden_effect_controller.is_golden_bullet, driver.shots,
+            World.Current.Objects.Count, GameManager.soldier_killed);
+
+        public string Since(FrameMark b, List<Template> created)
+        {
+            var parts = new List<string>();
+            if (Jitted != b.Jitted) parts.Add(string.Create(CultureInfo.InvariantCulture, $"JIT {Jitted - b.Jitted} methods {(JitTime - b.JitTime).TotalMilliseconds:0.0} ms"));
+            if (Gen2 != b.Gen2) parts.Add("GC gen2");
+            else if (Gen1 != b.Gen1) parts.Add("GC gen1");
+            else if (Gen0 != b.Gen0) parts.Add("GC gen0");
+            if (Paused != b.Paused) parts.Add(string.Create(CultureInfo.InvariantCulture, $"GC pause {(Paused - b.Paused).TotalMilliseconds:0.0} ms"));
+            if (KillCamera && !b.KillCamera) parts.Add("kill camera starts");
+            if (!KillCamera && b.KillCamera) parts.Add("kill camera ends");
+            if (MathF.Abs(TimeScale - b.TimeScale) > 0.05f) parts.Add(string.Create(CultureInfo.InvariantCulture, $"time scale {b.TimeScale:0.##}->{TimeScale:0.##}"));
+            if (Shots != b.Shots) parts.Add(Shots - b.Shots == 1 && b.Shots == 0 ? "first shot" : $"{Shots - b.Shots} shot");
+            if (Kills != b.Kills) parts.Add($"{Kills - b.Kills} killed");
+            if (created.Count > 0)
+                parts.Add("created " + string.Join(" ", created.GroupBy(t => t.Name).Select(g => g.Count() == 1 ? g.Key : $"{g.Count()}x{g.Key}")));
+            if (Objects != b.Objects) parts.Add($"objects {b.Objects}->{Objects}");
+            return string.Join(", ", parts);
+        }
+    }
 }

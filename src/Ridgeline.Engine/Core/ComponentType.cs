@@ -88,6 +88,40 @@ internal sealed class ComponentType
 
     public static ComponentType Of(Type type) => Cache.GetOrAdd(type, t => new ComponentType(t));
 
+    private static int _preparing;
+
+    /// <summary>
+    /// Reads, on a worker thread and once per process, every component class of the loaded game
+    /// assemblies, so the first scene build finds their tables made instead of reading each type's
+    /// methods as it first meets it. The tables are only facts about code: a type read twice (the
+    /// worker and a build racing for it) gives the same table.
+    /// </summary>
+    public static void PrepareLoadedTypes()
+    {
+        if (Interlocked.Exchange(ref _preparing, 1) != 0) return;
+        var engine = typeof(Component).Assembly;
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            foreach (var a in assemblies)
+            {
+                if (a.IsDynamic || (a != engine && !Array.Exists(a.GetReferencedAssemblies(), r => r.Name == engine.GetName().Name))) continue;
+                Type?[] types;
+                try { types = a.GetTypes(); }
+                catch (ReflectionTypeLoadException e) { types = e.Types; }
+                foreach (var t in types)
+                {
+                    if (t == null || t.IsAbstract || t.ContainsGenericParameters || !t.IsSubclassOf(typeof(Component))) continue;
+                    try { Of(t); }
+                    catch (Exception e) when (e is TypeLoadException or IOException or BadImageFormatException or MemberAccessException or NotSupportedException)
+                    {
+                        // A type that cannot be read here is read (and fails visibly) when the game uses it.
+                    }
+                }
+            }
+        }, null);
+    }
+
     /// <summary>The public operation a message of this name calls, if any.</summary>
     public bool TryGetMessage(string name, out Operation op) => TryGet(_messages, _messageMethods, name, out op);
 

@@ -22,6 +22,8 @@ public static class ProcessState
 
     public static void ResetAll()
     {
+        // A warm-up still running on its worker must not outlive the state it was started in.
+        Physics.PhysicsWarmUp.Wait();
         World.Current = new World();
         Time.Reset();
         GameRandom.Reset();

@@ -126,6 +126,7 @@ public sealed class SceneManager
 
     private void LoadNow(string name)
     {
+        ComponentType.PrepareLoadedTypes();
         _world.DestroySceneObjects();
         ActiveScene = name;
         _world.Construct(_scenes[name]);

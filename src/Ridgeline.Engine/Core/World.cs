@@ -245,6 +245,9 @@ public sealed class World
     /// <summary>True while the probe is told about a Start (so the bench can list starts apart).</summary>
     internal static bool ProbingStarts;
 
+    /// <summary>When set (the bench), told of every object created from a template: says what a slow frame did.</summary>
+    internal static Action<Template>? InstantiateProbe;
+
     /// <summary>When set with the probe, only components of this type are measured (a cheap probe for timed runs).</summary>
     internal static Type? AllocationProbeOnly;
 
@@ -442,6 +445,7 @@ public sealed class World
 
     public GameObject Instantiate(Template template, Vector3? position, Quaternion? rotation, Transform? parent)
     {
+        InstantiateProbe?.Invoke(template);
         BeginConstruction();
         GameObject obj;
         try

@@ -270,6 +270,7 @@ public sealed partial class PhysicsSystem : WorldSystem
         // Static bodies wait until there is something that can hit them.
         if (_bodies.Count > 0)
         {
+            PhysicsWarmUp.ReportFault();
             PrepareBodies(dt);
             Jitter.Step(dt, false);
             WriteBackBodies();

@@ -9,18 +9,44 @@ using JWorld = Jitter2.World;
 namespace Ridgeline.Engine.Physics;
 
 /// <summary>
-/// Runs a throwaway simulation once per process, while the first scene is built: a box dropped
+/// Runs a throwaway simulation once per process, beside the first scene build: a box dropped
 /// onto a floor and a patch of triangles until it rests. The code of the first real contact
 /// (the first spent case landing, tens of milliseconds of compiling) is then ready before play.
+/// It runs on a worker thread: it owns its own dynamics world and touches nothing of the game's,
+/// so the scene build does not wait for it (the compiled code is shared by every thread).
 /// </summary>
 internal static class PhysicsWarmUp
 {
     private static bool _done;
+    private static volatile Task? _running;
+    private static volatile Exception? _fault;
 
+    /// <summary>Starts the warm-up on a worker thread (once per process).</summary>
     public static void EnsureDone(float dt)
     {
         if (_done) return;
         _done = true;
+        _running = Task.Factory.StartNew(() =>
+        {
+            try { Run(dt); }
+            catch (Exception e) { _fault = e; }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>Waits for a warm-up under way (tests that time the first contact, the process reset).</summary>
+    public static void Wait() => _running?.Wait();
+
+    /// <summary>Logs, on the game's thread, a fault the worker met (once): the game plays on, only colder.</summary>
+    public static void ReportFault()
+    {
+        var fault = _fault;
+        if (fault == null) return;
+        _fault = null;
+        Log.Warning($"physics warm-up failed; the first contacts may stall: {fault.Message}");
+    }
+
+    private static void Run(float dt)
+    {
         var world = new JWorld { SolveMode = SolveMode.Deterministic, Gravity = new Vector3(0f, -9.81f, 0f) };
         world.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
         var hits = new List<(object a, object b, Vector3 point, Vector3 normal, Vector3 velocity)>();

@@ -17,8 +17,10 @@ public class ProcessResetTests
     private static readonly string[] Kept =
     {
         "Ridgeline.Engine.ComponentType.Cache",          // method tables per component type: facts about code
+        "Ridgeline.Engine.ComponentType._preparing",     // those tables were read ahead once
         "Ridgeline.Engine.Rendering.ProceduralTextures.Cache", // generated pixels, the same for the same request
         "Ridgeline.Engine.Physics.PhysicsWarmUp._done",  // the contact code was run once: compiled, nothing kept
+        "Ridgeline.Engine.Physics.PhysicsWarmUp._running", // that run's finished worker (waited for by the reset)
         "Ridgeline.Engine.ProcessState.Resets",          // the game's own resets register here too
         "Ridgeline.Engine.Log.Sinks",                    // the test's log capture
         "Ridgeline.Engine.Log.<ToConsole>k__BackingField", // the test's quiet console

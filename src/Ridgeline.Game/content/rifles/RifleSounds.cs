@@ -11,8 +11,18 @@ public static class RifleSounds
 {
     private const int Rate = SoundSynth.Rate;
 
+    // The same recipe gives the same samples: made once per process, not at every mission build.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, double, double, double, double), AudioClip> Made = new();
+
     /// <summary>A report: a crack, a boom at <paramref name="boomHz"/> and a tail that dies at <paramref name="tailDecay"/>.</summary>
     public static AudioClip Report(string name, double boomHz, double tailDecay, double seconds) =>
+        Made.GetOrAdd((name, boomHz, tailDecay, seconds, -1), k => MakeReport(k.Item1, k.Item2, k.Item3, k.Item4));
+
+    /// <summary>Two metal clicks, <paramref name="gap"/> seconds apart.</summary>
+    public static AudioClip Clicks(string name, double hzFirst, double hzSecond, double gap) =>
+        Made.GetOrAdd((name, hzFirst, hzSecond, gap, -2), k => MakeClicks(k.Item1, k.Item2, k.Item3, k.Item4));
+
+    private static AudioClip MakeReport(string name, double boomHz, double tailDecay, double seconds) =>
         AudioClip.Synthesize(name, seconds, Rate, t =>
         {
             double n = Noise(t);
@@ -22,8 +32,7 @@ public static class RifleSounds
             return (float)Math.Clamp(0.6 * crack + 0.6 * boom + tail, -1, 1);
         });
 
-    /// <summary>Two metal clicks, <paramref name="gap"/> seconds apart.</summary>
-    public static AudioClip Clicks(string name, double hzFirst, double hzSecond, double gap) =>
+    private static AudioClip MakeClicks(string name, double hzFirst, double hzSecond, double gap) =>
         AudioClip.Synthesize(name, gap + 0.12, Rate, t =>
             (float)Math.Clamp(0.8 * Click(t, 0, hzFirst) + 0.9 * Click(t, gap, hzSecond), -1, 1));
 
