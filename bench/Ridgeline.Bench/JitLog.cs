@@ -9,6 +9,7 @@ namespace Ridgeline.Bench;
 internal sealed class JitLog : EventListener
 {
     private readonly List<string> _names = new();
+    private readonly List<(DateTime at, string name)> _stamped = new();
     public volatile bool Recording;
 
     protected override void OnEventSourceCreated(EventSource source)
@@ -22,7 +23,17 @@ internal sealed class JitLog : EventListener
         if (!Recording || e.EventName == null || e.Payload == null || !e.EventName.StartsWith("MethodJittingStarted", StringComparison.Ordinal)) return;
         int ns = e.PayloadNames!.IndexOf("MethodNamespace"), n = e.PayloadNames.IndexOf("MethodName"), sig = e.PayloadNames.IndexOf("MethodSignature");
         string name = $"{(ns >= 0 ? e.Payload[ns] : "")}::{(n >= 0 ? e.Payload[n] : "")}";
-        lock (_names) _names.Add(name);
+        lock (_names)
+        {
+            _names.Add(name);
+            _stamped.Add((e.TimeStamp.ToUniversalTime(), name));
+        }
+    }
+
+    /// <summary>The methods compiled between two moments (one frame), by name.</summary>
+    public List<string> Between(DateTime from, DateTime to)
+    {
+        lock (_names) return _stamped.Where(s => s.at >= from && s.at < to).Select(s => s.name).ToList();
     }
 
     public string Take(string label)

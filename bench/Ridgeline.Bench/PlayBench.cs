@@ -37,7 +37,8 @@ internal static class PlayBench
         AllocationTypes? types = null;
         // A flag without a value: the methods compiled during the cold build and the slowest frames.
         JitLog? jitted = args.Contains("--jitted") ? new JitLog() : null;
-        args = args.Where(a => a != "--jitted").ToArray();
+        bool jitRecord = !args.Contains("--no-jit-record");
+        args = args.Where(a => a != "--jitted" && a != "--no-jit-record").ToArray();
 
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -49,12 +50,23 @@ internal static class PlayBench
                 case "--top": top = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--allocation-types": types = new AllocationTypes(); _typesFrom = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine($"unknown option {args[i]}; use --level N, --seconds S, --restarts R, --top N");
+                    Console.Error.WriteLine($"unknown option {args[i]}; use --level N, --seconds S, --restarts R, --top N, --allocation-types S, --jitted, --no-jit-record");
                     return 2;
             }
         }
 
         Console.WriteLine($"code: {CompiledAhead()}");
+        // As the windowed game does: the methods an earlier run compiled are compiled on workers from the start.
+        if (jitRecord)
+        {
+            string root = Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } xdg ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+            JitProfile.Start(Path.Combine(root, "ridgeline", "jit"), "bench-play.jitprofile");
+            Console.WriteLine(JitProfile.FoundEarlierRecord
+                ? "compile record: an earlier run's (its methods compiled on workers from the start; --no-jit-record for a first start)"
+                : "compile record: none yet (a first start; the next run uses the one this run writes)");
+        }
+        else Console.WriteLine("compile record: off (a first start)");
         using var host = new HeadlessHost(catchExceptions: false, logToConsole: false) { FrameTime = FrameTime };
         int problems = 0;
         Log.AddSink(e =>
@@ -121,7 +133,7 @@ internal static class PlayBench
                 host.LoadScene(SceneNames.mission);
                 buildMs = clock.Elapsed.TotalMilliseconds;
             }
-            report.Add(PlayOnce(host, built!, list, seconds, run == 0 ? "cold" : "restart", buildMs, top));
+            report.Add(PlayOnce(host, built!, list, seconds, run == 0 ? "cold" : "restart", buildMs, top, jitted));
         }
         foreach (var line in report) Console.WriteLine(line);
         if (types != null)
@@ -175,7 +187,7 @@ internal static class PlayBench
         return best;
     }
 
-    private static string PlayOnce(HeadlessHost host, MissionObjects built, RenderList list, float seconds, string label, double buildMs, int top)
+    private static string PlayOnce(HeadlessHost host, MissionObjects built, RenderList list, float seconds, string label, double buildMs, int top, JitLog? jitted)
     {
         var driver = new GameObject("autoplay").AddComponent<autoplay_driver>();
         driver.start_button = built.StartButton;
@@ -189,6 +201,7 @@ internal static class PlayBench
         var ms = new List<double>(frames);
         var all = new List<(int frame, double ms, long bytes)>(frames);
         var happened = new Dictionary<int, string>();
+        var frameTimes = new List<(DateTime from, DateTime to)>(frames);
         var created = new List<Template>(256);
         World.InstantiateProbe = t => { if (created.Count < created.Capacity) created.Add(t); };
         var bytes = new List<long>(frames);
@@ -206,9 +219,11 @@ internal static class PlayBench
             created.Clear();
             var mark = FrameMark.Take(driver);
             long before = GC.GetAllocatedBytesForCurrentThread();
+            var startedAt = DateTime.UtcNow;
             long t0 = Stopwatch.GetTimestamp();
             Step(host, list);
             double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            frameTimes.Add((startedAt, DateTime.UtcNow));
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before - _harnessBytes;
             all.Add((played, frameMs, allocated));
             if (top > 0)
@@ -241,8 +256,10 @@ internal static class PlayBench
         long maxBytes = bytes.Count > 0 ? bytes.Max() : 0;
         int allocatingFrames = bytes.Count(b => b > 0);
         World.InstantiateProbe = null;
+        if (jitted != null) Thread.Sleep(500); // the runtime's events arrive a little late
         string Line((int frame, double ms, long bytes) f) => string.Create(CultureInfo.InvariantCulture,
-            $"\n    #{f.frame,-5} {f.ms,6:0.0} ms {f.bytes / 1024,6} KB  {happened.GetValueOrDefault(f.frame, "")}");
+            $"\n    #{f.frame,-5} {f.ms,6:0.0} ms {f.bytes / 1024,6} KB  {happened.GetValueOrDefault(f.frame, "")}")
+            + (jitted == null ? "" : string.Concat(jitted.Between(frameTimes[f.frame].from, frameTimes[f.frame].to).Take(12).Select(n => "\n          jit " + n)));
         string worstFrames = top <= 0 ? "" : "\n  slowest frames (what happened in them):" + string.Concat(all.OrderByDescending(f => f.ms).Take(top).Select(Line))
             + "\n  most allocating frames:" + string.Concat(all.OrderByDescending(f => f.bytes).Take(top).Select(Line));
         return string.Create(CultureInfo.InvariantCulture,

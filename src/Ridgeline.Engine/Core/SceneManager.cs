@@ -132,5 +132,18 @@ public sealed class SceneManager
         _world.Construct(_scenes[name]);
         LoadCount++;
         _world.NotifySceneLoaded(name);
+        if (SettleHeapAfterLoad) SettleHeap();
+    }
+
+    /// <summary>
+    /// Collect once when a scene is built, as a loading screen does: the scene's objects are
+    /// promoted out of the young generation here, so the first collections in play do not have to
+    /// trace and move the whole new scene (a frame of 10-20 ms), and what the last scene left is freed.
+    /// </summary>
+    public static bool SettleHeapAfterLoad { get; set; } = true;
+
+    private static void SettleHeap()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 }

@@ -308,8 +308,29 @@ public sealed class World
     internal void OnTagChanged(GameObject obj, string oldTag)
     {
         if (obj.Destroyed) return;
-        if (_byTag.TryGetValue(oldTag, out var list)) list.Remove(obj);
+        if (_byTag.TryGetValue(oldTag, out var list)) RemoveFromTag(list, obj);
         AddToTag(obj, obj.Tag);
+    }
+
+    // A tag's list is in creation order: the object is found by halving, not by a scan (the
+    // untagged list holds most of the scene, and a destroyed soldier takes fifty objects with it).
+    private static void RemoveFromTag(List<GameObject> list, GameObject obj)
+    {
+        int lo = 0, hi = list.Count - 1, key = obj.CreationIndex;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            int at = list[mid].CreationIndex;
+            if (at == key)
+            {
+                if (ReferenceEquals(list[mid], obj)) list.RemoveAt(mid);
+                else list.Remove(obj);
+                return;
+            }
+            if (at < key) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        list.Remove(obj);
     }
 
     private void AddToTag(GameObject obj, string tag)
@@ -521,7 +542,7 @@ public sealed class World
             PooledCopy.Return(comps);
         }
         obj.Destroyed = true;
-        if (_byTag.TryGetValue(obj.Tag, out var list)) list.Remove(obj);
+        if (_byTag.TryGetValue(obj.Tag, out var list)) RemoveFromTag(list, obj);
         obj.Transform.Parent?.RemoveChildInternal(obj.Transform);
         obj.Transform.ClearParentInternal();
         for (int i = 0; i < _systems.Count; i++)

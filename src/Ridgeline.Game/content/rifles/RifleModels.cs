@@ -145,17 +145,21 @@ public static class RifleModels
     }
 
     /// <summary>A brass case that tumbles out, bounces and clinks at each landing.</summary>
+    // Every case of every rifle has the same shape and clink: made once, not at every shot.
+    private static readonly Lazy<Mesh> CaseMesh = new(() => Primitives.Cylinder(0.006f, 0.05f, 8));
+    private static readonly Lazy<AudioClip> CaseClink = new(SoundSynth.CaseClink);
+
     public static Template CaseTemplate(RifleLook look) => new(look.Name + "_case", root =>
     {
         root.Layer = Layers.Rifle;
-        MeshRenderer.Attach(root, Primitives.Cylinder(0.006f, 0.05f, 8), new Material(new Color(0.85f, 0.68f, 0.25f), name: "brass"));
+        MeshRenderer.Attach(root, CaseMesh.Value, new Material(new Color(0.85f, 0.68f, 0.25f), name: "brass"));
         var collider = root.AddComponent<CapsuleCollider>();
         collider.Radius = 0.006f;
         collider.Height = 0.05f;
         var body = root.AddComponent<Rigidbody>();
         body.Mass = 0.02f;
         root.AddComponent<AudioSource>();
-        root.AddComponent<ShellDrop>().Sounds = new[] { SoundSynth.CaseClink() };
+        root.AddComponent<ShellDrop>().Sounds = new[] { CaseClink.Value };
     });
 
     private static GameObject Part(GameObject parent, string name, Vector3 at, Vector3 size, Color color, Mesh? mesh = null)
