@@ -40,6 +40,32 @@ public class FindAndSceneTests : IDisposable
         Assert.Same(e, GameObject.Find("e"));
     }
 
+    [Theory]
+    [InlineData(7, 40)]
+    [InlineData(21, 200)]
+    [InlineData(99, 1)]
+    public void Destroying_and_retagging_in_any_order_leaves_each_tag_with_exactly_its_living_objects(int seed, int count)
+    {
+        // The tag lists drop an object by its place in creation order: a wrong place would remove a
+        // neighbour, or nothing, and a later find would return a dead object or miss a live one.
+        var rng = new Random(seed);
+        string[] tags = { "Untagged", "enemy_soldier", "env" };
+        var objects = Enumerable.Range(0, count).Select(i => new GameObject("o" + i) { Tag = tags[rng.Next(tags.Length)] }).ToList();
+        var living = new List<GameObject>(objects);
+        for (int step = 0; step < count * 2 && living.Count > 0; step++)
+        {
+            var pick = living[rng.Next(living.Count)];
+            if (rng.Next(3) == 0) pick.Tag = tags[rng.Next(tags.Length)];
+            else
+            {
+                Component.Destroy(pick);
+                living.Remove(pick);
+            }
+            foreach (var tag in tags)
+                Assert.Equal(living.Where(o => o.Tag == tag).ToArray(), GameObject.FindGameObjectsWithTag(tag));
+        }
+    }
+
     [Fact]
     public void Find_one_returns_the_earliest_created_even_after_a_retag()
     {
