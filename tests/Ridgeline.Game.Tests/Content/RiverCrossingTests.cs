@@ -26,6 +26,18 @@ public class RiverCrossingTests
         return env.Transform;
     }
 
+    /// <summary>Where the river runs deepest at <paramref name="x"/> (local z).</summary>
+    private static float Middle(float x)
+    {
+        float best = 0f, low = float.PositiveInfinity;
+        for (float z = -5f; z <= 30f; z += 0.25f)
+        {
+            float h = River.Height(x, z);
+            if (h < low) (low, best) = (h, z);
+        }
+        return best;
+    }
+
     private static Vector3 World3(Transform root, float x, float z) =>
         root.TransformPoint(new Vector3(x, River.Height(x, z), z));
 
@@ -40,11 +52,11 @@ public class RiverCrossingTests
         bool Walkable(float x, float z) => nav.SamplePosition(World3(root, x, z), 0.3f, out _);
 
         foreach (float x in new[] { -60f, -40f, -10f, 0f, 5f, 24f, 40f, 60f })
-            Assert.False(Walkable(x, 10f), $"the river's middle at x {x} is walkable");
-        Assert.True(Walkable(14f, 10f), "the bridge's road is closed");
-        Assert.True(Walkable(-28f, 10f), "the ford is closed");
+            Assert.False(Walkable(x, Middle(x)), $"the river's middle at x {x} is walkable");
+        Assert.True(Walkable(14f, Middle(14f)), "the bridge's road is closed");
+        Assert.True(Walkable(-28f, Middle(-28f)), "the ford is closed");
         // The ford is shallow: a soldier wading it stands in the water, not on a dry bar.
-        Assert.InRange(River.Height(-28f, 10f), BattlefieldDecorations.RiverWaterLevel - BattlefieldDecorations.RiverWadingDepth, BattlefieldDecorations.RiverWaterLevel - 0.05f);
+        Assert.InRange(River.Height(-28f, Middle(-28f)), BattlefieldDecorations.RiverWaterLevel - BattlefieldDecorations.RiverWadingDepth, BattlefieldDecorations.RiverWaterLevel - 0.05f);
     }
 
     [Theory]
@@ -62,8 +74,11 @@ public class RiverCrossingTests
         var end = root.InverseTransformPoint(corners[^1]);
         Assert.True(Vector2.Distance(new Vector2(end.X, end.Z), new Vector2(toX, toZ)) < 2f, $"the path ends at {end}");
 
-        // Walk the path in small steps: wherever it is over the channel, it is on a crossing.
-        float wetFrom = 10f - 3.2f, wetTo = 10f + 3.2f;
+        // Walk the path in small steps: it never goes into water too deep to wade, and where it
+        // crosses the river's middle line it is on the bridge or in the ford.
+        float deep = BattlefieldDecorations.RiverWaterLevel - BattlefieldDecorations.RiverWadingDepth - 0.1f;
+        int crossings = 0;
+        float? side = null;
         for (int i = 0; i + 1 < corners.Count; i++)
         {
             var a = root.InverseTransformPoint(corners[i]);
@@ -72,9 +87,16 @@ public class RiverCrossingTests
             for (int k = 0; k <= steps; k++)
             {
                 var p = Vector3.Lerp(a, b, k / (float)steps);
-                if (p.Z > wetFrom && p.Z < wetTo)
-                    Assert.True(AtBridge(p.X) || AtFord(p.X), $"the path wades the river at (x {p.X:0.0}, z {p.Z:0.0})");
+                Assert.True(River.Height(p.X, p.Z) >= deep, $"the path wades deep water at (x {p.X:0.0}, z {p.Z:0.0})");
+                float now = MathF.Sign(p.Z - Middle(p.X));
+                if (side is float was && now != 0f && now != was)
+                {
+                    crossings++;
+                    Assert.True(AtBridge(p.X) || AtFord(p.X), $"the path crosses the river at (x {p.X:0.0}, z {p.Z:0.0})");
+                }
+                if (now != 0f) side = now;
             }
         }
+        Assert.True(crossings > 0, "the path never crosses the river");
     }
 }

@@ -16,13 +16,16 @@ public static partial class BattlefieldDecorations
     public const float RiverWadingDepth = 0.45f;
 
     /// <summary>Band of the valley the river runs in (z from, z to), all across it.</summary>
-    public static readonly Vector2 RiverBand = new(-2f, 22f);
+    public static readonly Vector2 RiverBand = new(-3f, 26f);
 
     /// <summary>Colour of the river: greener and darker than the sea.</summary>
     public static readonly Color RiverWater = new(0.15f, 0.33f, 0.38f, 0.86f);
 
     // The stone bridge: its middle line, the band of the road between its side walls, and its span.
-    private const float BridgeX = 14f, BridgeHalfWidth = 4.4f, BridgeDeck = 0.1f, BridgeFromZ = 2.5f, BridgeToZ = 17.5f;
+    private const float BridgeX = 14f, BridgeHalfWidth = 4.4f, BridgeDeck = 0.1f, BridgeFromZ = 6.5f, BridgeToZ = 21.5f;
+
+    // A few shared leaf colours, so the trees draw in a handful of batches.
+    private static readonly Color[] WoodGreens = { new(0.2f, 0.34f, 0.14f), new(0.24f, 0.38f, 0.15f), new(0.18f, 0.3f, 0.13f) };
 
     private static readonly Mesh RiverCube = Primitives.Cube(1f);
     private static readonly Mesh RiverReed = StructureShapes.Cone(0.05f, 1f, 4);
@@ -116,6 +119,16 @@ public static partial class BattlefieldDecorations
             MeshRenderer.Attach(ring, Primitives.Cylinder(2.25f, BridgeHalfWidth * 2f + 0.04f, 14), b.MaterialOf(new Color(0.62f, 0.6f, 0.55f)));
         }
 
+        // Pointed cutwaters on the pier between the arches, upstream and downstream.
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var cutwater = new GameObject("bridge_cutwater", group);
+            cutwater.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(BridgeX + side * BridgeHalfWidth, bottom, midZ));
+            cutwater.Transform.LocalRotation = MathUtil.Euler(0f, 45f, 0f);
+            cutwater.Transform.LocalScale = new Vector3(1.5f, 2f * (RiverWaterLevel + 0.9f - bottom), 1.5f);
+            MeshRenderer.Attach(cutwater, RiverCube, stone);
+        }
+
         // Side walls on the body's edges; the road between them is the causeway's ground.
         for (int side = -1; side <= 1; side += 2)
         {
@@ -189,14 +202,14 @@ public static partial class BattlefieldDecorations
         var track = b.MaterialOf(new Color(0.42f, 0.38f, 0.27f));
         Vector2[][] roads =
         {
-            new Vector2[] { new(6, 64), new(8, 50), new(12, 34), new(14, 22), new(14, 17.5f) },
-            new Vector2[] { new(14, 2.5f), new(15, -3), new(24, -7), new(44, -9), new(70, -10) },
-            new Vector2[] { new(15, -3), new(0, -8), new(-20, -9), new(-44, -12), new(-70, -12) },
+            new Vector2[] { new(6, 64), new(8, 50), new(12, 36), new(14, 26), new(14, 21.5f) },
+            new Vector2[] { new(14, 6.5f), new(15, 1), new(24, -6), new(44, -9), new(70, -10) },
+            new Vector2[] { new(15, 1), new(0, -7), new(-20, -9), new(-44, -12), new(-70, -12) },
         };
         Vector2[][] tracks =
         {
             new Vector2[] { new(-30, 62), new(-32, 46), new(-29, 30), new(-28, 17), new(-28, 3), new(-24, -4), new(-20, -9) },
-            new Vector2[] { new(40, 60), new(40, 40), new(36, 22), new(30, 12f) },
+            new Vector2[] { new(40, 60), new(40, 40), new(36, 22), new(35, 19) },
         };
         foreach (var line in roads) Strip(b, group, line, 4.2f, road);
         foreach (var line in tracks) Strip(b, group, line, 2.4f, track);
@@ -331,7 +344,17 @@ public static partial class BattlefieldDecorations
             var off = p - L.Vantage;
             if (off.Length() < 7f || (off.Y > -4f && MathF.Abs(off.X) < 10f + off.Y * 1.6f) || !Free(p, 1.2f)) continue;
             float size = 0.8f + (float)rng.NextDouble() * 0.5f;
-            Broadleaf(b, group, $"wood_{n++}", p, size, bark, new Color(0.2f + (float)rng.NextDouble() * 0.06f, 0.33f + (float)rng.NextDouble() * 0.08f, 0.14f));
+            Broadleaf(b, group, $"wood_{n++}", p, size, bark, WoodGreens[i % WoodGreens.Length]);
+        }
+        // Copses on the hills beyond the far slope and up the valley sides, well behind the fight.
+        for (int i = 0; i < 70; i++)
+        {
+            bool beyond = i % 2 == 0;
+            float x = beyond ? ((float)rng.NextDouble() * 2f - 1f) * 100f : (i % 4 == 1 ? -1f : 1f) * (66f + (float)rng.NextDouble() * 34f);
+            float z = beyond ? 64f + (float)rng.NextDouble() * 40f : -30f + (float)rng.NextDouble() * 90f;
+            var p = new Vector2(x, z);
+            if (!Free(p, 1.2f) || MathF.Abs(z - 10f) < 12f) continue;
+            Broadleaf(b, group, $"wood_{n++}", p, 0.9f + (float)rng.NextDouble() * 0.5f, bark, WoodGreens[i % WoodGreens.Length]);
         }
         // Poplars along the road on the far bank, east of it.
         for (float z = 24f; z <= 56f; z += 4.5f)

@@ -5,7 +5,9 @@ namespace Ridgeline.Game.Content.Environments;
 /// of the terms. Kinds and what they add (v is the coordinate named by "along": x, z or abs_x):
 /// <list type="bullet">
 /// <item>level: value, everywhere.</item>
-/// <item>ridge: height at v = centre, falling smoothly to about 0 two widths away.</item>
+/// <item>ridge: height at v = centre, falling smoothly to about 0 two widths away. With a sway its
+/// line winds: the centre moves by sway * sin(u * sway_freq + sway_phase), u the other coordinate
+/// (z for along x, x otherwise), so a river bed can bend.</item>
 /// <item>hill: height at (x_centre, z_centre), falling off over x_width and z_width.</item>
 /// <item>rise: 0 below v = from, easing up to height at v = to and staying there.</item>
 /// <item>slope: slope for every unit of v beyond from (nothing before it).</item>
@@ -38,6 +40,9 @@ public sealed record ReliefTerm
     public string? XShape { get; init; }
     public float? ZPhase { get; init; }
     public string? ZShape { get; init; }
+    public float? Sway { get; init; }
+    public float? SwayFreq { get; init; }
+    public float? SwayPhase { get; init; }
     public IReadOnlyList<ReliefTerm>? ScaledBy { get; init; }
 
     public static readonly string[] Kinds = { "level", "ridge", "hill", "rise", "slope", "wave", "wave_grid" };
@@ -100,7 +105,13 @@ public sealed record ReliefTerm
                     var v = Axis();
                     float h = Need(Height, "height"), c = Need(Centre, "centre"), w = Need(Width, "width");
                     if (w <= 0f) faults.Add($"{where} (ridge): width must be above 0");
-                    f = (x, z) => h * Relief.Bump(v(x, z), c, w);
+                    if (Sway is float sway)
+                    {
+                        float sf = Need(SwayFreq, "sway_freq"), sp = SwayPhase ?? 0f;
+                        bool acrossZ = Along == "x";
+                        f = (x, z) => h * Relief.Bump(v(x, z), c + sway * MathF.Sin((acrossZ ? z : x) * sf + sp), w);
+                    }
+                    else f = (x, z) => h * Relief.Bump(v(x, z), c, w);
                     break;
                 }
             case "hill":
