@@ -68,25 +68,101 @@ public sealed class BillboardEffect : Component
     protected override void OnEnable() => World.Current.GetSystem<RenderRegistry>().Add(this);
     protected override void OnDisable() => World.Current.GetSystem<RenderRegistry>().Remove(this);
 
+    /// <summary>Made by <see cref="Effects.Spawn"/>: when done its object is put away for the next one instead of destroyed.</summary>
+    internal bool Pooled;
+
     protected override void Update()
     {
         float dt = Time.DeltaTime;
         Age += dt;
         if (Velocity != Vector3.Zero) Transform.Position += Velocity * dt;
         if (!IsDone) return;
-        if (DestroyObjectWhenDone) Destroy(GameObject);
-        else Destroy(this);
+        if (!DestroyObjectWhenDone) Destroy(this);
+        else if (Pooled) Effects.PutAway(this);
+        else Destroy(GameObject);
+    }
+
+    /// <summary>Back to a new effect's state, for an object taken again from the pool.</summary>
+    internal void Reset()
+    {
+        _puffs.Clear();
+        Kind = EffectKind.Smoke;
+        StartColor = Color.White;
+        EndColor = Color.White.WithAlpha(0f);
+        StartSize = EndSize = 1f;
+        _lifetime = 1f;
+        Age = 0f;
+        Velocity = Gravity = Vector3.Zero;
+        DestroyObjectWhenDone = true;
+    }
+}
+
+/// <summary>
+/// Finished ready-made effects of one world, inactive, waiting to be spawned again: a fight makes
+/// several a second (flashes, smoke, blood), and each new one was an object, a component and lists.
+/// </summary>
+internal sealed class EffectPool : WorldSystem
+{
+    private readonly Stack<BillboardEffect> _free = new();
+
+    public void Put(BillboardEffect e) => _free.Push(e);
+
+    public BillboardEffect? Take()
+    {
+        while (_free.Count > 0)
+        {
+            var e = _free.Pop();
+            // A scene change destroys the kept objects with the rest.
+            if (!e.IsDestroyed && !e.GameObject.IsDestroyed) return e;
+        }
+        return null;
+    }
+
+    public override void SceneLoaded(string sceneName)
+    {
+        int live = 0;
+        foreach (var e in _free) if (!e.GameObject.IsDestroyed) live++;
+        if (live == _free.Count) return;
+        var keep = new List<BillboardEffect>(_free);
+        _free.Clear();
+        for (int i = keep.Count - 1; i >= 0; i--)
+            if (!keep[i].GameObject.IsDestroyed) _free.Push(keep[i]);
     }
 }
 
 /// <summary>Ready-made effects for game code: spawn one where something happened and forget it.</summary>
 public static class Effects
 {
+    private static readonly string[] Names = Enum.GetValues<EffectKind>().Select(k => $"effect {k}").ToArray();
+
+    /// <summary>
+    /// An effect where something happened. It ends by itself: its object leaves the scene and is
+    /// kept for a later effect, so keep no reference to it past the frames it shows.
+    /// </summary>
     public static BillboardEffect Spawn(EffectKind kind, Vector3 position, float scale = 1f, int layer = 0)
     {
-        var obj = new GameObject($"effect {kind}") { Layer = layer };
-        obj.Transform.Position = position;
-        var e = obj.AddComponent<BillboardEffect>();
+        string name = (int)kind >= 0 && (int)kind < Names.Length ? Names[(int)kind] : $"effect {kind}";
+        var e = World.Current.GetSystem<EffectPool>().Take();
+        if (e == null)
+        {
+            var obj = new GameObject(name) { Layer = layer };
+            obj.Transform.Position = position;
+            e = obj.AddComponent<BillboardEffect>();
+            e.Pooled = true;
+        }
+        else
+        {
+            var obj = e.GameObject;
+            obj.Name = name;
+            obj.Layer = layer;
+            var t = obj.Transform;
+            if (t.Parent != null) t.SetParent(null, false);
+            t.LocalPosition = position;
+            t.LocalRotation = Quaternion.Identity;
+            t.LocalScale = Vector3.One;
+            e.Reset();
+            obj.SetActive(true);
+        }
         e.Kind = kind;
         scale = float.IsFinite(scale) && scale > 0f ? scale : 1f;
         switch (kind)
@@ -123,6 +199,13 @@ public static class Effects
                 break;
         }
         return e;
+    }
+
+    /// <summary>A finished effect leaves the scene and waits for the next <see cref="Spawn"/>.</summary>
+    internal static void PutAway(BillboardEffect e)
+    {
+        e.GameObject.SetActive(false);
+        e.GameObject.World.GetSystem<EffectPool>().Put(e);
     }
 
     private static void Set(BillboardEffect e, Color start, Color end, float startSize, float endSize, float life, float scale)

@@ -57,7 +57,45 @@ public class EffectTests
         Assert.NotEmpty(list.Views[0].Billboards);
         Assert.All(list.Views[0].Billboards, b => Assert.True(float.IsFinite(b.Size) && b.Size > 0));
         host.StepSeconds(e.Lifetime + 0.1f);
-        Assert.True(e.GameObject.IsDestroyed);
+        Assert.False(e.GameObject.ActiveInHierarchy);
+        Assert.Empty(host.World.GetSystem<RenderRegistry>().Effects);
+        Assert.Empty(RenderList.Extract(host.World).Views[0].Billboards);
+    }
+
+    // A finished ready-made effect is kept and spawned again: nothing of its last life may show.
+    [Fact]
+    public void A_spawned_again_effect_starts_as_a_new_one_of_its_kind()
+    {
+        using var host = new HeadlessHost();
+        var fresh = Effects.Spawn(EffectKind.Dust, Vector3.Zero);
+        var expected = (fresh.StartColor, fresh.EndColor, fresh.StartSize, fresh.EndSize, fresh.Lifetime, fresh.Puffs.Count);
+        var smoke = Effects.Spawn(EffectKind.Smoke, new Vector3(5, 5, 5), 2f, layer: 3);
+        smoke.StartColor = new Color(0.1f, 0.2f, 0.3f, 1f);
+        smoke.Gravity = new Vector3(0, -9f, 0);
+        smoke.Lifetime = 0.05f;
+        smoke.Transform.LocalScale = new Vector3(4f);
+        smoke.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(1f, 0f, 0f);
+        fresh.Lifetime = 0.05f;
+        host.StepSeconds(0.2f);
+        Assert.False(smoke.GameObject.ActiveInHierarchy);
+
+        var again = Effects.Spawn(EffectKind.Dust, new Vector3(1, 2, 3));
+        var other = Effects.Spawn(EffectKind.Dust, new Vector3(1, 2, 3));
+        Assert.Contains(again, new[] { smoke, fresh });
+        Assert.Contains(other, new[] { smoke, fresh });
+        foreach (var e in new[] { again, other })
+        {
+            Assert.Equal(expected, (e.StartColor, e.EndColor, e.StartSize, e.EndSize, e.Lifetime, e.Puffs.Count));
+            Assert.Equal((EffectKind.Dust, 0f, Vector3.Zero, Vector3.Zero, 0), (e.Kind, e.Age, e.Velocity, e.Gravity, e.GameObject.Layer));
+            Assert.Equal("effect Dust", e.GameObject.Name);
+            Assert.True(e.GameObject.ActiveInHierarchy);
+            Assert.Equal(new Vector3(1, 2, 3), e.Transform.Position);
+            Assert.Equal(Vector3.One, e.Transform.LocalScale);
+            Assert.Equal(Quaternion.Identity, e.Transform.Rotation);
+        }
+        Assert.Equal(2, host.World.GetSystem<RenderRegistry>().Effects.Count);
+        host.StepSeconds(2f);
+        Assert.Empty(host.World.GetSystem<RenderRegistry>().Effects);
     }
 
     [Fact]
@@ -68,6 +106,6 @@ public class EffectTests
         e.Lifetime = float.PositiveInfinity;
         Assert.True(float.IsFinite(e.StartSize));
         host.StepSeconds(0.2f);
-        Assert.True(e.GameObject.IsDestroyed);
+        Assert.False(e.GameObject.ActiveInHierarchy);
     }
 }
