@@ -16,7 +16,7 @@ public static partial class BattlefieldDecorations
     private static readonly Mesh SnowUnitBox = Primitives.Cube(1f);
     private static readonly Mesh SnowLog = Primitives.Cylinder(0.5f, 1f, 8);
     private static readonly Mesh SnowDisc = Primitives.Cylinder(1f, 1f, 24);
-    private static readonly Mesh SnowBoulder = Primitives.Sphere(0.5f, 7, 5);
+    private static readonly Mesh SnowBoulder = Primitives.Sphere(0.5f, 11, 7);
     private static readonly Mesh SnowSpire = StructureShapes.Cone(0.71f, 1f, 4);
     private static readonly Mesh SnowPineTrunk = Primitives.Cylinder(0.24f, 2.4f, 7);
 
@@ -58,7 +58,7 @@ public static partial class BattlefieldDecorations
         foreach (var t in Descendants(b.Root.Transform.Find("structures")).Concat(Descendants(b.Root.Transform.Find("cover"))))
         {
             string n = t.GameObject.Name;
-            if (n == "pillar") SnowTop(t, 0.02f);
+            if (n == "pillar") WaysideShrine(b, t);
             else if (n.Contains("wall", StringComparison.Ordinal)) SnowTop(t, 0.16f);
         }
         Road(b, group);
@@ -120,6 +120,28 @@ public static partial class BattlefieldDecorations
     {
         var size = SizeOf(t);
         Piece(t, "snow_top", SnowUnitBox, Snow, new Vector3(0f, size.Y / 2f + cap + 0.05f, 0f), new Vector3(size.X + 0.04f, 0.12f, size.Z + 0.04f));
+    }
+
+    /// <summary>A stone column made a wayside shrine: a small snowy gable roof and a niche towards the player.</summary>
+    private static void WaysideShrine(BattlefieldBuilder b, Transform column)
+    {
+        var size = SizeOf(column);
+        float top = size.Y / 2f;
+        var wood = b.MaterialOf(b.Layout.Palette.Building);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var panel = MathUtil.Euler(side * 38f, 0f, 0f);
+            Piece(column, "shrine_roof", SnowUnitBox, wood, new Vector3(0f, top + 0.32f, side * 0.45f), new Vector3(size.X + 0.5f, 0.1f, 1.15f), panel);
+            // Snow on the upper half only, so the wooden eaves still show against the snow around.
+            Piece(column, "shrine_roof_snow", SnowUnitBox, Snow, new Vector3(0f, top + 0.48f, side * 0.27f), new Vector3(size.X + 0.4f, 0.08f, 0.6f), panel);
+        }
+        int face = b.FacingVantage(column);
+        var nrm = face switch { 0 => -Vector3.UnitZ, 1 => Vector3.UnitX, 2 => Vector3.UnitZ, _ => -Vector3.UnitX };
+        float outward = (face % 2 == 0 ? size.Z : size.X) / 2f + 0.02f;
+        var flat = face % 2 == 0 ? new Vector3(0.62f, 0.85f, 0.05f) : new Vector3(0.05f, 0.85f, 0.62f);
+        Piece(column, "shrine_niche", SnowUnitBox, Opening, nrm * outward + new Vector3(0f, top - 0.8f, 0f), flat);
+        var sill = face % 2 == 0 ? new Vector3(0.8f, 0.1f, 0.16f) : new Vector3(0.16f, 0.1f, 0.8f);
+        Piece(column, "shrine_sill", SnowUnitBox, wood, nrm * (outward + 0.06f) + new Vector3(0f, top - 1.27f, 0f), sill);
     }
 
     /// <summary>The belfry: an opening and a bell on every side near the top, a snowy spire and a cross.</summary>
