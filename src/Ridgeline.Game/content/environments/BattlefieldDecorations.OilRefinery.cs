@@ -63,6 +63,13 @@ public static partial class BattlefieldDecorations
                 else if (s.Name.StartsWith("fence_", StringComparison.Ordinal)) ChainLink(b, plant, s, ground);
                 else if (s.Name == "water_tower") WaterTower(b, plant, obj, s, ground);
             }
+            var cover = b.Root.Transform.Find("cover");
+            foreach (var s in b.Layout.Cover)
+            {
+                if (!s.Name.StartsWith("pipe_run", StringComparison.Ordinal)) continue;
+                var obj = cover?.Find(s.Name)?.GameObject;
+                if (obj != null) PipeRun(b, plant, obj, s, b.GroundAt(s.X, s.Z));
+            }
             GateBarrier(b, plant, new Vector2(0f, 63f));
         }
 
@@ -267,8 +274,8 @@ public static partial class BattlefieldDecorations
             Piece(b, t, "flare_tip", RoundBody, DarkSteel, new Vector3(0f, h + 0.3f, 0f), new Vector3(1.8f * r, 0.6f, 1.8f * r));
             Piece(b, t, "flare_platform", RoundBody, Steel, new Vector3(0f, h - 2f, 0f), new Vector3(2f * r + 1.6f, 0.12f, 2f * r + 1.6f));
             // The flame, and the guy wires holding the stack up.
-            Piece(b, t, "flame", TankRoof, FlameOuter, new Vector3(0f, h + 0.6f, 0f), new Vector3(1.1f, 3.4f, 1.1f));
-            Piece(b, t, "flame_core", TankRoof, FlameInner, new Vector3(0f, h + 0.6f, 0f), new Vector3(0.6f, 2.2f, 0.6f));
+            Piece(b, t, "flame", TankRoof, FlameOuter, new Vector3(0f, h + 0.6f, 0f), new Vector3(1.1f, 3.4f, 1.1f)).AddComponent<FlameFlicker>();
+            Piece(b, t, "flame_core", TankRoof, FlameInner, new Vector3(0f, h + 0.6f, 0f), new Vector3(0.6f, 2.2f, 0.6f)).AddComponent<FlameFlicker>().phase = 2.3f;
             for (int k = 0; k < 3; k++)
             {
                 float a = k * MathF.Tau / 3f + 0.4f, reach = h * 0.45f, hang = h * 0.7f;
@@ -355,6 +362,34 @@ public static partial class BattlefieldDecorations
             Piece(b, t, "tower_rail", Block, DarkSteel, new Vector3(0f, h + 0.9f, -(r - 0.1f)), new Vector3(2.4f, 0.05f, 0.05f));
             // The ladder up the back.
             Piece(b, t, "tower_ladder", Block, DarkSteel, new Vector3(0f, legH / 2f, -leg - 0.2f), new Vector3(0.5f, legH, 0.05f));
+        }
+
+        /// <summary>
+        /// A run of pipes on concrete sleepers, low enough to crouch behind: the plan's box stays
+        /// its collider (a shot at the pipes stops), the pipes are drawn along its long side.
+        /// </summary>
+        private static void PipeRun(BattlefieldBuilder b, Transform plant, GameObject obj, Structure s, float ground)
+        {
+            HideBox(obj);
+            var t = Holder(b, plant, s, ground);
+            bool alongX = s.Width >= s.Depth;
+            float length = alongX ? s.Width : s.Depth, across = alongX ? s.Depth : s.Width;
+            Vector3 At(float along, float y, float side) => alongX ? new Vector3(along, y, side) : new Vector3(side, y, along);
+            var lying = alongX ? MathUtil.Euler(0f, 0f, 90f) : MathUtil.Euler(90f, 0f, 0f);
+            int sleepers = Math.Max(2, (int)(length / 3f) + 1);
+            for (int i = 0; i < sleepers; i++)
+            {
+                float d = -length / 2f + 0.3f + i * (length - 0.6f) / (sleepers - 1);
+                Piece(b, t, "pipe_sleeper", Block, Apron, At(d, 0.15f, 0f), alongX ? new Vector3(0.4f, 0.3f, across) : new Vector3(across, 0.3f, 0.4f));
+            }
+            int pipes = Math.Max(1, (int)(across / 0.55f));
+            float pipeR = MathF.Min(0.28f, across / pipes / 2f - 0.03f), top = s.Height;
+            for (int k = 0; k < pipes; k++)
+            {
+                float side = -across / 2f + (k + 0.5f) * across / pipes;
+                float y = MathF.Min(top - pipeR, 0.3f + pipeR + (k % 2) * 0.12f);
+                Piece(b, t, "pipe_run_pipe", ThinRound, PipeColours[(k + 1) % PipeColours.Length], At(0f, y, side), new Vector3(2f * pipeR, length, 2f * pipeR), lying);
+            }
         }
 
         private static void GateBarrier(BattlefieldBuilder b, Transform plant, Vector2 at)
