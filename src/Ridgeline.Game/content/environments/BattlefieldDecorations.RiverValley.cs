@@ -215,34 +215,54 @@ public static partial class BattlefieldDecorations
         foreach (var line in tracks) Strip(b, group, line, 2.4f, track);
     }
 
+    /// <summary>
+    /// One road as a ribbon over the ground, sampled every metre and a half so it follows the relief
+    /// without steps; where it runs under the water (the ford) it breaks off.
+    /// </summary>
     private static void Strip(BattlefieldBuilder b, Transform group, Vector2[] line, float width, Material mat)
     {
+        var points = new List<Vector2>();
         for (int i = 0; i + 1 < line.Length; i++)
         {
-            var a = line[i];
-            var d = line[i + 1] - a;
-            int pieces = Math.Max(1, (int)MathF.Ceiling(d.Length() / 2f));
-            for (int k = 0; k < pieces; k++)
-            {
-                var p0 = a + d * (k / (float)pieces);
-                var p1 = a + d * ((k + 1) / (float)pieces);
-                float h0 = b.GroundAt(p0.X, p0.Y), h1 = b.GroundAt(p1.X, p1.Y);
-                // Under the water the track is the ford's gravel: nothing to draw.
-                if (MathF.Min(h0, h1) < RiverWaterLevel + 0.05f) continue;
-                var mid = (p0 + p1) / 2f;
-                float run = Vector2.Distance(p0, p1);
-                float yaw = MathF.Atan2(p1.X - p0.X, p1.Y - p0.Y) * 180f / MathF.PI;
-                float pitch = -MathF.Atan2(h1 - h0, run) * 180f / MathF.PI;
-                var piece = new GameObject("road", group);
-                piece.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(mid.X, MathF.Max(h0, h1) + 0.05f, mid.Y));
-                piece.Transform.LocalRotation = MathUtil.Euler(pitch, yaw, 0f);
-                piece.Transform.LocalScale = new Vector3(width, 0.06f, run + 0.5f);
-                MeshRenderer.Attach(piece, RiverCube, mat);
-            }
+            var d = line[i + 1] - line[i];
+            int pieces = Math.Max(1, (int)MathF.Ceiling(d.Length() / 1.5f));
+            for (int k = 0; k < pieces; k++) points.Add(line[i] + d * (k / (float)pieces));
         }
+        points.Add(line[^1]);
+
+        var mb = new MeshBuilder();
+        int previous = -1;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var p = points[i];
+            var ahead = points[Math.Min(i + 1, points.Count - 1)] - points[Math.Max(i - 1, 0)];
+            var across = Vector2.Normalize(new Vector2(ahead.Y, -ahead.X)) * (width / 2f);
+            var left = p - across;
+            var right = p + across;
+            float hl = b.GroundAt(left.X, left.Y), hr = b.GroundAt(right.X, right.Y), hc = b.GroundAt(p.X, p.Y);
+            // Under the water the track is the ford's gravel: nothing to draw.
+            if (MathF.Min(hc, MathF.Min(hl, hr)) < RiverWaterLevel + 0.05f)
+            {
+                previous = -1;
+                continue;
+            }
+            // Lifted over the higher of centre and edge, so the coarser drawn ground never covers it.
+            int l = mb.AddVertex(new Vector3(left.X, MathF.Max(hl, hc) + 0.1f, left.Y), Vector3.UnitY);
+            int r = mb.AddVertex(new Vector3(right.X, MathF.Max(hr, hc) + 0.1f, right.Y), Vector3.UnitY);
+            if (previous >= 0)
+            {
+                mb.AddTriangle(previous, r, previous + 1);
+                mb.AddTriangle(previous, l, r);
+            }
+            previous = l;
+        }
+        if (mb.TriangleCount == 0) return;
+        var road = new GameObject("road", group);
+        road.Transform.LocalPosition = b.LocalPointOf(group, Vector3.Zero);
+        MeshRenderer.Attach(road, mb.Build("road"), mat);
     }
 
-    /// <summary>RiverReed beds read as reeds: the bed's box gives way to stems and seed heads over its footprint.</summary>
+    /// <summary>Reed beds read as reeds: the bed's box gives way to stems and seed heads over its footprint.</summary>
     private static void DressReedBeds(BattlefieldBuilder b)
     {
         var cover = b.Root.Transform.Find("cover");
