@@ -139,6 +139,8 @@ public abstract class Component
 
     public static void Destroy(GameObject? obj, float delaySeconds = 0f) => World.Current.Destroy(obj, delaySeconds);
     public static void Destroy(Component? component) => World.Current.DestroyComponent(component);
+    /// <summary>Puts an object of a reusable template away for reuse; destroys any other (see <see cref="Template.Reusable"/>).</summary>
+    public static void Recycle(GameObject? obj) => World.Current.Recycle(obj);
     public static void DontDestroyOnLoad(GameObject obj) => World.MarkPersistent(obj);
 
     public static T? FindObjectOfType<T>() where T : class => World.Current.FindObjectOfType<T>();

@@ -467,6 +467,7 @@ public sealed class World
     public GameObject Instantiate(Template template, Vector3? position, Quaternion? rotation, Transform? parent)
     {
         InstantiateProbe?.Invoke(template);
+        if (template.Reusable && TakeKept(template, position, rotation, parent) is { } again) return again;
         BeginConstruction();
         GameObject obj;
         try
@@ -490,6 +491,60 @@ public sealed class World
         BeginConstruction();
         try { build(); }
         finally { EndConstruction(); }
+    }
+
+    // ----- reusable objects -----
+    private readonly Dictionary<Template, Stack<GameObject>> _kept = new();
+
+    /// <summary>
+    /// Puts an object of a reusable template away for the next create call: it leaves the scene
+    /// (inactive; its routines, delayed calls and pending destruction dropped). Any other object,
+    /// or one under a parent, is destroyed.
+    /// </summary>
+    public void Recycle(GameObject? obj)
+    {
+        if (obj == null || obj.Destroyed) return;
+        if (obj.Template is not { Reusable: true } template || obj.Transform.Parent != null)
+        {
+            DestroyNow(obj);
+            return;
+        }
+        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+            if (_delayedDestroy[i].obj.Transform.IsChildOf(obj.Transform)) _delayedDestroy.RemoveAt(i);
+        DropDelayedCalls(obj);
+        obj.SetActive(false);
+        if (!_kept.TryGetValue(template, out var kept)) _kept[template] = kept = new Stack<GameObject>();
+        kept.Push(obj);
+    }
+
+    private void DropDelayedCalls(GameObject obj)
+    {
+        Delays.DropObject(obj);
+        foreach (var child in obj.Transform.Children) DropDelayedCalls(child.GameObject);
+    }
+
+    private GameObject? TakeKept(Template template, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
+        if (!_kept.TryGetValue(template, out var kept)) return null;
+        while (kept.Count > 0)
+        {
+            var obj = kept.Pop();
+            if (obj.Destroyed) continue;
+            if (parent != null) obj.Transform.SetParent(parent, false);
+            if (position.HasValue) obj.Transform.Position = position.Value;
+            if (rotation.HasValue) obj.Transform.Rotation = rotation.Value;
+            // Enabled again now, started again at the next frame's start, as a new object would be.
+            Unstart(obj);
+            obj.SetActive(true);
+            return obj;
+        }
+        return null;
+    }
+
+    private static void Unstart(GameObject obj)
+    {
+        foreach (var c in obj.Components) c.Started = false;
+        foreach (var child in obj.Transform.Children) Unstart(child.GameObject);
     }
 
     // ----- destruction -----
@@ -595,6 +650,7 @@ public sealed class World
         foreach (var obj in _objects.ToArray())
             if (!obj.Destroyed && obj.Transform.Parent == null && !obj.Persistent) DestroyNow(obj);
         _delayedDestroy.RemoveAll(d => d.obj.Destroyed);
+        _kept.Clear();
         Compact();
     }
 

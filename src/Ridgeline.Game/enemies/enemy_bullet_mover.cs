@@ -28,10 +28,19 @@ public class enemy_bullet_mover : Component
     // The player's volumes, found once; the flight is swept against them frame by frame, so a
     // projectile needs no physics body of its own (dozens fly at once in a heavy fight).
     private Collider[] _targets = Array.Empty<Collider>();
+    private GameObject? _targetsOf;
     private bool _touching;
 
     /// <summary>Where the projectile set off from: the player is told, to show where the fire came from.</summary>
     public Vector3 origin;
+
+    // A bullet is put away at its aim point and fired again later (its template is reusable):
+    // what its flight changed starts over here, before the shooter aims it.
+    protected override void OnEnable()
+    {
+        target = Vector3.Zero;
+        _touching = false;
+    }
 
     protected override void Start()
     {
@@ -39,8 +48,13 @@ public class enemy_bullet_mover : Component
         if (!is_rocket) define_damage();
         if (target != Vector3.Zero) Transform.LookAt(target);
         var player = GameObject.FindWithTag(Tags.Player);
-        if (player != null)
+        // A bullet fired again keeps the volumes it found, while they are the same player's.
+        if (player == null) (_targets, _targetsOf) = (Array.Empty<Collider>(), null);
+        else if (player != _targetsOf || Array.Exists(_targets, c => c.IsDestroyed))
+        {
             _targets = player.GetComponentsInChildren<Collider>().Where(c => c.CompareTag(Tags.Player)).ToArray();
+            _targetsOf = player;
+        }
     }
 
     /// <summary>A bullet hurts more on later levels: half the level number, kept within 2 to 5.</summary>
@@ -67,7 +81,7 @@ public class enemy_bullet_mover : Component
                 player.SendMessage(Messages.incoming_fire_from, origin, SendMessageOptions.DontRequireReceiver);
             }
         }
-        Destroy(GameObject);
+        Recycle(GameObject);
     }
 
     /// <summary>This frame's stretch of flight against the player's volumes: entering one is a hit.</summary>

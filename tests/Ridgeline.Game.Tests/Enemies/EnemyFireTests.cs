@@ -42,10 +42,10 @@ public class EnemyFireTests
         var bullet = Shot(SoldierTemplates.EnemyBullet, p + new Vector3(0f, 1f, 30f), p + new Vector3(0f, 1f, -6f));
         host.StepUntil(() => bullet.Transform.Position == bullet.target, 200);
 
-        Assert.False(bullet.GameObject.IsDestroyed);
+        Assert.False(Gone(bullet));
         Assert.Equal(expected, field.PlayerProbe.Damage);
-        host.StepUntil(() => bullet.GameObject.IsDestroyed, 60);
-        Assert.True(bullet.GameObject.IsDestroyed);
+        host.StepUntil(() => Gone(bullet), 60);
+        Assert.True(Gone(bullet));
         Assert.Single(field.PlayerProbe.Damage);
     }
 
@@ -59,7 +59,7 @@ public class EnemyFireTests
         for (int start = 0; start < 6; start++)
         {
             var bullet = Shot(SoldierTemplates.EnemyBullet, aim + new Vector3(0f, 0f, 20f + start * 0.7f), aim);
-            host.StepUntil(() => bullet.GameObject.IsDestroyed, 120);
+            Assert.True(host.StepUntil(() => Gone(bullet), 120));
         }
         Assert.Equal(6, field.PlayerProbe.Damage.Count);
     }
@@ -122,7 +122,7 @@ public class EnemyFireTests
         SoldierField.Build();
         var bullet = Shot(SoldierTemplates.EnemyBullet, new Vector3(3f, 1f, 3f), Vector3.Zero);
         host.Step(30);
-        Assert.False(bullet.GameObject.IsDestroyed);
+        Assert.False(Gone(bullet));
         Assert.Equal(new Vector3(3f, 1f, 3f), bullet.Transform.Position);
     }
 
@@ -146,6 +146,9 @@ public class EnemyFireTests
     }
 
     private static int Count(Template t) => SoldierField.CountNamed(t.Name);
+
+    // A bullet at its aim point leaves the scene: destroyed, or put away to be fired again.
+    private static bool Gone(enemy_bullet_mover b) => b.GameObject.IsDestroyed || !b.GameObject.ActiveInHierarchy;
 
     [Fact]
     public void At_a_rate_of_0_04_and_30_frames_a_second_the_gun_fires_every_second_frame()

@@ -114,5 +114,6 @@ public sealed class SoldierField
     }
 
     /// <summary>Names of the objects created from a template that are still in the scene.</summary>
-    public static int CountNamed(string name) => World.Current.Objects.Count(o => !o.IsDestroyed && o.Name == name);
+    /// <summary>Objects of that name in the scene now (not destroyed, not put away for reuse).</summary>
+    public static int CountNamed(string name) => World.Current.Objects.Count(o => !o.IsDestroyed && o.ActiveInHierarchy && o.Name == name);
 }

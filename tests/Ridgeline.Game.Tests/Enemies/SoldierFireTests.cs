@@ -15,16 +15,27 @@ namespace Ridgeline.Game.Tests.Enemies;
 public class SoldierFireTests
 {
     /// <summary>Every enemy bullet in the order it appeared, with the aim it had when it appeared.</summary>
+    // Bullets are put away and fired again, so a shot is a bullet starting its flight: a probe on
+    // every bullet notes the aim each time its flight starts.
     private static List<Vector3> RecordShots(HeadlessHost host)
     {
-        var seen = new HashSet<enemy_bullet_mover>();
         var aims = new List<Vector3>();
         host.AfterFrame += () =>
         {
             foreach (var b in World.Current.FindObjectsOfType<enemy_bullet_mover>())
-                if (seen.Add(b)) aims.Add(b.target);
+                if (b.GetComponent<ShotProbe>() == null) b.GameObject.AddComponent<ShotProbe>().Aims = aims;
         };
         return aims;
+    }
+
+    private sealed class ShotProbe : Component
+    {
+        public List<Vector3>? Aims;
+
+        protected override void Start()
+        {
+            if (GetComponent<enemy_bullet_mover>() is { } mover) Aims?.Add(mover.target);
+        }
     }
 
     private static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) < 1e-4f;

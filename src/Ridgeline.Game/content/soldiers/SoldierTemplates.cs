@@ -26,7 +26,8 @@ public static class SoldierTemplates
     public static readonly Template Blood = new("soldier_blood", root => Effect(root, EffectKind.Blood, 1f));
     public static readonly Template Explosion = new("soldier_explosion", root => Effect(root, EffectKind.Explosion, 1.3f));
     public static readonly Template BarrelExplosion = new("soldier_barrel_explosion", root => Effect(root, EffectKind.Explosion, 1.8f));
-    public static readonly Template EnemyBullet = new("enemy_bullet", BuildBullet);
+    // Dozens fly in a heavy fight: a bullet at its aim point is put away and fired again.
+    public static readonly Template EnemyBullet = new("enemy_bullet", BuildBullet) { Reusable = true };
     public static readonly Template EnemyRocket = new("enemy_rocket", BuildRocket);
     public static readonly Template Assault = new("assault_soldier", BuildAssault);
     public static readonly Template Rifleman = new("rifleman", BuildRifleman);
