@@ -45,6 +45,7 @@ public static partial class BattlefieldDecorations
         CloseOffDeepWater(b, group);
         StoneBridge(b, b.Group("bridge"));
         MillWheel(b, group);
+        FordAndJetty(b, group);
         Roads(b, b.Group("roads"));
         DressReedBeds(b);
         DressHedgerows(b);
@@ -190,6 +191,56 @@ public static partial class BattlefieldDecorations
                 Piece("rim", dir * radius + new Vector3(0f, 0f, zf), new Vector3(0.16f, 0.84f, 0.08f), deg, wood);
             Piece("paddle", dir * (radius - 0.2f), new Vector3(0.5f, 0.07f, 0.7f), deg, wet);
         }
+    }
+
+    /// <summary>
+    /// The ford shows as stones breaking the surface, so the player can read where the enemy
+    /// wades; a plank jetty runs out from the boathouse.
+    /// </summary>
+    private static void FordAndJetty(BattlefieldBuilder b, Transform group)
+    {
+        const float fordX = -28f;
+        // The middle of the channel on the ford's line, where the stones are strewn.
+        float fordZ = 0f, best = float.NegativeInfinity;
+        for (float z = RiverBand.X; z <= RiverBand.Y; z += 0.25f)
+        {
+            float depth = -b.GroundAt(fordX, z);
+            if (depth > best) (best, fordZ) = (depth, z);
+        }
+        var stone = b.MaterialOf(new Color(0.5f, 0.5f, 0.47f));
+        var rng = new Random(5);
+        for (int i = 0; i < 16; i++)
+        {
+            float x = fordX + ((float)rng.NextDouble() - 0.5f) * 6f, z = fordZ + ((float)rng.NextDouble() - 0.5f) * 9f;
+            if (b.GroundAt(x, z) > RiverWaterLevel) continue;
+            var rock = new GameObject("ford_stone", group);
+            rock.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(x, RiverWaterLevel, z));
+            float r = 0.5f + (float)rng.NextDouble() * 0.4f;
+            rock.Transform.LocalScale = new Vector3(r * 1.4f, r * 0.5f, r);
+            rock.Transform.LocalRotation = MathUtil.Euler(0f, (float)rng.NextDouble() * 180f, 0f);
+            MeshRenderer.Attach(rock, RiverLeaf, stone);
+        }
+
+        var boathouse = b.Layout.Structures.FirstOrDefault(s => s.Name == "cabin_boathouse");
+        if (boathouse.Name == null) return;
+        var plank = b.MaterialOf(new Color(0.36f, 0.27f, 0.18f));
+        float jx = boathouse.X + boathouse.Width / 2f - 1.4f, from = boathouse.Z + boathouse.Depth / 2f;
+        float to = from;
+        while (to < from + 12f && b.GroundAt(jx, to) > RiverWaterLevel - 0.6f) to += 0.5f;
+        to += 2.5f;
+        float deckY = RiverWaterLevel + 0.8f;
+        var deck = new GameObject("jetty", group);
+        deck.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(jx, deckY, (from + to) / 2f));
+        deck.Transform.LocalScale = new Vector3(1.8f, 0.14f, to - from);
+        MeshRenderer.Attach(deck, RiverCube, plank);
+        for (float z = from + 1f; z <= to; z += 2.2f)
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var post = new GameObject("jetty_post", group);
+                post.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(jx + side * 0.8f, deckY - 1.2f, z));
+                post.Transform.LocalScale = new Vector3(0.18f, 2.6f, 0.18f);
+                MeshRenderer.Attach(post, RiverTrunk, plank);
+            }
     }
 
     /// <summary>
