@@ -27,6 +27,7 @@ public static partial class BattlefieldDecorations
     private static readonly Material Opening = new(new Color(0.07f, 0.06f, 0.06f), name: "belfry opening");
     private static readonly Material Steel = new(new Color(0.30f, 0.31f, 0.33f), name: "lift steel");
     private static readonly Material LogEnd = new(new Color(0.72f, 0.58f, 0.40f), name: "log end") { Surface = Surface.Wood };
+    private static readonly Material LampLit = new(new Color(0.86f, 0.64f, 0.32f), unlit: true, name: "lamp-lit window");
     private static readonly Material Bell = new(new Color(0.55f, 0.43f, 0.18f), name: "bell");
 
     /// <summary>The street from the valley floor through the square and up the slope, then the road's hairpins up to the pass.</summary>
@@ -92,9 +93,12 @@ public static partial class BattlefieldDecorations
         return p;
     }
 
-    /// <summary>A layer of snow on each roof panel and a stone chimney through the ridge.</summary>
+    /// <summary>A layer of snow on each roof panel, a stone chimney through the ridge, lamps lit behind some windows.</summary>
     private static void SnowRoof(BattlefieldBuilder b, Transform house)
     {
+        int pane = house.GameObject.Name.Length;
+        foreach (var window in house.Children.Where(c => c.GameObject.Name == "window"))
+            if (pane++ % 3 != 0 && window.GameObject.GetComponent<MeshRenderer>() is MeshRenderer glass) glass.Material = LampLit;
         var panels = house.Children.Where(c => c.GameObject.Name == "roof").ToList();
         foreach (var roof in panels)
         {
