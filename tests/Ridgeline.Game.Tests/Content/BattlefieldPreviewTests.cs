@@ -26,4 +26,22 @@ public class BattlefieldPreviewTests
         var shaded = new Ridgeline.Engine.Color(warehouse.Colour.R * 0.8f, warehouse.Colour.G * 0.8f, warehouse.Colour.B * 0.8f);
         Assert.Contains(pixels, c => c == shaded);
     }
+
+    [Fact]
+    public void A_river_is_drawn_as_water_across_the_whole_picture()
+    {
+        var layout = Environments.Named("river_valley");
+        Assert.NotNull(layout.WaterLevel);
+        const int size = 128;
+        var pixels = BattlefieldPreview.Render(layout, size);
+        static bool Water(Ridgeline.Engine.Color c) => c.B > c.G && c.B > c.R * 1.5f;
+
+        // The river crosses the valley from edge to edge (only the bridge's causeway breaks it), and
+        // takes a small share of the picture.
+        var wet = Enumerable.Range(0, size).Where(x => Enumerable.Range(0, size).Any(y => Water(pixels[y * size + x]))).ToList();
+        Assert.Contains(0, wet);
+        Assert.Contains(size - 1, wet);
+        Assert.True(wet.Count > size * 9 / 10, $"water in {wet.Count} of {size} columns");
+        Assert.InRange(pixels.Count(Water), size, size * size / 5);
+    }
 }

@@ -56,7 +56,7 @@ public class RiverCrossingTests
         Assert.True(Walkable(14f, Middle(14f)), "the bridge's road is closed");
         Assert.True(Walkable(-28f, Middle(-28f)), "the ford is closed");
         // The ford is shallow: a soldier wading it stands in the water, not on a dry bar.
-        Assert.InRange(River.Height(-28f, Middle(-28f)), BattlefieldDecorations.RiverWaterLevel - BattlefieldDecorations.RiverWadingDepth, BattlefieldDecorations.RiverWaterLevel - 0.05f);
+        Assert.InRange(River.Height(-28f, Middle(-28f)), River.WaterLevel!.Value - BattlefieldDecorations.RiverWadingDepth, River.WaterLevel!.Value - 0.05f);
     }
 
     [Theory]
@@ -76,7 +76,7 @@ public class RiverCrossingTests
 
         // Walk the path in small steps: it never goes into water too deep to wade, and where it
         // crosses the river's middle line it is on the bridge or in the ford.
-        float deep = BattlefieldDecorations.RiverWaterLevel - BattlefieldDecorations.RiverWadingDepth - 0.1f;
+        float deep = River.WaterLevel!.Value - BattlefieldDecorations.RiverWadingDepth - 0.1f;
         int crossings = 0;
         float? side = null;
         for (int i = 0; i + 1 < corners.Count; i++)

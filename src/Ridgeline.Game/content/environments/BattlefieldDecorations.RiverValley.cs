@@ -9,9 +9,6 @@ namespace Ridgeline.Game.Content.Environments;
 
 public static partial class BattlefieldDecorations
 {
-    /// <summary>Height of the river's surface in the river valley's frame (its meadows lie near 0).</summary>
-    public const float RiverWaterLevel = -2.4f;
-
     /// <summary>Deepest water a soldier wades through: the ford is shallower, the rest of the river deeper.</summary>
     public const float RiverWadingDepth = 0.45f;
 
@@ -40,6 +37,7 @@ public static partial class BattlefieldDecorations
     /// </summary>
     private static void RiverValleyScenery(BattlefieldBuilder b)
     {
+        if (b.Layout.WaterLevel == null) Log.Warning($"{b.Layout.Name}: river_valley_scenery needs a water_level; the river is laid at 0");
         var group = b.Group("river");
         RiverWaterSurface(b, group);
         CloseOffDeepWater(b, group);
@@ -53,11 +51,14 @@ public static partial class BattlefieldDecorations
         ClearScatterFromWater(b);
     }
 
+    /// <summary>The river's surface in the battlefield's frame, from its file.</summary>
+    private static float WaterOf(BattlefieldBuilder b) => b.Layout.WaterLevel ?? 0f;
+
     private static void RiverWaterSurface(BattlefieldBuilder b, Transform group)
     {
         // One flat sheet along the valley: the water shows wherever the channel dips under it.
         var water = new GameObject("river_water", group);
-        water.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(0f, RiverWaterLevel, (RiverBand.X + RiverBand.Y) / 2f));
+        water.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(0f, WaterOf(b), (RiverBand.X + RiverBand.Y) / 2f));
         MeshRenderer.Attach(water, Primitives.Plane(240f, RiverBand.Y - RiverBand.X, 24), new Material(RiverWater, name: "river water"));
     }
 
@@ -68,7 +69,7 @@ public static partial class BattlefieldDecorations
     private static void CloseOffDeepWater(BattlefieldBuilder b, Transform group)
     {
         const float step = 0.5f;
-        float deep = RiverWaterLevel - RiverWadingDepth;
+        float deep = WaterOf(b) - RiverWadingDepth;
         for (float x = -119.5f; x <= 119.5f; x += 1f)
         {
             float? from = null;
@@ -80,7 +81,7 @@ public static partial class BattlefieldDecorations
                 {
                     float to = z - step;
                     var block = new GameObject("deep_water", group);
-                    block.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(x, RiverWaterLevel, (start + to) / 2f));
+                    block.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(x, WaterOf(b), (start + to) / 2f));
                     var obstacle = block.AddComponent<NavMeshObstacle>();
                     obstacle.Size = new Vector3(1f, 8f, to - start + step);
                     from = null;
@@ -98,7 +99,7 @@ public static partial class BattlefieldDecorations
         var stone = b.MaterialOf(b.Layout.Palette.Wall);
         var dark = b.MaterialOf(new Color(0.1f, 0.12f, 0.12f));
         float length = BridgeToZ - BridgeFromZ, midZ = (BridgeFromZ + BridgeToZ) / 2f;
-        float bottom = RiverWaterLevel - 1.6f;
+        float bottom = WaterOf(b) - 1.6f;
 
         var body = new GameObject("bridge_body", group) { Tag = Tags.blocker };
         var bodySize = new Vector3(BridgeHalfWidth * 2f, BridgeDeck - bottom, length);
@@ -110,12 +111,12 @@ public static partial class BattlefieldDecorations
         foreach (float z in new[] { midZ - 2.6f, midZ + 2.6f })
         {
             var arch = new GameObject("bridge_arch", group);
-            arch.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(BridgeX, RiverWaterLevel, z));
+            arch.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(BridgeX, WaterOf(b), z));
             arch.Transform.LocalRotation = MathUtil.Euler(0f, 0f, 90f);
             MeshRenderer.Attach(arch, Primitives.Cylinder(1.9f, BridgeHalfWidth * 2f + 0.1f, 14), dark);
             // A ring of lighter voussoirs round each opening.
             var ring = new GameObject("bridge_arch_ring", group);
-            ring.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(BridgeX, RiverWaterLevel, z));
+            ring.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(BridgeX, WaterOf(b), z));
             ring.Transform.LocalRotation = MathUtil.Euler(0f, 0f, 90f);
             MeshRenderer.Attach(ring, Primitives.Cylinder(2.25f, BridgeHalfWidth * 2f + 0.04f, 14), b.MaterialOf(new Color(0.62f, 0.6f, 0.55f)));
         }
@@ -126,7 +127,7 @@ public static partial class BattlefieldDecorations
             var cutwater = new GameObject("bridge_cutwater", group);
             cutwater.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(BridgeX + side * BridgeHalfWidth, bottom, midZ));
             cutwater.Transform.LocalRotation = MathUtil.Euler(0f, 45f, 0f);
-            cutwater.Transform.LocalScale = new Vector3(1.5f, 2f * (RiverWaterLevel + 0.9f - bottom), 1.5f);
+            cutwater.Transform.LocalScale = new Vector3(1.5f, 2f * (WaterOf(b) + 0.9f - bottom), 1.5f);
             MeshRenderer.Attach(cutwater, RiverCube, stone);
         }
 
@@ -158,7 +159,7 @@ public static partial class BattlefieldDecorations
         var wood = b.MaterialOf(new Color(0.3f, 0.21f, 0.13f));
         var wet = b.MaterialOf(new Color(0.22f, 0.17f, 0.12f));
         float face = mill.Z - mill.Depth / 2f;
-        var centre = new Vector3(mill.X + 1.2f, RiverWaterLevel + 1.4f, face - 0.7f);
+        var centre = new Vector3(mill.X + 1.2f, WaterOf(b) + 1.4f, face - 0.7f);
 
         var axle = new GameObject("mill_axle", group);
         axle.Transform.LocalPosition = b.LocalPointOf(group, centre + new Vector3(0f, 0f, 0.45f));
@@ -212,9 +213,9 @@ public static partial class BattlefieldDecorations
         for (int i = 0; i < 16; i++)
         {
             float x = fordX + ((float)rng.NextDouble() - 0.5f) * 6f, z = fordZ + ((float)rng.NextDouble() - 0.5f) * 9f;
-            if (b.GroundAt(x, z) > RiverWaterLevel) continue;
+            if (b.GroundAt(x, z) > WaterOf(b)) continue;
             var rock = new GameObject("ford_stone", group);
-            rock.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(x, RiverWaterLevel, z));
+            rock.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(x, WaterOf(b), z));
             float r = 0.5f + (float)rng.NextDouble() * 0.4f;
             rock.Transform.LocalScale = new Vector3(r * 1.4f, r * 0.5f, r);
             rock.Transform.LocalRotation = MathUtil.Euler(0f, (float)rng.NextDouble() * 180f, 0f);
@@ -226,9 +227,9 @@ public static partial class BattlefieldDecorations
         var plank = b.MaterialOf(new Color(0.36f, 0.27f, 0.18f));
         float jx = boathouse.X + boathouse.Width / 2f - 1.4f, from = boathouse.Z + boathouse.Depth / 2f;
         float to = from;
-        while (to < from + 12f && b.GroundAt(jx, to) > RiverWaterLevel - 0.6f) to += 0.5f;
+        while (to < from + 12f && b.GroundAt(jx, to) > WaterOf(b) - 0.6f) to += 0.5f;
         to += 2.5f;
-        float deckY = RiverWaterLevel + 0.8f;
+        float deckY = WaterOf(b) + 0.8f;
         var deck = new GameObject("jetty", group);
         deck.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(jx, deckY, (from + to) / 2f));
         deck.Transform.LocalScale = new Vector3(1.8f, 0.14f, to - from);
@@ -292,7 +293,7 @@ public static partial class BattlefieldDecorations
             var right = p + across;
             float hl = b.GroundAt(left.X, left.Y), hr = b.GroundAt(right.X, right.Y), hc = b.GroundAt(p.X, p.Y);
             // Under the water the track is the ford's gravel: nothing to draw.
-            if (MathF.Min(hc, MathF.Min(hl, hr)) < RiverWaterLevel + 0.05f)
+            if (MathF.Min(hc, MathF.Min(hl, hr)) < WaterOf(b) + 0.05f)
             {
                 previous = -1;
                 continue;
@@ -400,7 +401,7 @@ public static partial class BattlefieldDecorations
             return t > 0.2f && Vector2.Distance(p, L.Vantage + d * t) < room + 1f;
         });
         bool Free(Vector2 p, float room) => b.IsClear(p, room) && points.All(q => Vector2.Distance(p, q) > room + 2f)
-            && b.GroundAt(p.X, p.Y) > RiverWaterLevel + 1f && !InLineOfFire(p, room);
+            && b.GroundAt(p.X, p.Y) > WaterOf(b) + 1f && !InLineOfFire(p, room);
         var bark = new Color(0.28f, 0.22f, 0.16f);
         var rng = new Random(7);
         int n = 0;
@@ -502,7 +503,7 @@ public static partial class BattlefieldDecorations
         foreach (var t in vegetation.Children.ToArray())
         {
             var local = root.InverseTransformPoint(t.Position);
-            if (b.GroundAt(local.X, local.Z) < RiverWaterLevel + 0.15f) World.Current.Destroy(t.GameObject);
+            if (b.GroundAt(local.X, local.Z) < WaterOf(b) + 0.15f) World.Current.Destroy(t.GameObject);
         }
     }
 }

@@ -34,7 +34,7 @@ public sealed record BattlefieldFile(
     float[][] EnemyStarts, float[][] WanderPoints, FiringRow[] FiringPoints, StructureRow[] Structures, StructureRow[] Cover,
     float[][] Barrels, float[][] HumveeStarts, float[][] HumveeEnds, float[][] HeliStarts, float[][] HeliHovers,
     float[] BirdCentre, float[][] BirdWaypoints, float[] ViewLimits, bool ShouldNotFog, float[] BirdSpeed, float ChasingSpeed,
-    string[]? Decorations = null)
+    string[]? Decorations = null, float? WaterLevel = null)
 {
     private static readonly JsonSerializerOptions Options = new()
     {
@@ -152,6 +152,7 @@ public sealed record BattlefieldFile(
             if (BattlefieldDecorations.ByName.TryGetValue(d, out var action)) decorate.Add(action);
             else Fault($"decorations[{i}]", $"\"{d}\" is not a decoration ({string.Join(", ", BattlefieldDecorations.ByName.Keys)})");
         }
+        if (WaterLevel is float w && !float.IsFinite(w)) Fault("water_level", "the water level is a height");
         if (ViewLimits.Length != 3) Fault("view_limits", "view limits are [largest yaw, smallest yaw, start heading]");
         if (BirdSpeed.Length != 2) Fault("bird_speed", "bird speed is [circling, diving]");
 
@@ -184,6 +185,7 @@ public sealed record BattlefieldFile(
             BirdSpeed = BirdSpeed.Length == 2 ? new Vector2(BirdSpeed[0], BirdSpeed[1]) : new Vector2(4f, 5.5f),
             ChasingSpeed = ChasingSpeed,
             Decorate = decorate.Count == 0 ? null : b => { foreach (var a in decorate) a(b); },
+            WaterLevel = WaterLevel,
         };
     }
 }

@@ -65,6 +65,12 @@ public sealed record BattlefieldLayout
     public Vector2 BirdSpeed { get; init; } = new(3.5f, 5f);
     public float ChasingSpeed { get; init; } = 4f;
 
+    /// <summary>
+    /// Height of standing water (a river) in the battlefield's frame, if it has any: the overhead
+    /// preview draws the ground under it as water, and the river's scenery lays its surface there.
+    /// </summary>
+    public float? WaterLevel { get; init; }
+
     /// <summary>Extra scenery that is not a position or a structure (water, ships, trees).</summary>
     public Action<BattlefieldBuilder>? Decorate { get; init; }
 }

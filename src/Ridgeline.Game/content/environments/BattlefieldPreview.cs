@@ -8,7 +8,7 @@ namespace Ridgeline.Game.Content.Environments;
 /// +z, at the top), structures and cover as their footprints, and every authored point and route
 /// drawn on it. The legend: vantage blue, enemy starts red, wander points yellow, firing points
 /// orange (plain), brown (blocker) and violet (pillar), barrels red, humvee routes dark green,
-/// helicopter flights cyan ending at their hover point, bird waypoints white.
+/// helicopter flights cyan ending at their hover point, bird waypoints white, standing water blue.
 /// </summary>
 public static class BattlefieldPreview
 {
@@ -22,6 +22,7 @@ public static class BattlefieldPreview
     public static readonly Color HumveeColour = new(0.05f, 0.4f, 0.1f);
     public static readonly Color HeliColour = new(0.1f, 0.85f, 0.95f);
     public static readonly Color BirdColour = new(1f, 1f, 1f);
+    public static readonly Color WaterColour = new(0.16f, 0.36f, 0.6f);
 
     /// <summary>The picture, <paramref name="size"/> pixels square, row by row from the top.</summary>
     public static Color[] Render(BattlefieldLayout layout, int size)
@@ -51,6 +52,13 @@ public static class BattlefieldPreview
                 float slope = 1f - normal.Y;
                 float shade = 0.65f + 0.45f * MathF.Max(0f, Vector3.Dot(normal, light));
                 var c = colours(h, slope);
+                // Under water: the water's colour, darker where it is deep.
+                if (layout.WaterLevel is float water && h < water)
+                {
+                    float deep = 1f - 0.35f * Math.Clamp((water - h) / 1.5f, 0f, 1f);
+                    pixels[py * size + px] = new Color(WaterColour.R * deep, WaterColour.G * deep, WaterColour.B * deep);
+                    continue;
+                }
                 pixels[py * size + px] = new Color(Math.Min(1f, c.R * shade), Math.Min(1f, c.G * shade), Math.Min(1f, c.B * shade));
             }
 
