@@ -290,11 +290,13 @@ public static partial class BattlefieldDecorations
             Piece(lift, "lift_arm", SnowUnitBox, Steel, b.LocalPointOf(lift, tops[i]), new Vector3(gauge + 0.6f, 0.2f, 0.25f), turn);
         }
         var wood = b.MaterialOf(b.Layout.Palette.Building);
+
+        // A hut beyond each end of the line, sunk into the slope like any building.
         foreach (var end in new[] { LiftBottom, LiftTop })
         {
-            var hut = new Vector3(end.X, b.GroundAt(end.X, end.Y) + 1.2f, end.Y) - new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw)) * (end == LiftBottom ? 3f : -3f);
-            Piece(lift, "lift_hut", SnowUnitBox, wood, b.LocalPointOf(lift, hut), new Vector3(3f, 2.8f, 3f), turn);
-            Piece(lift, "lift_hut_snow", SnowUnitBox, Snow, b.LocalPointOf(lift, hut + new Vector3(0f, 1.5f, 0f)), new Vector3(3.4f, 0.2f, 3.4f), turn);
+            var at = end - new Vector2(MathF.Sin(yaw), MathF.Cos(yaw)) * (end == LiftBottom ? 3.5f : -3.5f);
+            var hut = b.Solid(lift, new Structure("lift_hut", at.X, at.Y, 3f, 2.6f, 3f, yaw * 180f / MathF.PI, b.Layout.Palette.Building), Tags.blocker);
+            SnowTop(hut.Transform, 0f);
         }
         for (int i = 0; i + 1 < pylons; i++)
         {
@@ -396,7 +398,7 @@ public static partial class BattlefieldDecorations
         var green = L.Palette.Accent;
         var crowns = new[] { b.MaterialOf(green), b.MaterialOf(new Color(green.R * 1.1f, green.G * 1.12f, green.B * 1.06f)), b.MaterialOf(new Color(green.R * 0.85f, green.G * 0.9f, green.B * 0.9f)) };
         int planted = 0;
-        for (int tries = 0; tries < 900 && planted < 90; tries++)
+        for (int tries = 0; tries < 1200 && planted < 120; tries++)
         {
             // Half the tries in and round the village, the rest anywhere in the bowl.
             var p = tries % 2 == 0
@@ -404,7 +406,7 @@ public static partial class BattlefieldDecorations
                 : new Vector2((float)(rng.NextDouble() * 2 - 1) * 105f, -52f + (float)rng.NextDouble() * 160f);
             float scale = 0.75f + (float)rng.NextDouble() * 0.55f;
             float top = b.GroundAt(p.X, p.Y) + PineHeight * scale;
-            if (Vector2.Distance(p, L.Vantage) < 14f || Slope(p) > 0.85f) continue;
+            if (Vector2.Distance(p, L.Vantage) < 14f || Slope(p) > 1.25f) continue;
             if (Vector2.Distance(p, SquareCentre) < SquareRadius + 3f || OnRoad(p, 4f)) continue;
             var q = (p - PondCentre) / (PondRadii + new Vector2(3f));
             if (q.LengthSquared() < 1f) continue;
