@@ -25,6 +25,9 @@ internal static class PlayBench
     private static long _harnessBytes;
     // Per part of the frame (component type, system, or what no probe covers), bytes in steady frames.
     private static Dictionary<(Type type, bool start), long>? _frameTypes;
+    private static bool _partsOn;
+    private static long _lastProbe;
+    private static readonly Dictionary<Type, long> _parts = new();
     private static readonly Dictionary<string, (long bytes, int frames)> _steady = new();
 
     public static int Run(string[] args)
@@ -37,8 +40,10 @@ internal static class PlayBench
         AllocationTypes? types = null;
         // A flag without a value: the methods compiled during the cold build and the slowest frames.
         JitLog? jitted = args.Contains("--jitted") ? new JitLog() : null;
+        // A flag too: the slowest frames' time by component and system (every update is probed, a little slower).
+        _partsOn = args.Contains("--frame-parts");
         bool jitRecord = !args.Contains("--no-jit-record");
-        args = args.Where(a => a != "--jitted" && a != "--no-jit-record").ToArray();
+        args = args.Where(a => a != "--jitted" && a != "--no-jit-record" && a != "--frame-parts").ToArray();
 
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -101,6 +106,15 @@ internal static class PlayBench
         var framesByComponent = new Dictionary<Type, HashSet<long>>();
         World.AllocationProbe = (t, b) =>
             {
+                if (_partsOn)
+                {
+                    // The time since the last probe is this update's (or system step's) own.
+                    long own0 = GC.GetAllocatedBytesForCurrentThread();
+                    long now = Stopwatch.GetTimestamp();
+                    _parts[t] = _parts.GetValueOrDefault(t) + (now - _lastProbe);
+                    _lastProbe = now;
+                    _harnessBytes += GC.GetAllocatedBytesForCurrentThread() - own0;
+                }
                 // The autoplay harness stands in for the player's hands: its own garbage is not the game's.
                 if (t == typeof(autoplay_driver)) _harnessBytes += b;
                 if (types == null || b <= 0) return;
@@ -119,7 +133,7 @@ internal static class PlayBench
                 }
                 _harnessBytes += GC.GetAllocatedBytesForCurrentThread() - own;
             };
-        World.AllocationProbeOnly = types == null ? typeof(autoplay_driver) : null;
+        World.AllocationProbeOnly = types == null && !_partsOn ? typeof(autoplay_driver) : null;
         if (types != null) _frameTypes = new Dictionary<(Type, bool), long>();
         var list = new RenderList();
         var report = new List<string>();
@@ -200,12 +214,15 @@ internal static class PlayBench
         int warmUp = (int)(5f / FrameTime);
         var ms = new List<double>(frames);
         var all = new List<(int frame, double ms, long bytes)>(frames);
+        var cpu = new List<(int frame, double ms)>(frames);
+        int firstShotAt = -1;
         var happened = new Dictionary<int, string>();
         var frameTimes = new List<(DateTime from, DateTime to)>(frames);
         var created = new List<Template>(256);
         World.InstantiateProbe = t => { if (created.Count < created.Capacity) created.Add(t); };
         var bytes = new List<long>(frames);
         int worstAt = -1;
+        double worstMs = 0;
         int played = 0;
         int steadyFrames = 0, steadyAllocating = 0;
         long steadyMost = 0;
@@ -220,19 +237,30 @@ internal static class PlayBench
             var mark = FrameMark.Take(driver);
             long before = GC.GetAllocatedBytesForCurrentThread();
             var startedAt = DateTime.UtcNow;
+            int shotsBefore = driver.shots;
+            double cpu0 = ThreadClock.Milliseconds();
+            _parts.Clear();
             long t0 = Stopwatch.GetTimestamp();
+            _lastProbe = t0;
             Step(host, list);
             double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            double cpuMs = ThreadClock.Milliseconds() - cpu0;
+            if (shotsBefore == 0 && driver.shots > 0) firstShotAt = played;
             frameTimes.Add((startedAt, DateTime.UtcNow));
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before - _harnessBytes;
             all.Add((played, frameMs, allocated));
             if (top > 0)
             {
                 string what = FrameMark.Take(driver).Since(mark, created);
+                if (_partsOn && frameMs > 0.6)
+                    what += (what.Length > 0 ? "; " : "") + "time in " + string.Join(", ", _parts.OrderByDescending(kv => kv.Value).Take(4)
+                        .Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key.Name} {Stopwatch.GetElapsedTime(0, kv.Value).TotalMilliseconds:0.00}")));
                 if (what.Length > 0) happened[played] = what;
             }
-            if (played < firstSecond) continue;
+            // The first second is the scene settling in; the first shot counts wherever it falls.
+            if (played < firstSecond && played != firstShotAt) continue;
             ms.Add(frameMs);
+            cpu.Add((played, cpuMs));
             if (played >= warmUp)
             {
                 bytes.Add(allocated);
@@ -245,27 +273,33 @@ internal static class PlayBench
                     if (_frameTypes != null && allocated > 0) RecordSteady(allocated);
                 }
             }
-            if (worstAt < 0 || frameMs > ms[worstAt - firstSecond]) worstAt = played;
+            if (worstAt < 0 || frameMs > worstMs) (worstAt, worstMs) = (played, frameMs);
         }
         var sorted = ms.OrderBy(x => x).ToList();
         double median = sorted.Count > 0 ? sorted[sorted.Count / 2] : 0;
         double worst = sorted.Count > 0 ? sorted[^1] : 0;
         double p99 = sorted.Count > 0 ? sorted[(int)(sorted.Count * 0.99)] : 0;
+        double cpuMedian = cpu.Count > 0 ? cpu.Select(c => c.ms).OrderBy(x => x).ElementAt(cpu.Count / 2) : 0;
+        var cpuWorst = cpu.Count > 0 ? cpu.MaxBy(c => c.ms) : (-1, 0);
         double perFrame = bytes.Count > 0 ? bytes.Average() : 0;
         long medianBytes = bytes.Count > 0 ? bytes.OrderBy(b => b).ElementAt(bytes.Count / 2) : 0;
         long maxBytes = bytes.Count > 0 ? bytes.Max() : 0;
         int allocatingFrames = bytes.Count(b => b > 0);
         World.InstantiateProbe = null;
+        var cpuOf = cpu.ToDictionary(c => c.frame, c => c.ms);
         if (jitted != null) Thread.Sleep(500); // the runtime's events arrive a little late
         string Line((int frame, double ms, long bytes) f) => string.Create(CultureInfo.InvariantCulture,
-            $"\n    #{f.frame,-5} {f.ms,6:0.0} ms {f.bytes / 1024,6} KB  {happened.GetValueOrDefault(f.frame, "")}")
+            $"\n    #{f.frame,-5} {f.ms,6:0.0} ms (CPU {cpuOf.GetValueOrDefault(f.frame):0.0}) {f.bytes / 1024,6} KB  {happened.GetValueOrDefault(f.frame, "")}")
             + (jitted == null ? "" : string.Concat(jitted.Between(frameTimes[f.frame].from, frameTimes[f.frame].to).Take(12).Select(n => "\n          jit " + n)));
+        string cpuLine = !ThreadClock.Available ? "" : string.Create(CultureInfo.InvariantCulture,
+            $"  the same frames in CPU time of the game's thread (the frame's own work, apart from waits for a core): median {cpuMedian:0.000} ms, worst {cpuWorst.ms:0.000} ms (frame {cpuWorst.frame}, {cpuWorst.ms / Math.Max(cpuMedian, 1e-9):0.0}x)\n");
         string worstFrames = top <= 0 ? "" : "\n  slowest frames (what happened in them):" + string.Concat(all.OrderByDescending(f => f.ms).Take(top).Select(Line))
             + "\n  most allocating frames:" + string.Concat(all.OrderByDescending(f => f.bytes).Take(top).Select(Line));
         return string.Create(CultureInfo.InvariantCulture,
             $"play level {GameManager.level_no} ({label}): scene build {buildMs:0.0} ms; {played} frames, {driver.shots} shots, kills {GameManager.soldier_killed}" +
             $"{(built.Gui.is_game_ended ? (built.Gui.game_status ? ", won" : ", lost") : "")}\n" +
-            $"  frame after the first second: median {median:0.000} ms, p99 {p99:0.000} ms, worst {worst:0.000} ms (frame {worstAt}, {worst / Math.Max(median, 1e-9):0.0}x the median)\n" +
+            $"  frame after the first second (and the first shot, frame {firstShotAt}): median {median:0.000} ms, p99 {p99:0.000} ms, worst {worst:0.000} ms (frame {worstAt}, {worst / Math.Max(median, 1e-9):0.0}x the median)\n" +
+            $"{cpuLine}" +
             $"  allocated by the game after 5 s of play (the autoplay harness's own left out): median {medianBytes} bytes per frame, {perFrame:0.0} on average (spawns, kills, effects), most in one frame {maxBytes} bytes; {bytes.Count - allocatingFrames} of {bytes.Count} frames allocated nothing\n" +
             $"  steady frames (after 5 s, no object created in the frame): {steadyAllocating} of {steadyFrames} allocated anything, most in one {steadyMost} bytes{(steadyMostAt >= 0 ? $" (frame {steadyMostAt})" : "")}") + worstFrames;
     }

@@ -39,6 +39,38 @@ public sealed class NavigationSystem : WorldSystem
     {
         ResetExtraArea();
         Rebuild();
+        PrepareAskedPaths();
+    }
+
+    // Long searches known before play (a vehicle's road from its start to its firing point), made
+    // with the scene: the frame a vehicle starts out then finds its road made. A path is a pure
+    // result of the grid and its two ends, so a kept one is exactly the one a search would find.
+    private readonly List<(Transform from, Transform to)> _pathsAsked = new();
+    private readonly Dictionary<(Vector3 from, Vector3 to), (NavigationPathStatus status, Vector3[] corners)> _pathsMade = new();
+    private NavigationGrid? _pathsGrid;
+
+    /// <summary>Asks for the path between two marked places to be made when the scene has been built.</summary>
+    public void PreparePath(Transform from, Transform to) => _pathsAsked.Add((from, to));
+
+    private void PrepareAskedPaths()
+    {
+        _pathsMade.Clear();
+        _pathsGrid = Grid;
+        if (Grid == null)
+        {
+            _pathsAsked.Clear();
+            return;
+        }
+        var corners = new List<Vector3>();
+        foreach (var (from, to) in _pathsAsked)
+        {
+            if (from.GameObject.IsDestroyed || to.GameObject.IsDestroyed) continue;
+            var key = (from.Position, to.Position);
+            if (_pathsMade.ContainsKey(key)) continue;
+            var status = Grid.FindPath(key.Item1, key.Item2, corners);
+            _pathsMade[key] = (status, corners.ToArray());
+        }
+        _pathsAsked.Clear();
     }
 
     /// <summary>Rebuilds the grid from the scene as it is now and re-plans agents that have a path.</summary>
@@ -76,6 +108,12 @@ public sealed class NavigationSystem : WorldSystem
             corners.Add(new Vector3(from.X, 0f, from.Z));
             corners.Add(new Vector3(to.X, 0f, to.Z));
             return NavigationPathStatus.Complete;
+        }
+        if (_pathsMade.Count > 0 && ReferenceEquals(_pathsGrid, Grid) && _pathsMade.TryGetValue((from, to), out var made))
+        {
+            corners.Clear();
+            corners.AddRange(made.corners);
+            return made.status;
         }
         return Grid.FindPath(from, to, corners);
     }

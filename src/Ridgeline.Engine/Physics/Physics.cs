@@ -39,6 +39,9 @@ public static class Physics
 
     private static PhysicsSystem System => World.Current.GetSystem<PhysicsSystem>();
 
+    /// <summary>Makes the ground within <paramref name="radius"/> of an object ready for bodies when the scene has been built.</summary>
+    public static void PrepareStaticsNear(Transform around, float radius) => System.PrepareStaticsNear(around, radius);
+
     /// <summary>Acceleration applied to bodies that use gravity (units per second²).</summary>
     public static Vector3 Gravity
     {

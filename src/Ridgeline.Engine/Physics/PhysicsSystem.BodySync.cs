@@ -109,25 +109,57 @@ public sealed partial class PhysicsSystem
             // A body thrown faster than a tile a step (a blast on a spent case) is not worth a field of tiles.
             var travel = Vector3.Min(new Vector3(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z)) * dt, new Vector3(MaxTileTravel));
             var reach = travel + new Vector3(rb.Reach + TileMargin);
-            var area = Bounds.FromMinMax(pos - reach, pos + reach);
-            foreach (var c in _tiledStatics)
+            BuildTilesIn(Bounds.FromMinMax(pos - reach, pos + reach));
+        }
+    }
+
+    private void BuildTilesIn(Bounds area)
+    {
+        foreach (var c in _tiledStatics)
+        {
+            if (!area.Intersects(c.CachedBounds)) continue;
+            _scratchTiles.Clear();
+            c.TilesTouching(area, _scratchTiles);
+            foreach (int tile in _scratchTiles)
             {
-                if (!area.Intersects(c.CachedBounds)) continue;
-                _scratchTiles.Clear();
-                c.TilesTouching(area, _scratchTiles);
-                foreach (int tile in _scratchTiles)
-                {
-                    c.StaticTiles ??= new Dictionary<int, JBody>();
-                    if (c.StaticTiles.ContainsKey(tile)) continue;
-                    var triangles = c.CreateTileShapes(tile);
-                    if (triangles == null || triangles.Count == 0) continue;
-                    var tileBody = NewStaticBody(c);
-                    tileBody.AddShapes(triangles, MassInertiaUpdateMode.Preserve);
-                    foreach (var s in triangles) RegisterShape(c, s);
-                    c.StaticTiles[tile] = tileBody;
-                }
+                c.StaticTiles ??= new Dictionary<int, JBody>();
+                if (c.StaticTiles.ContainsKey(tile)) continue;
+                var triangles = c.CreateTileShapes(tile);
+                if (triangles == null || triangles.Count == 0) continue;
+                var tileBody = NewStaticBody(c);
+                tileBody.AddShapes(triangles, MassInertiaUpdateMode.Preserve);
+                foreach (var s in triangles) RegisterShape(c, s);
+                c.StaticTiles[tile] = tileBody;
             }
         }
+    }
+
+    /// <summary>
+    /// Ground where bodies are sure to land (round the player, where every spent case falls) is
+    /// made ready as the scene is built, instead of in the play frame the first case comes near it.
+    /// </summary>
+    public void PrepareStaticsNear(Transform around, float radius) => _prepareNear.Add((around, radius));
+
+    private void PrepareAskedTiles()
+    {
+        if (_prepareNear.Count == 0) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        int before = TriangleTilesBuilt;
+        foreach (var (around, radius) in _prepareNear)
+        {
+            if (around.GameObject.IsDestroyed) continue;
+            var r = new Vector3(radius);
+            BuildTilesIn(Bounds.FromMinMax(around.Position - r, around.Position + r));
+        }
+        _prepareNear.Clear();
+        Rendering.SceneBake.Record($"ground tiles ({TriangleTilesBuilt - before})", System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+    }
+
+    public override void SceneLoaded(string sceneName)
+    {
+        if (_prepareNear.Count == 0) return;
+        SyncDirtyColliders();
+        PrepareAskedTiles();
     }
 
     private void BuildBodyShapes(Rigidbody rb)
@@ -176,6 +208,13 @@ public sealed partial class PhysicsSystem
 
     private void PrepareBodies(float dt)
     {
+        SyncDirtyColliders();
+        PrepareAskedTiles();
+        SyncStaticsAndBodies(dt);
+    }
+
+    private void SyncDirtyColliders()
+    {
         if (_dirtyColliders.Count > 0)
         {
             _dirtyBatch.Clear();
@@ -188,7 +227,10 @@ public sealed partial class PhysicsSystem
                 else BuildStaticBody(c);
             }
         }
+    }
 
+    private void SyncStaticsAndBodies(float dt)
+    {
         foreach (var c in _colliders)
         {
             if (c.StaticBody == null && c.StaticShapeKey != TiledShapeKey) continue;

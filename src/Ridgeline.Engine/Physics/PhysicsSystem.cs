@@ -32,6 +32,7 @@ public sealed partial class PhysicsSystem : WorldSystem
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
     private readonly HashSet<Collider> _dirtyColliders = new();
+    private readonly List<(Transform around, float radius)> _prepareNear = new();
     private readonly Dictionary<ulong, (Collider collider, RigidBodyShape shape)> _shapeOwners = new();
     private readonly HashSet<ulong> _ghostShapes = new();
     private readonly Dictionary<Arbiter, (Collider a, Collider b)> _arbiters = new();
@@ -253,6 +254,7 @@ public sealed partial class PhysicsSystem : WorldSystem
         _shapeOwners.Clear();
         _ghostShapes.Clear();
         _tiledStatics.Clear();
+        _prepareNear.Clear();
         _arbiters.Clear();
         _contactCounts.Clear();
         _triggerPairs.Clear();

@@ -72,6 +72,9 @@ public sealed record MissionObjects(
 /// </summary>
 public static class MissionScene
 {
+    /// <summary>How far round the player spent cases and shells fall and roll.</summary>
+    public const float CaseGround = 14f;
+
     public static void Register(SceneManager scenes) => scenes.Register(SceneNames.mission, Build);
 
     public static void Build() => Build(MissionContent.Levels);
@@ -84,6 +87,8 @@ public static class MissionScene
         var (radio, _) = MissionAudio.Build();
         // The player first: the environment places it the moment it is created.
         var (player, camera) = BuildPlayer();
+        // Every spent case and launcher shell lands round the player: that ground is made ready now.
+        Physics.PrepareStaticsNear(player.Transform, CaseGround);
 
         new GameObject("sound_settings").AddComponent<GameManager1>();
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ridgeline.Engine;
+using Ridgeline.Engine.Physics;
 using Ridgeline.Engine.UI;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Enemies;
@@ -29,6 +30,9 @@ public class game_starter : Component
 
     /// <summary>Game seconds after start before the rocket launcher may fire.</summary>
     public const float PermitToFireDelay = 0.3f;
+
+    /// <summary>How far round an enemy start the ground is made ready for bodies with the scene.</summary>
+    public const float StartGround = 3f;
 
     protected override void Awake()
     {
@@ -63,7 +67,29 @@ public class game_starter : Component
             Log.Warning($"game_starter: environment {envTemplate.Name} has no start positions; no first enemies");
             return;
         }
+        // Soldiers land, fall and lie at their starts: that ground is made ready with the scene.
+        foreach (var start in starts.array_enemy_pos)
+            if (start != null) Physics.PrepareStaticsNear(start, StartGround);
+        PrepareRoads(env);
         PlaceFirstEnemies(starts);
+    }
+
+    /// <summary>Each humvee start's road to the end point it drives to (the same index), searched with the scene.</summary>
+    private static void PrepareRoads(GameObject env)
+    {
+        var starts = FindMarks(env, Tags.humvee_spawn_pos);
+        var ends = FindMarks(env, Tags.humvee_end_pos);
+        if (starts == null || ends == null) return;
+        var navigation = Engine.Navigation.NavigationSystem.Current;
+        for (int i = 0; i < starts.trasn.Count && i < ends.trasn.Count; i++)
+            if (starts.trasn[i] is Transform from && ends.trasn[i] is Transform to) navigation.PreparePath(from, to);
+    }
+
+    private static class_of_trans? FindMarks(GameObject env, string tag)
+    {
+        foreach (var marks in env.GetComponentsInChildren<class_of_trans>())
+            if (marks.GameObject.CompareTag(tag)) return marks;
+        return null;
     }
 
     private void PlaceFirstEnemies(array_start_pos starts)
