@@ -58,6 +58,14 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         public bool Valid;
         public readonly List<Sound> Aliases = new();
         public readonly List<AudioVoice?> Users = new(); // index 0 = Base, then aliases
+        // One handle per sound, kept: a shot every few frames made a new one each time.
+        public readonly List<Slot?> Slots = new();
+
+        public Slot SlotAt(int index, Sound sound)
+        {
+            while (Slots.Count <= index) Slots.Add(null);
+            return Slots[index] ??= new Slot { Owner = this, Index = index, Sound = sound };
+        }
     }
 
     private sealed class Slot
@@ -116,7 +124,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             if (cs.Users[i] == null)
             {
                 cs.Users[i] = voice;
-                return new Slot { Owner = cs, Index = i, Sound = i == 0 ? cs.Base : cs.Aliases[i - 1] };
+                return cs.SlotAt(i, i == 0 ? cs.Base : cs.Aliases[i - 1]);
             }
         }
         if (cs.Aliases.Count >= MaxAliasesPerClip) return null; // enough copies of one sound at once
@@ -124,7 +132,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         if (!Raylib.IsSoundValid(alias)) return null;
         cs.Aliases.Add(alias);
         cs.Users.Add(voice);
-        return new Slot { Owner = cs, Index = cs.Users.Count - 1, Sound = alias };
+        return cs.SlotAt(cs.Users.Count - 1, alias);
     }
 
     private ClipSounds Sounds(AudioClip clip)

@@ -12,6 +12,9 @@ public sealed class AudioSource : Component
     private float _volume = 1f, _pitch = 1f;
     private AudioVoice? _main;
     private readonly List<AudioVoice> _oneShots = new();
+    // Finished voices of this source, begun again for its next sounds.
+    private readonly Stack<AudioVoice> _spare = new();
+    private AudioVoice? _spareMain;
     private bool _warnedNoClip;
 
     public AudioClip? Clip { get; set; }
@@ -71,7 +74,13 @@ public sealed class AudioSource : Component
             return;
         }
         if (!IsActiveAndEnabled) return;
-        _main = new AudioVoice(Clip, this, 1f, false);
+        if (_spareMain is { Playing: false } again)
+        {
+            again.Begin(Clip, 1f);
+            _main = again;
+        }
+        else _main = new AudioVoice(Clip, this, 1f, false);
+        _spareMain = null;
         System.Start(_main);
     }
 
@@ -84,8 +93,20 @@ public sealed class AudioSource : Component
             return;
         }
         if (!IsActiveAndEnabled) return;
-        _oneShots.RemoveAll(v => !v.Playing);
-        var v = new AudioVoice(clip, this, Math.Clamp(float.IsNaN(volumeScale) ? 0f : volumeScale, 0f, 1f), true);
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+        {
+            if (_oneShots[i].Playing) continue;
+            _spare.Push(_oneShots[i]);
+            _oneShots.RemoveAt(i);
+        }
+        float scale = Math.Clamp(float.IsNaN(volumeScale) ? 0f : volumeScale, 0f, 1f);
+        AudioVoice v;
+        if (_spare.Count > 0)
+        {
+            v = _spare.Pop();
+            v.Begin(clip, scale);
+        }
+        else v = new AudioVoice(clip, this, scale, true);
         _oneShots.Add(v);
         System.Start(v);
     }
@@ -95,7 +116,11 @@ public sealed class AudioSource : Component
     {
         StopMain();
         var sys = World.Current.FindSystem<AudioSystem>();
-        foreach (var v in _oneShots) sys?.Stop(v);
+        foreach (var v in _oneShots)
+        {
+            sys?.Stop(v);
+            if (!v.Playing) _spare.Push(v);
+        }
         _oneShots.Clear();
     }
 
@@ -113,7 +138,11 @@ public sealed class AudioSource : Component
 
     private void StopMain()
     {
-        if (_main != null) World.Current.FindSystem<AudioSystem>()?.Stop(_main);
+        if (_main != null)
+        {
+            World.Current.FindSystem<AudioSystem>()?.Stop(_main);
+            if (!_main.Playing) _spareMain = _main;
+        }
         _main = null;
     }
 

@@ -11,18 +11,35 @@ public sealed class AudioVoice
 
     internal AudioVoice(AudioClip clip, AudioSource? source, float volumeScale, bool oneShot)
     {
-        Id = Interlocked.Increment(ref _ids);
-        Clip = clip;
         Source = source;
-        VolumeScale = volumeScale;
         IsOneShot = oneShot;
+        Begin(clip, volumeScale);
     }
 
-    public int Id { get; }
-    public AudioClip Clip { get; }
+    /// <summary>
+    /// A new sound on this voice: its source keeps finished voices and plays the next clip on one
+    /// (a shot every few frames made a voice each). Only a stopped voice, which the system and the
+    /// device have let go, is begun again; it gets a new id as a new voice would.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Clip))]
+    internal void Begin(AudioClip clip, float volumeScale)
+    {
+        Id = Interlocked.Increment(ref _ids);
+        Clip = clip;
+        VolumeScale = volumeScale;
+        Position = 0;
+        Playing = Paused = false;
+        EffectiveVolume = EffectivePitch = 0f;
+        BackendData = null;
+        StartFrame = 0;
+        StartedInFrame = false;
+    }
+
+    public int Id { get; private set; }
+    public AudioClip Clip { get; private set; }
     public AudioSource? Source { get; }
     public bool IsOneShot { get; }
-    public float VolumeScale { get; }
+    public float VolumeScale { get; private set; }
     /// <summary>Seconds into the clip.</summary>
     public double Position { get; internal set; }
     public bool Playing { get; internal set; }

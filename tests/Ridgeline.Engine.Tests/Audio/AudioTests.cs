@@ -150,6 +150,43 @@ public class PlaybackTimingTests : IDisposable
         Assert.Equal(expectedArray, backend.Events);
     }
 
+    // A source plays its next sounds on its finished voices: each must start from the top with its
+    // own clip, volume and a new id, and leave the sounds still playing alone.
+    [Fact]
+    public void Sounds_played_after_others_finished_start_fresh_and_leave_the_playing_ones_alone()
+    {
+        var backend = new RecordingBackend();
+        AudioSystem.Backend = backend;
+        var s = Source(AudioClip.Synthesize("loop", 0.3, 8000, _ => 0f));
+        var shortClip = AudioClip.Synthesize("short", 0.1, 8000, _ => 0f);
+        var longClip = AudioClip.Synthesize("long", 1.0, 8000, _ => 0f);
+        var voices = _host.World.GetSystem<AudioSystem>().Voices;
+        s.PlayOneShot(shortClip, 0.2f);
+        s.PlayOneShot(longClip, 0.9f);
+        s.Play();
+        int firstId = voices[0].Id;
+        _host.StepSeconds(0.35f);
+        Assert.Equal("long", Assert.Single(voices).Clip.Name);
+        double longAt = voices[0].Position;
+
+        s.Loop = true;
+        s.Play();
+        s.PlayOneShot(HalfSecond(), 0.5f);
+        var tone = voices.Single(v => v.Clip.Name == "tone");
+        var loop = voices.Single(v => v.Clip.Name == "loop");
+        Assert.Equal((0.0, 0.5f, true, false), (tone.Position, tone.VolumeScale, tone.Playing, tone.Paused));
+        Assert.Equal((0.0, 1f, true), (loop.Position, loop.VolumeScale, loop.Playing));
+        Assert.Equal(3, voices.Select(v => v.Id).Distinct().Count());
+        Assert.DoesNotContain(firstId, voices.Select(v => v.Id));
+        Assert.Equal(longAt, voices.Single(v => v.Clip.Name == "long").Position);
+        _host.StepSeconds(0.55f);
+        Assert.True(loop.Playing);
+        Assert.False(tone.Playing);
+        // Once for each Play and once more where the loop wrapped.
+        Assert.Equal(3, backend.Events.Count(e => e == "play loop"));
+        Assert.Single(backend.Events, e => e == "play tone");
+    }
+
     private sealed class RecordingBackend : IAudioBackend
     {
         public readonly List<string> Events = new();
