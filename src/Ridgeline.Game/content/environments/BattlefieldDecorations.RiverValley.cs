@@ -12,8 +12,6 @@ public static partial class BattlefieldDecorations
     /// <summary>Deepest water a soldier wades through: the ford is shallower, the rest of the river deeper.</summary>
     public const float RiverWadingDepth = 0.45f;
 
-    /// <summary>Band of the valley the river runs in (z from, z to), all across it.</summary>
-    public static readonly Vector2 RiverBand = new(-3f, 26f);
 
     /// <summary>Colour of the river: greener and darker than the sea.</summary>
     public static readonly Color RiverWater = new(0.15f, 0.33f, 0.38f, 0.86f);
@@ -39,11 +37,12 @@ public static partial class BattlefieldDecorations
     {
         if (b.Layout.WaterLevel == null) Log.Warning($"{b.Layout.Name}: river_valley_scenery needs a water_level; the river is laid at 0");
         var group = b.Group("river");
-        RiverWaterSurface(b, group);
-        CloseOffDeepWater(b, group);
+        var band = RiverBand(b);
+        RiverWaterSurface(b, group, band);
+        CloseOffDeepWater(b, group, band);
         StoneBridge(b, b.Group("bridge"));
         MillWheel(b, group);
-        FordAndJetty(b, group);
+        FordAndJetty(b, group, band);
         Roads(b, b.Group("roads"));
         DressReedBeds(b);
         DressHedgerows(b);
@@ -54,28 +53,48 @@ public static partial class BattlefieldDecorations
     /// <summary>The river's surface in the battlefield's frame, from its file.</summary>
     private static float WaterOf(BattlefieldBuilder b) => b.Layout.WaterLevel ?? 0f;
 
-    private static void RiverWaterSurface(BattlefieldBuilder b, Transform group)
+    /// <summary>
+    /// The band across the valley (z from, z to) where the ground lies under the water anywhere
+    /// along it, with a little margin: where the water sheet goes and the deep water is looked for.
+    /// </summary>
+    private static Vector2 RiverBand(BattlefieldBuilder b)
     {
+        float water = WaterOf(b), from = float.PositiveInfinity, to = float.NegativeInfinity;
+        // Every sixth metre across is enough: a river bends far more gently than that.
+        for (float x = -119f; x <= 119f; x += 6f)
+            for (float z = -119f; z <= 119f; z += 1f)
+                if (b.GroundAt(x, z) < water)
+                {
+                    from = MathF.Min(from, z);
+                    to = MathF.Max(to, z);
+                }
+        if (from > to) Log.Warning($"{b.Layout.Name}: no ground lies under the water level {water}; the river has no water");
+        return from > to ? Vector2.Zero : new Vector2(from - 3f, to + 3f);
+    }
+
+    private static void RiverWaterSurface(BattlefieldBuilder b, Transform group, Vector2 band)
+    {
+        if (band.Y <= band.X) return;
         // One flat sheet along the valley: the water shows wherever the channel dips under it.
         var water = new GameObject("river_water", group);
-        water.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(0f, WaterOf(b), (RiverBand.X + RiverBand.Y) / 2f));
-        MeshRenderer.Attach(water, Primitives.Plane(240f, RiverBand.Y - RiverBand.X, 24), new Material(RiverWater, name: "river water"));
+        water.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(0f, WaterOf(b), (band.X + band.Y) / 2f));
+        MeshRenderer.Attach(water, Primitives.Plane(240f, band.Y - band.X, 24), new Material(RiverWater, name: "river water"));
     }
 
     /// <summary>
     /// Water deeper than a soldier wades is closed to walking: for every metre across the valley, one
     /// box over the stretch of channel that lies that deep. The bridge's causeway and the ford stay open.
     /// </summary>
-    private static void CloseOffDeepWater(BattlefieldBuilder b, Transform group)
+    private static void CloseOffDeepWater(BattlefieldBuilder b, Transform group, Vector2 band)
     {
         const float step = 0.5f;
         float deep = WaterOf(b) - RiverWadingDepth;
         for (float x = -119.5f; x <= 119.5f; x += 1f)
         {
             float? from = null;
-            for (float z = RiverBand.X; z <= RiverBand.Y + step / 2f; z += step)
+            for (float z = band.X; z <= band.Y + step / 2f; z += step)
             {
-                bool wet = z <= RiverBand.Y && b.GroundAt(x, z) < deep;
+                bool wet = z <= band.Y && b.GroundAt(x, z) < deep;
                 if (wet && from == null) from = z;
                 else if (!wet && from is float start)
                 {
@@ -198,12 +217,12 @@ public static partial class BattlefieldDecorations
     /// The ford shows as stones breaking the surface, so the player can read where the enemy
     /// wades; a plank jetty runs out from the boathouse.
     /// </summary>
-    private static void FordAndJetty(BattlefieldBuilder b, Transform group)
+    private static void FordAndJetty(BattlefieldBuilder b, Transform group, Vector2 band)
     {
         const float fordX = -28f;
         // The middle of the channel on the ford's line, where the stones are strewn.
         float fordZ = 0f, best = float.NegativeInfinity;
-        for (float z = RiverBand.X; z <= RiverBand.Y; z += 0.25f)
+        for (float z = band.X; z <= band.Y; z += 0.25f)
         {
             float depth = -b.GroundAt(fordX, z);
             if (depth > best) (best, fordZ) = (depth, z);
