@@ -68,7 +68,7 @@ internal static class PlayBench
                 : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
             JitProfile.Start(Path.Combine(root, "ridgeline", "jit"), "bench-play.jitprofile");
             Console.WriteLine(JitProfile.FoundEarlierRecord
-                ? "compile record: an earlier run's (its methods compiled on workers from the start; --no-jit-record for a first start)"
+                ? "compile record: found (its methods are compiled on workers from the start when it was written by these same binaries; after a rebuild the first run is a first start; --no-jit-record for one)"
                 : "compile record: none yet (a first start; the next run uses the one this run writes)");
         }
         else Console.WriteLine("compile record: off (a first start)");

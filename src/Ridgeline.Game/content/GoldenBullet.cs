@@ -33,6 +33,18 @@ public static class GoldenBullet
     private static readonly Lazy<AudioClip> MovingClip = new(Whoosh);
     private static readonly Lazy<AudioClip> HitClip = new(Thud);
 
+    /// <summary>Makes the bullet's meshes and sounds (pure and thread-safe), so the kill camera's first frame does not.</summary>
+    internal static void PrepareAssets()
+    {
+        _ = SlugMesh.Value;
+        _ = GlowMesh.Value;
+        _ = BarrelMesh.Value;
+        _ = FlashMesh.Value;
+        _ = FireClip.Value;
+        _ = MovingClip.Value;
+        _ = HitClip.Value;
+    }
+
     private static void Build(GameObject root)
     {
         // The glow is the bullet's own renderer: the fade brightens it once the bullet flies.

@@ -82,6 +82,7 @@ public static class MissionScene
     /// <summary>Builds the scene; call inside a scene load or <see cref="World.Construct"/> so creation calls wait for it.</summary>
     public static MissionObjects Build(MissionContent content)
     {
+        MissionAssets.PrepareInBackground();
         BuildDaylight();
         // The music before the rifle, which looks it up by tag when it is built.
         var (radio, _) = MissionAudio.Build();

@@ -149,6 +149,13 @@ public static class RifleModels
     private static readonly Lazy<Mesh> CaseMesh = new(() => Primitives.Cylinder(0.006f, 0.05f, 8));
     private static readonly Lazy<AudioClip> CaseClink = new(SoundSynth.CaseClink);
 
+    /// <summary>Makes the case's mesh and clink ahead of the first shot.</summary>
+    internal static void PrepareCase()
+    {
+        _ = CaseMesh.Value;
+        _ = CaseClink.Value;
+    }
+
     public static Template CaseTemplate(RifleLook look) => new(look.Name + "_case", root =>
     {
         root.Layer = Layers.Rifle;

@@ -32,6 +32,12 @@ public static class SupportSounds
     public static readonly Lazy<AudioClip> LauncherReloading = new(() => Clack("launcher_reloading", 420, 0.18));
     public static readonly Lazy<AudioClip> LauncherReloaded = new(() => Clack("launcher_reloaded", 640, 0.1));
 
+    /// <summary>Makes every support sound (pure and thread-safe) ahead of the first strike, blast or rocket.</summary>
+    internal static void PrepareAll()
+    {
+        foreach (var clip in new[] { JetEngine, BarrelBlast, StrikeBlast, RocketLaunch, LauncherReloading, LauncherReloaded }) _ = clip.Value;
+    }
+
     private static AudioClip Blast(string name, double seconds, double rumbleHz, double decay) => Make(name, seconds, (t, n, lp) =>
     {
         double attack = Math.Min(1, t / 0.008);

@@ -1,0 +1,34 @@
+using Ridgeline.Game.Content.Rifles;
+using Ridgeline.Game.Content.Support;
+
+namespace Ridgeline.Game.Content;
+
+/// <summary>
+/// The generated sounds and meshes a mission uses only when something first happens (the first
+/// case, the first blast, the air strike's jet, the kill camera's bullet), made on a worker
+/// thread while the first mission is built rather than in the frame that first needs them. Each
+/// is a lazily made value: a frame that needs one before the worker is done waits for that one,
+/// and one that failed on the worker fails again, visibly, where the game uses it.
+/// </summary>
+public static class MissionAssets
+{
+    private static int _started;
+
+    public static void PrepareInBackground()
+    {
+        if (Interlocked.Exchange(ref _started, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            try
+            {
+                RifleModels.PrepareCase();
+                GoldenBullet.PrepareAssets();
+                SupportSounds.PrepareAll();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Left for the game's thread: the value that failed throws again where it is used.
+            }
+        }, null);
+    }
+}
