@@ -164,8 +164,8 @@ public abstract class Collider : Component
     internal virtual RigidBodyShape? CreateBodyShape() => null;
 }
 
-/// <summary>A collision contact as delivered to OnCollisionEnter.</summary>
-public sealed class Collision
+/// <summary>A collision contact as delivered to OnCollisionEnter (a value: every bounce of a spent case makes two).</summary>
+public readonly struct Collision
 {
     public Collision(Collider collider, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {

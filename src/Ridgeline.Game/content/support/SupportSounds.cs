@@ -67,7 +67,9 @@ public static class SupportSounds
         }
         int frames = (int)Math.Round(seconds * Rate);
         var s = new float[frames];
-        for (int i = 0; i < frames; i++) s[i] = (float)Math.Clamp(wave(i / (double)Rate, Noise(i), Lp), -1, 1);
+        // One delegate for the whole clip: one per sample made megabytes of garbage at the first blast.
+        Lowpass lp = Lp;
+        for (int i = 0; i < frames; i++) s[i] = (float)Math.Clamp(wave(i / (double)Rate, Noise(i), lp), -1, 1);
         if (fade)
         {
             // A short fade out so no sound ends on a click.
