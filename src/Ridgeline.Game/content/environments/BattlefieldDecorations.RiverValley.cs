@@ -16,8 +16,15 @@ public static partial class BattlefieldDecorations
     /// <summary>Colour of the river: greener and darker than the sea.</summary>
     public static readonly Color RiverWater = new(0.15f, 0.33f, 0.38f, 0.86f);
 
-    // The stone bridge: its middle line, the band of the road between its side walls, and its span.
-    private const float BridgeX = 14f, BridgeHalfWidth = 4.4f, BridgeDeck = 0.1f, BridgeFromZ = 6.5f, BridgeToZ = 21.5f;
+    /// <summary>
+    /// What the relief makes of the river, one entry per metre across the valley: the lowest ground
+    /// on that line and where it lies. Dry lines are a causeway (the bridge goes there), lines no
+    /// deeper than a soldier wades are the ford.
+    /// </summary>
+    private sealed record RiverCourse(float[] Xs, float[] Lowest, float[] Middle);
+
+    /// <summary>Where the stone bridge stands: its middle line and half width across, its span and its deck.</summary>
+    private readonly record struct BridgeSite(float X, float HalfWidth, float FromZ, float ToZ, float Deck);
 
     // A few shared leaf colours, so the trees draw in a handful of batches.
     private static readonly Color[] WoodGreens = { new(0.2f, 0.34f, 0.14f), new(0.24f, 0.38f, 0.15f), new(0.18f, 0.3f, 0.13f) };
@@ -39,10 +46,10 @@ public static partial class BattlefieldDecorations
         var group = b.Group("river");
         var band = RiverBand(b);
         RiverWaterSurface(b, group, band);
-        CloseOffDeepWater(b, group, band);
-        StoneBridge(b, b.Group("bridge"));
+        var course = CloseOffDeepWater(b, group, band);
+        if (FindBridge(b, course, band) is BridgeSite bridge) StoneBridge(b, b.Group("bridge"), bridge);
         MillWheel(b, group);
-        FordAndJetty(b, group, band);
+        FordAndJetty(b, group, course);
         Roads(b, b.Group("roads"));
         DressReedBeds(b);
         DressHedgerows(b);
@@ -85,16 +92,22 @@ public static partial class BattlefieldDecorations
     /// Water deeper than a soldier wades is closed to walking: for every metre across the valley, one
     /// box over the stretch of channel that lies that deep. The bridge's causeway and the ford stay open.
     /// </summary>
-    private static void CloseOffDeepWater(BattlefieldBuilder b, Transform group, Vector2 band)
+    private static RiverCourse CloseOffDeepWater(BattlefieldBuilder b, Transform group, Vector2 band)
     {
         const float step = 0.5f;
         float deep = WaterOf(b) - RiverWadingDepth;
+        var xs = new List<float>();
+        var lowest = new List<float>();
+        var middle = new List<float>();
         for (float x = -119.5f; x <= 119.5f; x += 1f)
         {
             float? from = null;
+            float low = float.PositiveInfinity, at = (band.X + band.Y) / 2f;
             for (float z = band.X; z <= band.Y + step / 2f; z += step)
             {
-                bool wet = z <= band.Y && b.GroundAt(x, z) < deep;
+                float ground = z <= band.Y ? b.GroundAt(x, z) : float.PositiveInfinity;
+                if (ground < low) (low, at) = (ground, z);
+                bool wet = ground < deep;
                 if (wet && from == null) from = z;
                 else if (!wet && from is float start)
                 {
@@ -106,45 +119,90 @@ public static partial class BattlefieldDecorations
                     from = null;
                 }
             }
+            xs.Add(x);
+            lowest.Add(low);
+            middle.Add(at);
         }
+        return new RiverCourse(xs.ToArray(), lowest.ToArray(), middle.ToArray());
+    }
+
+    /// <summary>The longest run of lines from the course that pass a test, as first and last index (or null).</summary>
+    private static (int first, int last)? LongestRun(RiverCourse course, Func<float, bool> test)
+    {
+        (int first, int last)? best = null;
+        for (int i = 0; i < course.Xs.Length; i++)
+        {
+            if (!test(course.Lowest[i])) continue;
+            int j = i;
+            while (j + 1 < course.Xs.Length && test(course.Lowest[j + 1])) j++;
+            if (best is not (int f, int l) || j - i > l - f) best = (i, j);
+            i = j;
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The bridge stands on the causeway: the longest run of dry lines with water on both sides. It
+    /// spans the water of the lines beside it and a little of each bank.
+    /// </summary>
+    private static BridgeSite? FindBridge(BattlefieldBuilder b, RiverCourse course, Vector2 band)
+    {
+        float water = WaterOf(b);
+        var run = LongestRun(course, low => low >= water);
+        if (run is not (int first, int last) || first == 0 || last == course.Xs.Length - 1) return null;
+        float from = float.PositiveInfinity, to = float.NegativeInfinity;
+        foreach (int i in new[] { first - 1, last + 1 })
+            for (float z = band.X; z <= band.Y; z += 0.5f)
+                if (b.GroundAt(course.Xs[i], z) < water)
+                {
+                    from = MathF.Min(from, z);
+                    to = MathF.Max(to, z);
+                }
+        float x = (course.Xs[first] + course.Xs[last]) / 2f;
+        float mid = (from + to) / 2f;
+        // The body reaches past the causeway's edges, hiding where its ground falls to the river bed.
+        return new BridgeSite(x, (last - first + 1) / 2f + 0.8f, from - 2.5f, to + 2.5f, b.GroundAt(x, mid) + 0.1f);
     }
 
     /// <summary>
     /// A stone bridge over the causeway: its body down to the river bed with two arches each side
     /// the water runs through, a low wall along each edge of the road, solid to shots.
     /// </summary>
-    private static void StoneBridge(BattlefieldBuilder b, Transform group)
+    private static void StoneBridge(BattlefieldBuilder b, Transform group, BridgeSite site)
     {
         var stone = b.MaterialOf(b.Layout.Palette.Wall);
         var dark = b.MaterialOf(new Color(0.1f, 0.12f, 0.12f));
-        float length = BridgeToZ - BridgeFromZ, midZ = (BridgeFromZ + BridgeToZ) / 2f;
+        float length = site.ToZ - site.FromZ, midZ = (site.FromZ + site.ToZ) / 2f;
         float bottom = WaterOf(b) - 1.6f;
+        // Arches as high as the deck leaves room for, two of them each side.
+        float radius = Math.Clamp(site.Deck - WaterOf(b) - 0.5f, 0.6f, 1.9f);
+        float apart = Math.Min(2.6f, (site.ToZ - site.FromZ) / 4f);
 
         var body = new GameObject("bridge_body", group) { Tag = Tags.blocker };
-        var bodySize = new Vector3(BridgeHalfWidth * 2f, BridgeDeck - bottom, length);
-        body.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(BridgeX, (BridgeDeck + bottom) / 2f, midZ));
+        var bodySize = new Vector3(site.HalfWidth * 2f, site.Deck - bottom, length);
+        body.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(site.X, (site.Deck + bottom) / 2f, midZ));
         MeshRenderer.Attach(body, Primitives.Box(bodySize), stone);
         EnvironmentPhysics.AddBox(body, bodySize);
 
         // The arches: dark half-round openings through the body, springing from the water.
-        foreach (float z in new[] { midZ - 2.6f, midZ + 2.6f })
+        foreach (float z in new[] { midZ - apart, midZ + apart })
         {
             var arch = new GameObject("bridge_arch", group);
-            arch.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(BridgeX, WaterOf(b), z));
+            arch.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(site.X, WaterOf(b), z));
             arch.Transform.LocalRotation = MathUtil.Euler(0f, 0f, 90f);
-            MeshRenderer.Attach(arch, Primitives.Cylinder(1.9f, BridgeHalfWidth * 2f + 0.1f, 14), dark);
+            MeshRenderer.Attach(arch, Primitives.Cylinder(radius, site.HalfWidth * 2f + 0.1f, 14), dark);
             // A ring of lighter voussoirs round each opening.
             var ring = new GameObject("bridge_arch_ring", group);
-            ring.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(BridgeX, WaterOf(b), z));
+            ring.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(site.X, WaterOf(b), z));
             ring.Transform.LocalRotation = MathUtil.Euler(0f, 0f, 90f);
-            MeshRenderer.Attach(ring, Primitives.Cylinder(2.25f, BridgeHalfWidth * 2f + 0.04f, 14), b.MaterialOf(new Color(0.62f, 0.6f, 0.55f)));
+            MeshRenderer.Attach(ring, Primitives.Cylinder(radius + 0.35f, site.HalfWidth * 2f + 0.04f, 14), b.MaterialOf(new Color(0.62f, 0.6f, 0.55f)));
         }
 
         // Pointed cutwaters on the pier between the arches, upstream and downstream.
         for (int side = -1; side <= 1; side += 2)
         {
             var cutwater = new GameObject("bridge_cutwater", group);
-            cutwater.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(BridgeX + side * BridgeHalfWidth, bottom, midZ));
+            cutwater.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(site.X + side * site.HalfWidth, bottom, midZ));
             cutwater.Transform.LocalRotation = MathUtil.Euler(0f, 45f, 0f);
             cutwater.Transform.LocalScale = new Vector3(1.5f, 2f * (WaterOf(b) + 0.9f - bottom), 1.5f);
             MeshRenderer.Attach(cutwater, RiverCube, stone);
@@ -155,7 +213,7 @@ public static partial class BattlefieldDecorations
         {
             var wall = new GameObject(side < 0 ? "bridge_wall_west" : "bridge_wall_east", group) { Tag = Tags.blocker };
             var size = new Vector3(0.7f, 1.0f, length + 0.6f);
-            wall.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(BridgeX + side * (BridgeHalfWidth - 0.35f), BridgeDeck + 0.5f, midZ));
+            wall.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(site.X + side * (site.HalfWidth - 0.35f), site.Deck + 0.5f, midZ));
             MeshRenderer.Attach(wall, Primitives.Box(size), stone);
             EnvironmentPhysics.AddBox(wall, size);
             var cap = new GameObject("bridge_wall_cap", wall.Transform);
@@ -165,8 +223,8 @@ public static partial class BattlefieldDecorations
         }
         // The road surface over the deck.
         var deck = new GameObject("bridge_road", group);
-        deck.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(BridgeX, BridgeDeck + 0.02f, midZ));
-        deck.Transform.LocalScale = new Vector3(BridgeHalfWidth * 2f - 1.4f, 0.04f, length);
+        deck.Transform.LocalPosition = b.LocalPointOf(group, new Vector3(site.X, site.Deck + 0.02f, midZ));
+        deck.Transform.LocalScale = new Vector3(site.HalfWidth * 2f - 1.4f, 0.04f, length);
         MeshRenderer.Attach(deck, RiverCube, b.MaterialOf(new Color(0.42f, 0.4f, 0.36f)));
     }
 
@@ -217,16 +275,17 @@ public static partial class BattlefieldDecorations
     /// The ford shows as stones breaking the surface, so the player can read where the enemy
     /// wades; a plank jetty runs out from the boathouse.
     /// </summary>
-    private static void FordAndJetty(BattlefieldBuilder b, Transform group, Vector2 band)
+    private static void FordAndJetty(BattlefieldBuilder b, Transform group, RiverCourse course)
     {
-        const float fordX = -28f;
-        // The middle of the channel on the ford's line, where the stones are strewn.
-        float fordZ = 0f, best = float.NegativeInfinity;
-        for (float z = band.X; z <= band.Y; z += 0.25f)
-        {
-            float depth = -b.GroundAt(fordX, z);
-            if (depth > best) (best, fordZ) = (depth, z);
-        }
+        // The ford: the longest run of lines under the water but no deeper than a soldier wades.
+        float water = WaterOf(b);
+        if (LongestRun(course, low => low < water && low >= water - RiverWadingDepth) is (int first, int last))
+            FordStones(b, group, (course.Xs[first] + course.Xs[last]) / 2f, course.Middle[(first + last) / 2]);
+        Jetty(b, group);
+    }
+
+    private static void FordStones(BattlefieldBuilder b, Transform group, float fordX, float fordZ)
+    {
         var stone = b.MaterialOf(new Color(0.5f, 0.5f, 0.47f));
         var rng = new Random(5);
         for (int i = 0; i < 16; i++)
@@ -241,6 +300,10 @@ public static partial class BattlefieldDecorations
             MeshRenderer.Attach(rock, RiverLeaf, stone);
         }
 
+    }
+
+    private static void Jetty(BattlefieldBuilder b, Transform group)
+    {
         var boathouse = b.Layout.Structures.FirstOrDefault(s => s.Name == "cabin_boathouse");
         if (boathouse.Name == null) return;
         var plank = b.MaterialOf(new Color(0.36f, 0.27f, 0.18f));
