@@ -77,6 +77,18 @@ public static class ContentChecker
 
     private static string At(Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"(x {p.X:0.##}, z {p.Y:0.##})");
 
+    /// <summary>Why a soldier cannot stand at a point: water too deep to wade, else a structure or a steep slope.</summary>
+    private static string NotWalkable(BattlefieldLayout layout, Vector2 p)
+    {
+        if (layout.WaterLevel is float water)
+        {
+            float depth = water - layout.Height(p.X, p.Y);
+            if (depth > BattlefieldDecorations.RiverWadingDepth)
+                return string.Create(CultureInfo.InvariantCulture, $"not on walkable ground: in water {depth:0.#} m deep (soldiers wade {BattlefieldDecorations.RiverWadingDepth:0.##} m at most)");
+        }
+        return "not on walkable ground (inside a structure or on a steep slope)";
+    }
+
     /// <summary>The level grid names every battlefield in each language; one missing there would show its file name.</summary>
     private static void CheckMenuNames(string battlefield, Action<string, string> fault)
     {
@@ -127,11 +139,11 @@ public static class ContentChecker
         if (layout.EnemyStarts.Count == 0) Fault("enemy_starts", "no start positions");
         if (layout.FiringPoints.Count == 0) Fault("firing_points", "no firing points");
         for (int i = 0; i < layout.EnemyStarts.Count; i++)
-            if (!Standable(layout.EnemyStarts[i])) Fault($"enemy_starts[{i}] {At(layout.EnemyStarts[i])}", "not on walkable ground (inside a structure or on a steep slope)");
+            if (!Standable(layout.EnemyStarts[i])) Fault($"enemy_starts[{i}] {At(layout.EnemyStarts[i])}", NotWalkable(layout, layout.EnemyStarts[i]));
         for (int i = 0; i < layout.WanderPoints.Count; i++)
         {
             var p = layout.WanderPoints[i];
-            if (!Standable(p)) Fault($"wander_points[{i}] {At(p)}", "not on walkable ground (inside a structure or on a steep slope)");
+            if (!Standable(p)) Fault($"wander_points[{i}] {At(p)}", NotWalkable(layout, p));
             else if (layout.EnemyStarts.Count > 0 && !Reaches(layout.EnemyStarts[0], p)) Fault($"wander_points[{i}] {At(p)}", "no soldier can walk there from the first start position");
         }
         for (int i = 0; i < layout.FiringPoints.Count; i++)
@@ -141,7 +153,7 @@ public static class ContentChecker
             string where = $"firing_points[{i}] {At(p)}";
             if (!Standable(p))
             {
-                Fault(where, "not on walkable ground (inside a structure or on a steep slope)");
+                Fault(where, NotWalkable(layout, p));
                 continue;
             }
             for (int s = 0; s < layout.EnemyStarts.Count; s++)

@@ -146,4 +146,27 @@ public sealed class ContentCheckerTests : IDisposable
         Assert.Contains("battlefield_salt_flats and battlefield_short_salt_flats) for ENGLISH, FRANÇAIS, DEUTSCH, ESPAÑOL, العَرَبِيَّة", fault.Message);
         Assert.Contains("\"SALT FLATS\"", fault.Message);
     }
+
+    [Fact]
+    public void A_firing_point_planted_in_the_river_is_named_as_in_deep_water()
+    {
+        var river = Environments.Layouts.Single(l => l.Name == "river_valley");
+        // The deepest spot of the river near the middle of the field.
+        var (x, z) = (from gx in Enumerable.Range(-30, 61) from gz in Enumerable.Range(-30, 61)
+                      orderby river.Height(gx, gz) select ((float)gx, (float)gz)).First();
+        Assert.True(river.WaterLevel - river.Height(x, z) > 1f);
+        string dir = Path.Combine(_dir, "battlefields");
+        Directory.CreateDirectory(dir);
+        foreach (var file in Directory.GetFiles(BattlefieldData.DirectoryBesideProgram, "*.json")) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
+        string path = Path.Combine(dir, "river_valley.json");
+        string planted = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{{ \"x\": {x}, \"z\": {z}, \"kind\": \"plain\" }}");
+        File.WriteAllText(path, File.ReadAllText(path).Replace("{ \"x\": -20, \"z\": 17.1, \"kind\": \"plain\" }", planted, StringComparison.Ordinal));
+
+        var faults = ContentChecker.Check(LevelsCopy(t => t), dir).Where(f => f.File == path).ToList();
+
+        var fault = Assert.Single(faults);
+        Assert.StartsWith("firing_points[0]", fault.Where);
+        Assert.Contains("in water", fault.Message);
+        Assert.Contains("m deep", fault.Message);
+    }
 }
