@@ -152,8 +152,10 @@ public sealed class ContentCheckerTests : IDisposable
     {
         var river = Environments.Layouts.Single(l => l.Name == "river_valley");
         // The deepest spot of the river near the middle of the field.
-        var (x, z) = (from gx in Enumerable.Range(-30, 61) from gz in Enumerable.Range(-30, 61)
-                      orderby river.Height(gx, gz) select ((float)gx, (float)gz)).First();
+        var (x, z) = (from gx in Enumerable.Range(-30, 61)
+                      from gz in Enumerable.Range(-30, 61)
+                      orderby river.Height(gx, gz)
+                      select ((float)gx, (float)gz)).First();
         Assert.True(river.WaterLevel - river.Height(x, z) > 1f);
         string dir = Path.Combine(_dir, "battlefields");
         Directory.CreateDirectory(dir);
