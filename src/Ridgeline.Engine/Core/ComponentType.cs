@@ -187,7 +187,7 @@ internal sealed class ComponentType
                 (true, false) => nameof(StaticTyped1),
                 _ => nameof(StaticTypedReturning1),
             };
-            typed = (Delegate)Maker(typedMaker, typedArgs).Invoke(null, new object[] { m })!;
+            typed = Made<Delegate>(Maker(typedMaker, typedArgs), m);
         }
         if (m.IsStatic) return MakeStaticCall(m, ps, returns);
         var args = new List<Type> { m.DeclaringType! };
@@ -200,7 +200,7 @@ internal sealed class ComponentType
             (0, true) => nameof(CallReturning0),
             _ => nameof(CallReturning1),
         };
-        return (Action<Component, object?>)Maker(maker, args).Invoke(null, new object[] { m })!;
+        return Made<Action<Component, object?>>(Maker(maker, args), m);
     }
 
     private static Action<Component, object?> MakeStaticCall(MethodInfo m, ParameterInfo[] ps, bool returns)
@@ -219,7 +219,7 @@ internal sealed class ComponentType
             (0, true) => nameof(StaticCallReturning0),
             _ => nameof(StaticCallReturning1),
         };
-        return (Action<Component, object?>)Maker(maker, args).Invoke(null, new object[] { m })!;
+        return Made<Action<Component, object?>>(Maker(maker, args), m);
     }
 
     private static Action<Component, object?> StaticCall1<TArg>(MethodInfo m)
@@ -260,13 +260,17 @@ internal sealed class ComponentType
             var staticArgs = new List<Type>();
             if (ps.Length == 1) staticArgs.Add(ps[0].ParameterType);
             staticArgs.Add(m.ReturnType);
-            return (Func<Component, object?, IEnumerator?>)Maker(ps.Length == 0 ? nameof(StaticRoutine0) : nameof(StaticRoutine1), staticArgs).Invoke(null, new object[] { m })!;
+            return Made<Func<Component, object?, IEnumerator?>>(Maker(ps.Length == 0 ? nameof(StaticRoutine0) : nameof(StaticRoutine1), staticArgs), m);
         }
         var args = new List<Type> { m.DeclaringType! };
         if (ps.Length == 1) args.Add(ps[0].ParameterType);
         args.Add(m.ReturnType);
-        return (Func<Component, object?, IEnumerator?>)Maker(ps.Length == 0 ? nameof(Routine0) : nameof(Routine1), args).Invoke(null, new object[] { m })!;
+        return Made<Func<Component, object?, IEnumerator?>>(Maker(ps.Length == 0 ? nameof(Routine0) : nameof(Routine1), args), m);
     }
+
+    // Called through a delegate, not MethodInfo.Invoke: a reflection call compiles a stub for each
+    // maker on its first use, a pause in the frame that first sends a message to a new type.
+    private static TMade Made<TMade>(MethodInfo maker, MethodInfo m) => maker.CreateDelegate<Func<MethodInfo, TMade>>()(m);
 
     private static MethodInfo Maker(string name, List<Type> args) =>
         typeof(ComponentType).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(args.ToArray());
