@@ -125,7 +125,7 @@ public abstract class Component
 
     /// <summary>Stops every routine of this component begun by that name.</summary>
     public void StopCoroutine(string routineName) => World.Current.Routines.StopByName(this, routineName);
-    public static void StopCoroutine(Routine? routine) { if (routine != null) RoutineRunner.Stop(routine); }
+    public static void StopCoroutine(Routine? routine) { if (routine is { } r) RoutineRunner.Stop(r); }
     public void StopAllCoroutines() => World.Current.Routines.StopAll(this);
 
     // ----- objects -----

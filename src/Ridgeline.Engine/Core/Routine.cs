@@ -31,11 +31,83 @@ public sealed class WaitWhile
 }
 
 /// <summary>
+/// A routine body written as numbered steps instead of an iterator method, so that one object
+/// serves run after run: a soldier flashes its muzzle at every shot and the player's recovery
+/// restarts at every hit, and an iterator method makes a new object each time. Each step does
+/// what the iterator would do up to its next yield and returns what it would yield, or
+/// <see cref="Done"/> where the iterator would end.
+/// </summary>
+public sealed class RoutineSteps : IEnumerator
+{
+    /// <summary>Returned by a step to end the routine.</summary>
+    public static readonly object Done = new();
+
+    private readonly Func<int, object?> _step;
+    private int _next;
+    private bool _running;
+
+    public RoutineSteps(Func<int, object?> step) => _step = step;
+
+    public object? Current { get; private set; }
+
+    /// <summary>This body ready for a new run from its first step; a new body while its last run still goes on.</summary>
+    public IEnumerator Begin()
+    {
+        if (_running) return new RoutineSteps(_step).Begin();
+        _next = 0;
+        _running = true;
+        Current = null;
+        return this;
+    }
+
+    public bool MoveNext()
+    {
+        if (!_running) return false;
+        var yielded = _step(_next++);
+        if (ReferenceEquals(yielded, Done))
+        {
+            Stopped();
+            return false;
+        }
+        Current = yielded;
+        return true;
+    }
+
+    public void Reset() => _next = 0;
+
+    internal void Stopped()
+    {
+        _running = false;
+        Current = null;
+    }
+}
+
+/// <summary>
 /// A timed routine: an iterator owned by a component. Yield null for one frame, a
 /// <see cref="WaitForSeconds"/>, <see cref="WaitForSecondsRealtime"/>, <see cref="WaitUntil"/>,
 /// <see cref="WaitWhile"/>, another iterator (run nested) or a <see cref="Routine"/> (wait for it).
+/// A value naming one run: the runner reuses its bookkeeping for later routines, and a handle
+/// kept from an earlier run stays done and stops nothing else.
 /// </summary>
-public sealed class Routine
+public readonly struct Routine
+{
+    private readonly RoutineState? _state;
+    private readonly int _run;
+
+    internal Routine(RoutineState state)
+    {
+        _state = state;
+        _run = state.Run;
+    }
+
+    /// <summary>The bookkeeping of this run, or null once the run is over and it went to another.</summary>
+    internal RoutineState? State => _state != null && _state.Run == _run ? _state : null;
+
+    public bool IsDone => State is not { IsDone: false };
+}
+
+/// <summary>One routine's progress, kept and reused by the runner once the routine has ended.</summary>
+internal sealed class RoutineState
 {
     // The iterator running now; the ones it was nested in wait below it (made only when one nests).
     internal IEnumerator? Top;
@@ -47,23 +119,45 @@ public sealed class Routine
     internal bool UntilFalse;
     internal Routine? Awaited;
     internal int LastStepFrame = -1;
+    /// <summary>Counts the runs of this state: a handle holds the run it was given.</summary>
+    internal int Run;
 
-    internal Routine(Component owner, IEnumerator body, string? name)
+    internal void Begin(Component owner, IEnumerator body, string? name)
     {
         Owner = owner;
         Name = name;
         Top = body;
+        Outer?.Clear();
+        ResumeGameTime = ResumeRealTime = double.NegativeInfinity;
+        Until = null;
+        UntilFalse = false;
+        Awaited = null;
+        LastStepFrame = -1;
+        IsDone = false;
     }
 
-    public Component Owner { get; }
-    public string? Name { get; }
+    internal void Release()
+    {
+        Run++;
+        Owner = null!;
+        Name = null;
+        Top = null;
+        Outer?.Clear();
+        Until = null;
+        Awaited = null;
+    }
+
+    public Component Owner { get; private set; } = null!;
+    public string? Name { get; private set; }
     public bool IsDone { get; internal set; }
 }
 
 /// <summary>The routines of one world, stepped once a frame after the delayed calls.</summary>
 internal sealed class RoutineRunner
 {
-    private readonly List<Routine> _running = new();
+    private readonly List<RoutineState> _running = new();
+    // Ended routines' bookkeeping, begun again for the next: a soldier starts one every shot.
+    private readonly Stack<RoutineState> _free = new();
     private readonly World _world;
 
     public RoutineRunner(World world) => _world = world;
@@ -75,18 +169,30 @@ internal sealed class RoutineRunner
         if (owner.Destroyed || !owner.GameObject.ActiveInHierarchy)
         {
             Log.Error($"routine {name ?? body.GetType().Name} not started: {owner.GameObject.Name} is inactive");
+            (body as RoutineSteps)?.Stopped();
             return null;
         }
-        var r = new Routine(owner, body, name);
+        var r = _free.Count > 0 ? _free.Pop() : new RoutineState();
+        r.Begin(owner, body, name);
+        var handle = new Routine(r);
         _running.Add(r);
         // The first step runs inside the call that begins it.
         Step(r);
-        return r;
+        return handle;
     }
 
-    public static void Stop(Routine r)
+    public static void Stop(Routine routine)
+    {
+        if (routine.State is { } r) Stop(r);
+    }
+
+    private static void Stop(RoutineState r)
     {
         r.IsDone = true;
+        // A stepped body that will never be stepped again is free for its next run.
+        (r.Top as RoutineSteps)?.Stopped();
+        if (r.Outer != null)
+            foreach (var e in r.Outer) (e as RoutineSteps)?.Stopped();
         r.Top = null;
         r.Outer?.Clear();
     }
@@ -119,19 +225,32 @@ internal sealed class RoutineRunner
             if (!Ready(r)) continue;
             Step(r);
         }
-        _running.RemoveAll(r => r.IsDone);
+        // Ended ones leave the list (in order) and wait to be begun again.
+        int w = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (r.IsDone)
+            {
+                r.Release();
+                _free.Push(r);
+                continue;
+            }
+            _running[w++] = r;
+        }
+        _running.RemoveRange(w, _running.Count - w);
     }
 
-    private static bool Ready(Routine r)
+    private static bool Ready(RoutineState r)
     {
         if (Time.GameTime < r.ResumeGameTime) return false;
         if (Time.UnscaledTime < r.ResumeRealTime) return false;
-        if (r.Awaited != null && !r.Awaited.IsDone) return false;
+        if (r.Awaited is { IsDone: false }) return false;
         if (r.Until != null && r.Until() == r.UntilFalse) return false;
         return true;
     }
 
-    private void Step(Routine r)
+    private void Step(RoutineState r)
     {
         r.LastStepFrame = _world.FrameIndex;
         r.ResumeGameTime = double.NegativeInfinity;

@@ -226,13 +226,22 @@ public class enemy_attacking_1 : Component
 
     public void make_hit_false() => anim_controller?.SetBool("being_hit", false);
 
-    public IEnumerator flash_the_muzzel()
+    // A routine at every shot: kept steps instead of an iterator made anew each time.
+    public IEnumerator flash_the_muzzel() => (_flash ??= new RoutineSteps(FlashStep)).Begin();
+
+    private object? FlashStep(int step)
     {
-        if (muzzle == null) yield break;
-        muzzle.GameObject.SetActive(true);
-        yield return FlashWait;
+        if (muzzle == null) return RoutineSteps.Done;
+        if (step == 0)
+        {
+            muzzle.GameObject.SetActive(true);
+            return FlashWait;
+        }
         muzzle.GameObject.SetActive(false);
+        return RoutineSteps.Done;
     }
+
+    private RoutineSteps? _flash;
 
     private void Watch(string state)
     {

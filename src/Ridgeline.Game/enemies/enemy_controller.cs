@@ -151,13 +151,19 @@ public class enemy_controller : Component
         else parachute_obj.SetActive(false);
     }
 
-    public IEnumerator start_shooting_paraTrooper()
+    public IEnumerator start_shooting_paraTrooper() => (_openFire ??= new RoutineSteps(OpenFireStep)).Begin();
+
+    private object? OpenFireStep(int step)
     {
-        yield return new WaitForSeconds(OpenFireDelay);
-        if (is_dead) yield break;
+        if (step == 0) return OpenFireWait;
+        if (is_dead) return RoutineSteps.Done;
         is_running = false;
         current_animation = ClipName(FireClip);
+        return RoutineSteps.Done;
     }
+
+    private RoutineSteps? _openFire;
+    private static readonly WaitForSeconds OpenFireWait = new(OpenFireDelay);
 
     /// <summary>The alarm: a stationary soldier opens fire; a paratrooper keeps to its descent.</summary>
     public void start_shooting()

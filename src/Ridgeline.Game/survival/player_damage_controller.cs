@@ -97,14 +97,22 @@ public class player_damage_controller : Component
         StartCoroutine(RoutineNames.healed);
     }
 
-    public IEnumerator healed()
+    // The player is hit again and again: the recovery runs as kept steps with a kept wait.
+    public IEnumerator healed() => (_healed ??= new RoutineSteps(HealedStep)).Begin();
+
+    private object? HealedStep(int step)
     {
-        // One wait kept for the mission's recovery time: the player is hit again and again.
-        if (_healedWait == null || _healedWait.Seconds != healed_time) _healedWait = new WaitForSeconds(healed_time);
-        yield return _healedWait;
+        if (step == 0)
+        {
+            if (_healedWait == null || _healedWait.Seconds != healed_time) _healedWait = new WaitForSeconds(healed_time);
+            return _healedWait;
+        }
         can_damage = true;
         ResetOverlay();
+        return RoutineSteps.Done;
     }
+
+    private RoutineSteps? _healed;
 
     private void ResetOverlay()
     {

@@ -92,6 +92,22 @@ internal sealed class Waiter : Component
     }
 }
 
+/// <summary>A routine written as kept steps: marks its first step, waits a tenth, marks its second.</summary>
+internal sealed class Stepper : Component
+{
+    private static readonly WaitForSeconds Tenth = new(0.1f);
+    private RoutineSteps? _steps;
+    public readonly List<string> Marks = new();
+
+    public System.Collections.IEnumerator flash() => (_steps ??= new RoutineSteps(Step)).Begin();
+
+    private object? Step(int step)
+    {
+        Marks.Add($"step {step} at {Time.FrameCount}");
+        return step == 0 ? Tenth : RoutineSteps.Done;
+    }
+}
+
 /// <summary>A routine using every kind of wait: one kept wait object yielded again, nested iterators, a wait-while.</summary>
 internal sealed class Sequencer : Component
 {

@@ -6,6 +6,14 @@ namespace Ridgeline.Engine.Tests.Core;
 public class TimingTests : IDisposable
 {
     private readonly HeadlessHost _host = new() { FrameTime = 0.01f };
+    // Frame numbers as counted during a frame (the first frame is 0); frames of 0.01 s, so a tenth
+    // ends in the 11th frame after the start (ten float steps fall just short of it).
+    private static readonly string[] StepperMarks =
+    {
+        "step 0 at 0", "step 1 at 10",
+        "step 0 at 20", "step 0 at 20",
+        "step 0 at 25", "step 1 at 30", "step 1 at 35",
+    };
     private static readonly string[] SequenceMarks = { "tenth 0", "tenth 1", "deeper", "deeper next", "inner", "inner waited", "after inner", "released" };
 
     public void Dispose()
@@ -161,6 +169,58 @@ public class TimingTests : IDisposable
         // A tenth takes 11 frames of 0.01 s (ten float steps fall just short of it).
         double[] at = { 0.11, 0.22, 0.22, 0.23, 0.23, 0.34, 0.34, 0.51 };
         for (int i = 0; i < at.Length; i++) Assert.InRange(seq.Marks[i].at, at[i] - 0.005, at[i] + 0.005);
+        Assert.Equal(0, _host.World.RunningRoutines);
+    }
+
+    // The runner reuses an ended routine's bookkeeping: a handle kept from that run must stay done,
+    // stop nothing when stopped, and a routine waiting on it must not wait for the next one.
+    [Fact]
+    public void A_handle_from_an_ended_run_stays_done_and_stops_nothing_once_its_bookkeeping_serves_another()
+    {
+        var waiter = new GameObject("w").AddComponent<Waiter>();
+        var first = waiter.StartCoroutine("wait_then_count", 0.05f);
+        _host.StepSeconds(0.1f);
+        Assert.True(first!.Value.IsDone);
+
+        var second = waiter.StartCoroutine("every_frame");
+        Assert.False(second!.Value.IsDone);
+        Assert.True(first.Value.IsDone);
+        Component.StopCoroutine(first);
+        int steps = waiter.Steps;
+        _host.Step(3);
+        Assert.Equal(steps + 3, waiter.Steps);
+
+        var after = new GameObject("after").AddComponent<Sequencer>();
+        after.StartCoroutine(AwaitThenMark(first.Value, after));
+        Assert.Equal("awaited", Assert.Single(after.Marks).mark);
+        Component.StopCoroutine(second);
+        _host.Step(2);
+        Assert.Equal(steps + 3, waiter.Steps);
+        Assert.True(second.Value.IsDone);
+    }
+
+    private static System.Collections.IEnumerator AwaitThenMark(Routine awaited, Sequencer into)
+    {
+        yield return awaited;
+        into.Marks.Add(("awaited", Time.GameTime));
+    }
+
+    // Kept steps run like the iterator they replace, start again from the first step once ended or
+    // stopped, and a run begun while the last still goes on gets a body of its own.
+    [Fact]
+    public void Kept_routine_steps_run_in_order_again_after_ending_or_stopping_and_apart_when_runs_overlap()
+    {
+        var s = new GameObject("s").AddComponent<Stepper>();
+        s.StartCoroutine("flash");
+        _host.StepSeconds(0.2f);
+        s.StartCoroutine("flash");
+        s.StopCoroutine("flash");
+        s.StartCoroutine("flash");
+        _host.Step(5);
+        s.StartCoroutine("flash");
+        _host.StepSeconds(0.2f);
+
+        Assert.Equal(StepperMarks, s.Marks);
         Assert.Equal(0, _host.World.RunningRoutines);
     }
 
