@@ -68,7 +68,7 @@ public class BodyTests : IDisposable
     [Fact]
     public void A_ball_rolling_over_a_large_terrain_crosses_its_tiles_smoothly_and_only_tiles_near_it_are_built()
     {
-        // 256 x 256 cells of one unit: 32 x 32 tiles, of which the ball passes a handful.
+        // 256 x 256 cells of one unit: 64 x 64 tiles of four cells, of which the ball passes a handful.
         var data = Scene.Terrain(resolution: 257, size: 256f, height: (_, _) => 1f);
         Scene.TerrainObject(data);
         var ball = new GameObject("ball");
@@ -87,7 +87,7 @@ public class BodyTests : IDisposable
             highest = MathF.Max(highest, ball.Transform.Position.Y);
         }
 
-        // Three tile borders crossed (x = -56, -48, -40, ...) without a bump or a catch.
+        // Tile borders crossed every four units (x = -60, -56, ..., -40) without a bump or a catch.
         Assert.True(ball.Transform.Position.X > -40f, $"ball at {ball.Transform.Position}");
         Assert.InRange(lowest, 1.45f, 1.55f);
         Assert.InRange(highest, 1.45f, 1.55f);
