@@ -46,29 +46,46 @@ public sealed partial class PhysicsSystem
     private static bool Accepts(Collider c, int layerMask, bool includeTriggers) =>
         (layerMask & (1 << c.GameObject.Layer)) != 0 && (includeTriggers || !c.IsTrigger);
 
+    // The table before its last rebuild: a collider that stays keeps its box (a new collider or a
+    // removed one must not make every standing collider's box be measured again in that frame).
+    private Collider[] _spareColliders = Array.Empty<Collider>();
+    private int[] _spareVersions = Array.Empty<int>();
+    private QueryBox[] _spareBoxes = Array.Empty<QueryBox>();
+
     private void RefreshQueryTable()
     {
         if (_queryTableDirty)
         {
             _queryTableDirty = false;
-            int n = _colliders.Count;
+            int n = _colliders.Count, before = _queryCount;
+            (_queryColliders, _spareColliders) = (_spareColliders, _queryColliders);
+            (_queryVersions, _spareVersions) = (_spareVersions, _queryVersions);
+            (_queryBoxes, _spareBoxes) = (_spareBoxes, _queryBoxes);
             if (_queryColliders.Length < n)
             {
-                int cap = Math.Max(n, _queryColliders.Length * 2);
+                int cap = Math.Max(n, _spareColliders.Length * 2);
                 _queryColliders = new Collider[cap];
-                _queryTransforms = new Transform[cap];
                 _queryVersions = new int[cap];
                 _queryBoxes = new QueryBox[cap];
             }
             else Array.Clear(_queryColliders, n, _queryColliders.Length - n); // let removed colliders go
+            if (_queryTransforms.Length < _queryColliders.Length) _queryTransforms = new Transform[_queryColliders.Length];
+            else Array.Clear(_queryTransforms, n, _queryTransforms.Length - n);
             for (int i = 0; i < n; i++)
             {
                 var c = _colliders[i];
+                int was = c.QuerySlot;
+                if (was >= 0 && was < before && ReferenceEquals(_spareColliders[was], c))
+                {
+                    _queryVersions[i] = _spareVersions[was];
+                    _queryBoxes[i] = _spareBoxes[was];
+                }
+                else _queryVersions[i] = int.MinValue;
                 c.QuerySlot = i;
                 _queryColliders[i] = c;
                 _queryTransforms[i] = c.CachedTransform!;
-                _queryVersions[i] = int.MinValue;
             }
+            Array.Clear(_spareColliders);
             _queryCount = n;
         }
     }

@@ -142,7 +142,8 @@ public sealed partial class PhysicsSystem : WorldSystem
     internal void ColliderShapeChanged(Collider c)
     {
         _dirtyColliders.Add(c);
-        if (!_queryTableDirty && c.QuerySlot >= 0 && c.QuerySlot < _queryCount && _queryColliders[c.QuerySlot] == c)
+        // Its box is measured again, whether or not the table is rebuilt first (a rebuild keeps boxes).
+        if (c.QuerySlot >= 0 && c.QuerySlot < _queryCount && _queryColliders[c.QuerySlot] == c)
             _queryVersions[c.QuerySlot] = int.MinValue;
     }
 

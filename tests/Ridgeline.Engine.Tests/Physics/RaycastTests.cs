@@ -31,6 +31,38 @@ public class RaycastTests : IDisposable
     }
 
     [Theory]
+    [InlineData("resize")]
+    [InlineData("move")]
+    [InlineData("remove")]
+    public void A_collider_changed_in_the_frame_others_come_or_go_is_seen_as_it_is_now(string change)
+    {
+        // Adding or removing any collider rebuilds the ray table, which keeps the boxes of the
+        // colliders that stay: a box changed meanwhile must not survive the rebuild.
+        var wall = Scene.Box("wall", new Vector3(0, 0, 10), Vector3.One);
+        var other = Scene.Box("other", new Vector3(50, 0, 0), Vector3.One);
+        Assert.True(PhysicsApi.Raycast(new Vector3(0, 3, 0), Vector3.UnitZ, out _, 30f) == false);
+
+        Scene.Box("newcomer", new Vector3(-50, 0, 0), Vector3.One);
+        switch (change)
+        {
+            case "resize": wall.Size = new Vector3(1, 8, 1); break;
+            case "move": wall.Transform.Position = new Vector3(0, 3, 12); break;
+            default: Component.Destroy(wall.GameObject); break;
+        }
+        if (change == "remove") _host.Step();
+        _ = other;
+
+        bool hit = PhysicsApi.Raycast(new Vector3(0, 3, 0), Vector3.UnitZ, out var at, 30f);
+        if (change == "remove") Assert.False(hit);
+        else
+        {
+            Assert.True(hit, "the changed wall is missed");
+            Assert.Equal("wall", at.GameObject.Name);
+            Assert.Equal(change == "move" ? 11.5f : 9.5f, at.Distance, 3);
+        }
+    }
+
+    [Theory]
     [InlineData(PhysicsApi.AllLayers, "ignored")]
     [InlineData(PhysicsApi.DefaultRaycastLayers, "near")] // layer 2 is left out by default
     [InlineData(1 << 8, "far")]
