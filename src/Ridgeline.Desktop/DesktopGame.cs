@@ -83,6 +83,8 @@ internal static class DesktopGame
         var subject = new BenchSubject();
         var stats = new FrameStats();
         FrameStats stepStats = new(), drawStats = new(), listStats = new(), uiStats = new(), presentStats = new();
+        // Managed bytes each timed frame allocated on the game's thread (the steady-play goal is none).
+        var allocStats = new FrameStats();
         var frameClock = Stopwatch.StartNew();
         var costClock = new Stopwatch();
         double lastFrameSeconds = 1.0 / 60.0;
@@ -91,6 +93,7 @@ internal static class DesktopGame
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
             costClock.Restart();
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
                 DesktopSettingsApplier.ToggleFullScreenKey();
@@ -132,6 +135,7 @@ internal static class DesktopGame
 
             if (o.BenchFrames.HasValue && benchStart >= 0 && frame > benchStart)
             {
+                allocStats.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
                 subject.Sample();
                 stats.Add(costClock.Elapsed.TotalMilliseconds);
                 stepStats.Add(tStep);
@@ -157,6 +161,8 @@ internal static class DesktopGame
             Console.WriteLine(FormattableString.Invariant(
                 $"bench parts (median ms): input+world step {stepStats.Median:0.00}, world draw {drawStats.Median:0.00} (of which render list {listStats.Median:0.00}), UI draw {uiStats.Median:0.00}, present {presentStats.Median:0.00}"));
             Console.WriteLine($"bench last frame: {renderer.DrawCalls} draw calls, {renderer.Triangles} triangles");
+            Console.WriteLine(FormattableString.Invariant(
+                $"bench allocations: median {allocStats.Median:0} bytes per frame, {allocStats.CountAtMost(0)} of {allocStats.Count} frames allocated nothing, most in one {allocStats.Max:0} bytes"));
         }
         return status;
     }

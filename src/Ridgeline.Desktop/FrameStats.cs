@@ -24,6 +24,9 @@ internal sealed class FrameStats
     public double Mean => _ms.Count == 0 ? 0 : _ms.Average();
     public double Max => _ms.Count == 0 ? 0 : _ms.Max();
 
+    /// <summary>How many samples are at most the value.</summary>
+    public int CountAtMost(double value) => _ms.Count(v => v <= value);
+
     public string Report(string label) =>
         FormattableString.Invariant(
             $"bench {label}: {Count} frames, median {Median:0.00} ms, p95 {P95:0.00} ms, mean {Mean:0.00} ms, max {Max:0.00} ms");

@@ -50,6 +50,8 @@ public static class DesktopInput
     }
 
     private static readonly List<MouseEvent> MouseEvents = new();
+    // Read every frame while no pad is connected: one array, not one a frame.
+    private static readonly EnginePadAxis[] PadAxes = Enum.GetValues<EnginePadAxis>();
     private static readonly bool[] EventButtonDown = new bool[3];
     private static bool _hookTried;
 
@@ -215,7 +217,7 @@ public static class DesktopInput
         if (!available)
         {
             foreach (var (button, _) in PadMap) EngineInput.SetGamepadButton(button, false);
-            foreach (EnginePadAxis a in Enum.GetValues<EnginePadAxis>()) EngineInput.SetGamepadAxis(a, 0f);
+            foreach (var a in PadAxes) EngineInput.SetGamepadAxis(a, 0f);
             return Vector2.Zero;
         }
         foreach (var (button, raylib) in PadMap) EngineInput.SetGamepadButton(button, Raylib.IsGamepadButtonDown(0, raylib));

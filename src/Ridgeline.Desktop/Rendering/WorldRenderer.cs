@@ -25,7 +25,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private readonly MeshCache _cache = new();
     private readonly RenderList _list = new();
-    private readonly Dictionary<BatchKey, List<Matrix4x4>> _batches = new();
+    private readonly Dictionary<BatchKey, Batch> _batches = new();
+    private readonly List<BatchKey> _staleBatches = new();
+    private Comparison<int>? _nearestBatchFirst;
+    private int _drawnFrames;
+
+    /// <summary>A batch no camera has drawn for this many frames is let go (its mesh went away).</summary>
+    private const int BatchSweepFrames = 600;
+
+    /// <summary>The placements of one mesh and look this frame, kept from frame to frame with their storage.</summary>
+    private sealed class Batch
+    {
+        public readonly List<Matrix4x4> Worlds = new();
+        public int LastUsed;
+    }
     private readonly List<BatchKey> _batchOrder = new();
     private readonly Dictionary<Surface, Texture2D> _surfaceTextures = new();
     private readonly Dictionary<(Surface, Surface), Texture2D> _groundPairs = new();
@@ -289,6 +302,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             // A new scene: what the old one uploaded is of no further use.
             _cache.Clear();
+            _batches.Clear();
             ClearLightmaps();
             // The surface textures are made once per run; later scenes reuse them.
             SceneBake.Record("surface textures", _texturesCounted ? 0 : TextureMilliseconds, cached: _texturesCounted || TexturesCached);
@@ -297,6 +311,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             _sceneGeneration = registry.SceneGeneration;
         }
 
+        _drawnFrames++;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _list.Build(world);
         ListMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -438,31 +453,32 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void DrawOpaque(CameraView view)
     {
-        foreach (var list in _batches.Values) list.Clear();
+        foreach (var batch in _batches.Values) batch.Worlds.Clear();
         _batchOrder.Clear();
         foreach (var item in view.Opaque)
         {
             var key = new BatchKey(item.Mesh, item.Color, item.Unlit, item.Surface, item.Steep, item.Lightmap);
-            if (!_batches.TryGetValue(key, out var list)) _batches[key] = list = new List<Matrix4x4>();
-            if (list.Count == 0) _batchOrder.Add(key);
-            list.Add(item.World);
+            if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch();
+            if (batch.Worlds.Count == 0) _batchOrder.Add(key);
+            batch.Worlds.Add(item.World);
+            batch.LastUsed = _drawnFrames;
         }
         // Nearest batches first: the rasteriser then skips shading most of what they hide.
         var eye = view.Position;
         _batchDistance.Clear();
         foreach (var key in _batchOrder)
         {
-            var first = _batches[key][0];
+            var first = _batches[key].Worlds[0];
             var centre = Vector3.Transform(key.Mesh.Bounds.Center, first);
             _batchDistance.Add(Vector3.DistanceSquared(eye, centre));
         }
         _sortedBatches.Clear();
         for (int i = 0; i < _batchOrder.Count; i++) _sortedBatches.Add(i);
-        _sortedBatches.Sort((a, b) => _batchDistance[a].CompareTo(_batchDistance[b]));
+        _sortedBatches.Sort(_nearestBatchFirst ??= (a, b) => _batchDistance[a].CompareTo(_batchDistance[b]));
         foreach (int index in _sortedBatches)
         {
             var key = _batchOrder[index];
-            var worlds = _batches[key];
+            var worlds = _batches[key].Worlds;
             var mesh = _cache.Get(key.Mesh);
             if (_instancing && worlds.Count >= InstancingThreshold)
             {
@@ -489,9 +505,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
             Triangles += key.Mesh.TriangleCount * worlds.Count;
         }
-        // Drop batches of meshes that went away, so the dictionary does not keep old scenes alive.
-        if (_batches.Count > 4 * Math.Max(16, _batchOrder.Count))
-            foreach (var k in _batches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) _batches.Remove(k);
+        // Drop batches of meshes that went away, so the dictionary does not keep them alive. Only
+        // batches no camera has drawn for a while: the scope and the main view draw different
+        // things, and dropping what the other drew made its lists (and their storage) anew every frame.
+        if (_drawnFrames % BatchSweepFrames == 0 && _batches.Count > 4 * Math.Max(16, _batchOrder.Count))
+        {
+            _staleBatches.Clear();
+            foreach (var (k, b) in _batches)
+                if (_drawnFrames - b.LastUsed >= BatchSweepFrames) _staleBatches.Add(k);
+            foreach (var k in _staleBatches) _batches.Remove(k);
+            _staleBatches.Clear();
+        }
     }
 
     private void DrawTransparent(CameraView view)

@@ -19,11 +19,18 @@ public static class autoplay_barrels
     public static GameObject? Worth(Vector3 eye, out Vector3 point)
     {
         point = default;
-        var soldiers = GameObject.FindGameObjectsWithTag(Tags.enemy_soldier);
-        if (soldiers.Length < WorthCaught) return null;
+        // Asked before every shot: kept lists, so the harness's garbage does not hide the game's.
+        var soldiers = Soldiers;
+        GameObject.FindGameObjectsWithTag(Tags.enemy_soldier, soldiers);
+        if (soldiers.Count < WorthCaught)
+        {
+            soldiers.Clear();
+            return null;
+        }
         GameObject? best = null;
         float bestDistance = float.PositiveInfinity;
-        foreach (var obj in GameObject.FindGameObjectsWithTag(Tags.explosion_barrel))
+        GameObject.FindGameObjectsWithTag(Tags.explosion_barrel, Barrels);
+        foreach (var obj in Barrels)
         {
             var barrel = obj.GetComponent<on_barrel_explode>();
             if (barrel == null || barrel.exploded) continue;
@@ -41,8 +48,12 @@ public static class autoplay_barrels
             bestDistance = distance;
             point = at;
         }
+        soldiers.Clear();
+        Barrels.Clear();
         return best;
     }
+
+    private static readonly List<GameObject> Soldiers = new(), Barrels = new();
 
     private static bool InSight(Vector3 eye, GameObject barrel)
     {

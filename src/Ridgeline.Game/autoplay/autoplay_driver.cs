@@ -179,7 +179,7 @@ public class autoplay_driver : Component
         else
         {
             float best = float.PositiveInfinity;
-            void Consider(GameObject[] candidates)
+            void Consider(List<GameObject> candidates)
             {
                 foreach (var s in candidates)
                 {
@@ -191,8 +191,14 @@ public class autoplay_driver : Component
                     point = h;
                 }
             }
-            Consider(GameObject.FindGameObjectsWithTag(Tags.enemy_soldier));
-            if (vehicles) Consider(GameObject.FindGameObjectsWithTag(Tags.Enemy));
+            GameObject.FindGameObjectsWithTag(Tags.enemy_soldier, _candidates);
+            Consider(_candidates);
+            if (vehicles)
+            {
+                GameObject.FindGameObjectsWithTag(Tags.Enemy, _candidates);
+                Consider(_candidates);
+            }
+            _candidates.Clear();
         }
         current_target = chosen;
         if (chosen == null) return false;
@@ -203,11 +209,23 @@ public class autoplay_driver : Component
     /// <summary>0 for a bird diving at the player, 1 for anything else.</summary>
     private static int Threat(GameObject target) => target.GetComponent<bird_movement_1>() is { attack_mode: true } ? 0 : 1;
 
+    // The harness looks every frame: kept lists, so its own garbage does not hide the game's.
+    private readonly List<GameObject> _candidates = new();
+    private static readonly List<GameObject> Soldiers = new();
+    private static readonly List<Collider> Parts = new();
+
     private static bool AnyDivingBird()
     {
-        foreach (var s in GameObject.FindGameObjectsWithTag(Tags.enemy_soldier))
-            if (Threat(s) == 0) return true;
-        return false;
+        GameObject.FindGameObjectsWithTag(Tags.enemy_soldier, Soldiers);
+        bool diving = false;
+        foreach (var s in Soldiers)
+            if (Threat(s) == 0)
+            {
+                diving = true;
+                break;
+            }
+        Soldiers.Clear();
+        return diving;
     }
 
     private static bool IsTarget(GameObject target, bool vehicles) =>
@@ -220,15 +238,19 @@ public class autoplay_driver : Component
     /// </summary>
     public static bool InSight(Vector3 eye, GameObject target, out Vector3 point)
     {
-        foreach (var c in target.GetComponentsInChildren<Collider>())
+        target.GetComponentsInChildren(Parts);
+        foreach (var c in Parts)
         {
             if (!c.Enabled || c.IsTrigger || !c.CompareTag(Tags.head)) continue;
-            if (Clear(eye, target, point = c.WorldBounds.Center)) return true;
+            bool clear = Clear(eye, target, point = c.WorldBounds.Center);
+            Parts.Clear();
+            if (clear) return true;
             break;
         }
-        foreach (var c in target.GetComponents<Collider>())
+        Parts.Clear();
+        foreach (var part in target.Components)
         {
-            if (!c.Enabled || c.IsTrigger) continue;
+            if (part is not Collider c || c.IsDestroyed || !c.Enabled || c.IsTrigger) continue;
             var b = c.WorldBounds;
             if (Clear(eye, target, point = b.Center)) return true;
             if (Clear(eye, target, point = b.Center + new Vector3(0f, b.Extents.Y * 0.6f, 0f))) return true;

@@ -62,13 +62,20 @@ public sealed class autoplay_rockets
     }
 
     /// <summary>The nearest vehicle in clear sight that no rocket in flight is after.</summary>
-    private static GameObject? Nearest(Vector3 eye, out Vector3 point)
+    private GameObject? Nearest(Vector3 eye, out Vector3 point)
     {
-        var chased = World.Current.FindObjectsOfType<MoverMissile>().Where(m => !m.IsDestroyed).Select(m => m.Target).ToHashSet();
+        // Every frame while a rocket is ready: kept storage, so the harness's garbage does not hide the game's.
+        World.Current.FindObjectsOfType(_missiles);
+        _chased.Clear();
+        foreach (var m in _missiles)
+            if (!m.IsDestroyed) _chased.Add(m.Target);
+        _missiles.Clear();
+        var chased = _chased;
         GameObject? best = null;
         float bestDistance = float.PositiveInfinity;
         point = default;
-        foreach (var v in GameObject.FindGameObjectsWithTag(Tags.Enemy))
+        GameObject.FindGameObjectsWithTag(Tags.Enemy, _vehicles);
+        foreach (var v in _vehicles)
         {
             if (chased.Contains(v) || !autoplay_driver.InSight(eye, v, out var p)) continue;
             float d = Vector3.Distance(eye, p);
@@ -77,6 +84,12 @@ public sealed class autoplay_rockets
             best = v;
             point = p;
         }
+        _vehicles.Clear();
+        _chased.Clear();
         return best;
     }
+
+    private readonly List<MoverMissile> _missiles = new();
+    private readonly HashSet<GameObject?> _chased = new();
+    private readonly List<GameObject> _vehicles = new();
 }
