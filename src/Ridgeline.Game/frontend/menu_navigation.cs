@@ -145,7 +145,9 @@ public sealed class menu_navigation : Component
     /// </summary>
     private List<GameObject> LivePanels()
     {
-        var live = new List<GameObject>();
+        // Asked every frame: one kept list (read it before asking again).
+        var live = _live;
+        live.Clear();
         if (canvas == null) return live;
         foreach (var child in canvas.Transform.Children)
         {
@@ -172,16 +174,25 @@ public sealed class menu_navigation : Component
     /// What can be highlighted: the usable buttons and sliders of the live panels that no later panel's
     /// card covers (a highlight drawn over another panel's card would point at something out of sight).
     /// </summary>
+    /// <remarks>Made every frame into one kept list: read it before asking again.</remarks>
     public List<Graphic> Candidates()
     {
-        var list = new List<Graphic>();
+        var list = _candidateList;
+        list.Clear();
         var live = LivePanels();
         for (int i = 0; i < live.Count; i++)
-            foreach (var g in live[i].GetComponentsInChildren<Graphic>())
+        {
+            live[i].GetComponentsInChildren(_graphics);
+            foreach (var g in _graphics)
                 if ((g is Button b && Usable(b) || g is Slider s && s.IsActiveAndEnabled && s.Interactable) && !Covered(g, live, i))
                     list.Add(g);
+        }
+        _graphics.Clear();
         return list;
     }
+
+    private readonly List<GameObject> _live = new();
+    private readonly List<Graphic> _candidateList = new(), _graphics = new();
 
     /// <summary>Whether a visible card of a later panel, one that catches the pointer, lies over the graphic's centre.</summary>
     private static bool Covered(Graphic g, List<GameObject> live, int panel)
