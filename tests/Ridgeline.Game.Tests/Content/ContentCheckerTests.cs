@@ -28,6 +28,15 @@ public sealed class ContentCheckerTests : IDisposable
         return path;
     }
 
+    /// <summary>A folder holding a copy of every shipped battlefield file, to plant faults in.</summary>
+    private string BattlefieldsCopy()
+    {
+        string dir = Path.Combine(_dir, "battlefields");
+        Directory.CreateDirectory(dir);
+        foreach (var file in Directory.GetFiles(BattlefieldData.DirectoryBesideProgram, "*.json")) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
+        return dir;
+    }
+
     /// <summary>The text with one edit made in the row of <paramref name="level"/> only.</summary>
     private static string EditRow(string text, int level, string from, string to)
     {
@@ -90,9 +99,7 @@ public sealed class ContentCheckerTests : IDisposable
     [Fact]
     public void Faults_planted_in_a_copy_of_a_battlefield_file_are_found_with_their_place()
     {
-        string dir = Path.Combine(_dir, "battlefields");
-        Directory.CreateDirectory(dir);
-        foreach (var file in Directory.GetFiles(BattlefieldData.DirectoryBesideProgram, "*.json")) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
+        string dir = BattlefieldsCopy();
         string pass = Path.Combine(dir, "mountain_pass.json");
         File.WriteAllText(pass, File.ReadAllText(pass)
             .Replace("\"kind\": \"slope\"", "\"kind\": \"slop\"")
@@ -116,9 +123,7 @@ public sealed class ContentCheckerTests : IDisposable
     [Fact]
     public void Two_battlefields_in_the_same_place_of_the_order_are_both_named()
     {
-        string dir = Path.Combine(_dir, "battlefields");
-        Directory.CreateDirectory(dir);
-        foreach (var file in Directory.GetFiles(BattlefieldData.DirectoryBesideProgram, "*.json")) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
+        string dir = BattlefieldsCopy();
         string harbour = Path.Combine(dir, "harbour.json");
         File.WriteAllText(harbour, File.ReadAllText(harbour).Replace("\"order\": 3", "\"order\": 1"));
 
@@ -131,9 +136,7 @@ public sealed class ContentCheckerTests : IDisposable
     [Fact]
     public void A_new_battlefield_without_a_menu_name_in_every_language_is_named()
     {
-        string dir = Path.Combine(_dir, "battlefields");
-        Directory.CreateDirectory(dir);
-        foreach (var file in Directory.GetFiles(BattlefieldData.DirectoryBesideProgram, "*.json")) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
+        string dir = BattlefieldsCopy();
         string salt = Path.Combine(dir, "salt_flats.json");
         File.WriteAllText(salt, File.ReadAllText(Path.Combine(dir, "desert_outpost.json"))
             .Replace("\"name\": \"desert_outpost\"", "\"name\": \"salt_flats\"", StringComparison.Ordinal)
@@ -157,9 +160,7 @@ public sealed class ContentCheckerTests : IDisposable
                       orderby river.Height(gx, gz)
                       select ((float)gx, (float)gz)).First();
         Assert.True(river.WaterLevel - river.Height(x, z) > 1f);
-        string dir = Path.Combine(_dir, "battlefields");
-        Directory.CreateDirectory(dir);
-        foreach (var file in Directory.GetFiles(BattlefieldData.DirectoryBesideProgram, "*.json")) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
+        string dir = BattlefieldsCopy();
         string path = Path.Combine(dir, "river_valley.json");
         string planted = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{{ \"x\": {x}, \"z\": {z}, \"kind\": \"plain\" }}");
         File.WriteAllText(path, File.ReadAllText(path).Replace("{ \"x\": -20, \"z\": 17.1, \"kind\": \"plain\" }", planted, StringComparison.Ordinal));
