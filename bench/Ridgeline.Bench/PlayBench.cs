@@ -26,6 +26,7 @@ internal static class PlayBench
     // Per part of the frame (component type, system, or what no probe covers), bytes in steady frames.
     private static Dictionary<(Type type, bool start), long>? _frameTypes;
     private static bool _partsOn;
+    private static long _stepTicks, _listTicks;
     private static long _lastProbe;
     private static readonly Dictionary<Type, long> _parts = new();
     private static readonly Dictionary<string, (long bytes, int frames)> _steady = new();
@@ -253,8 +254,13 @@ internal static class PlayBench
             {
                 string what = FrameMark.Take(driver).Since(mark, created);
                 if (_partsOn && frameMs > 0.6)
-                    what += (what.Length > 0 ? "; " : "") + "time in " + string.Join(", ", _parts.OrderByDescending(kv => kv.Value).Take(4)
+                {
+                    long probed = _parts.Values.Sum();
+                    what += (what.Length > 0 ? "; " : "") + string.Create(CultureInfo.InvariantCulture,
+                        $"world step {Stopwatch.GetElapsedTime(0, _stepTicks).TotalMilliseconds:0.00} ms (unprobed {Stopwatch.GetElapsedTime(0, Math.Max(0, _stepTicks - probed)).TotalMilliseconds:0.00}), draw list {Stopwatch.GetElapsedTime(0, _listTicks).TotalMilliseconds:0.00}; ")
+                        + "time in " + string.Join(", ", _parts.OrderByDescending(kv => kv.Value).Take(4)
                         .Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key.Name} {Stopwatch.GetElapsedTime(0, kv.Value).TotalMilliseconds:0.00}")));
+                }
                 if (what.Length > 0) happened[played] = what;
             }
             // The first second is the scene settling in; the first shot counts wherever it falls.
@@ -323,10 +329,14 @@ internal static class PlayBench
 
     private static void Step(HeadlessHost host, RenderList list)
     {
+        long stepped = Stopwatch.GetTimestamp();
         host.Step();
         // A drawn frame also builds the draw list: include it, as the window does.
         long before = GC.GetAllocatedBytesForCurrentThread();
+        long listing = Stopwatch.GetTimestamp();
+        _stepTicks = listing - stepped;
         list.Build(World.Current);
+        _listTicks = Stopwatch.GetTimestamp() - listing;
         long listed = GC.GetAllocatedBytesForCurrentThread() - before;
         ListBytes += listed;
         if (listed > 0 && _frameTypes != null) _frameTypes[(typeof(RenderList), false)] = _frameTypes.GetValueOrDefault((typeof(RenderList), false)) + listed;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Ridgeline.Engine;
@@ -91,6 +92,10 @@ public sealed class Transform
     /// <summary>Local-to-world matrix (row-vector convention of System.Numerics).</summary>
     public Matrix4x4 LocalToWorld
     {
+        // The draw list asks this of every renderer every frame. The code compiled ahead cannot
+        // inline the runtime's matrix operations, so until the runtime recompiles it (seconds into
+        // the first mission) every frame's draw list took several times longer: compiled fully at once.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
