@@ -255,9 +255,8 @@ internal static class PlayBench
                 string what = FrameMark.Take(driver).Since(mark, created);
                 if (_partsOn && frameMs > 0.6)
                 {
-                    long probed = _parts.Values.Sum();
                     what += (what.Length > 0 ? "; " : "") + string.Create(CultureInfo.InvariantCulture,
-                        $"world step {Stopwatch.GetElapsedTime(0, _stepTicks).TotalMilliseconds:0.00} ms (unprobed {Stopwatch.GetElapsedTime(0, Math.Max(0, _stepTicks - probed)).TotalMilliseconds:0.00}), draw list {Stopwatch.GetElapsedTime(0, _listTicks).TotalMilliseconds:0.00}; ")
+                        $"world step {Stopwatch.GetElapsedTime(0, _stepTicks).TotalMilliseconds:0.00} ms, draw list {Stopwatch.GetElapsedTime(0, _listTicks).TotalMilliseconds:0.00}; ")
                         + "time in " + string.Join(", ", _parts.OrderByDescending(kv => kv.Value).Take(4)
                         .Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key.Name} {Stopwatch.GetElapsedTime(0, kv.Value).TotalMilliseconds:0.00}")));
                 }
