@@ -144,6 +144,8 @@ public sealed class SceneManager
 
     private static void SettleHeap()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        Rendering.SceneBake.Record("heap settled", System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
     }
 }
