@@ -45,6 +45,18 @@ public class soldier_remains : Component
             body_down = true;
             _downAt = Time.GameTime;
         }
-        if (Time.GameTime - _downAt >= linger) _health.destroy_me();
+        if (Time.GameTime - _downAt < linger) return;
+        // One body goes per frame: removing a soldier takes some fifty objects with it, and an air
+        // strike's bodies would all go in one frame. The others wait a frame each, out of sight.
+        if (_lastRemovalFrame == Time.FrameCount) return;
+        _lastRemovalFrame = Time.FrameCount;
+        _health.destroy_me();
+    }
+
+    private static int _lastRemovalFrame = -1;
+
+    static soldier_remains()
+    {
+        Core.GameProcessState.Register(() => _lastRemovalFrame = -1);
     }
 }

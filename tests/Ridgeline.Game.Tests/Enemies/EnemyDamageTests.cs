@@ -118,6 +118,34 @@ public class EnemyDamageTests
     }
 
     [Fact]
+    public void Bodies_killed_in_one_frame_are_removed_one_frame_apart_each_once_its_time_is_up()
+    {
+        // An air strike kills a group at once: removing all their objects in one frame was a hitch.
+        using var host = new HeadlessHost();
+        SoldierField.Build();
+        var soldiers = Enumerable.Range(0, 3)
+            .Select(i => SoldierField.Spawn(SoldierTemplates.Assault, new Vector3(4f * i, 0f, 20f), 0, alarmed: true)).ToList();
+        host.Step(3);
+        foreach (var s in soldiers) s.SendMessage(Messages.damage_is, 150f);
+
+        var removedAt = new int?[soldiers.Count];
+        int frame = 0;
+        while (removedAt.Any(r => r == null) && frame < 60 * 30)
+        {
+            host.Step();
+            frame++;
+            for (int i = 0; i < soldiers.Count; i++)
+                if (removedAt[i] == null && soldiers[i].IsDestroyed) removedAt[i] = frame;
+        }
+
+        Assert.All(removedAt, r => Assert.NotNull(r));
+        var order = removedAt.Select(r => r!.Value).OrderBy(r => r).ToArray();
+        // Not before the body has lain its time (the fall plus the linger), then one per frame.
+        Assert.True(order[0] >= (int)(new soldier_remains().linger * 60f), $"first body went at frame {order[0]}");
+        Assert.Equal(new[] { order[0], order[0] + 1, order[0] + 2 }, order);
+    }
+
+    [Fact]
     public void The_alarm_reaches_a_rifleman_and_the_freeze_reaches_the_assault_behaviours()
     {
         using var host = new HeadlessHost();
