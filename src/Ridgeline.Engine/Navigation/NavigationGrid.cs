@@ -21,7 +21,7 @@ public sealed class NavigationGrid
     private readonly int[] _openStamp;
     private readonly int[] _closedStamp;
     private int _generation;
-    private readonly PriorityQueue<int, float> _open = new();
+    private readonly CellHeap _open = new();
     private readonly List<int> _cellPath = new();
     private readonly List<Vector3> _rawPoints = new();
 
@@ -374,7 +374,7 @@ public sealed class NavigationGrid
         int nearest = start;
         float nearestH = float.PositiveInfinity;
 
-        while (_open.TryDequeue(out int current, out _))
+        while (_open.TryDequeue(out int current))
         {
             if (_closedStamp[current] == gen) continue;
             _closedStamp[current] = gen;
