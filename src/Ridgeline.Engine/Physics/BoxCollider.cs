@@ -58,4 +58,10 @@ public sealed class BoxCollider : Collider
         EnsureSynced();
         return new BoxShape(_half.X * 2f, _half.Y * 2f, _half.Z * 2f);
     }
+
+    internal override bool FitsBodyShape(RigidBodyShape shape)
+    {
+        EnsureSynced();
+        return shape is BoxShape s && (Vector3)s.Size == _half * 2f;
+    }
 }

@@ -104,4 +104,10 @@ public sealed class CapsuleCollider : Collider
         EnsureSynced();
         return new CapsuleShape(_worldRadius, _halfSegment * 2f);
     }
+
+    internal override bool FitsBodyShape(RigidBodyShape shape)
+    {
+        EnsureSynced();
+        return shape is CapsuleShape s && s.Radius == _worldRadius && s.Length == _halfSegment * 2f;
+    }
 }

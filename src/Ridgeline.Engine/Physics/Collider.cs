@@ -162,6 +162,9 @@ public abstract class Collider : Component
 
     /// <summary>A fresh convex shape of the current size, for a Jitter body.</summary>
     internal virtual RigidBodyShape? CreateBodyShape() => null;
+
+    /// <summary>True when a shape made by <see cref="CreateBodyShape"/> earlier still has this collider's size.</summary>
+    internal virtual bool FitsBodyShape(RigidBodyShape shape) => false;
 }
 
 /// <summary>A collision contact as delivered to OnCollisionEnter (a value: every bounce of a spent case makes two).</summary>

@@ -176,15 +176,19 @@ public sealed partial class PhysicsSystem
             if (c.Attached != rb || c.IsTrigger) continue;
             c.EnsureSynced();
             reach = MathF.Max(reach, Vector3.Distance(c.WorldCentre, pos) + c.CachedBounds.Extents.Length());
-            var shape = c.CreateBodyShape();
-            if (shape == null)
-            {
-                Log.Warning($"{c.GetType().Name} on \"{c.Name}\" cannot move with a rigid body; it only answers queries");
-                continue;
-            }
             var offset = Vector3.Transform(c.WorldCentre - pos, invRot);
             var rot = invRot * c.ShapeRotation;
-            var placed = new TransformedShape(shape, offset, JMatrix.CreateFromQuaternion(rot));
+            var placed = KeptShape(rb, c, offset, rot);
+            if (placed == null)
+            {
+                var shape = c.CreateBodyShape();
+                if (shape == null)
+                {
+                    Log.Warning($"{c.GetType().Name} on \"{c.Name}\" cannot move with a rigid body; it only answers queries");
+                    continue;
+                }
+                placed = new TransformedShape(shape, offset, JMatrix.CreateFromQuaternion(rot));
+            }
             body.AddShape(placed);
             RegisterShape(c, placed);
             added++;
@@ -196,6 +200,7 @@ public sealed partial class PhysicsSystem
             body.AddShape(ghost);
             _ghostShapes.Add(ghost.ShapeId);
         }
+        rb.KeptShapes.Clear();
         rb.Reach = reach;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.SetMassInertia(rb.Mass);

@@ -152,12 +152,16 @@ public sealed partial class PhysicsSystem : WorldSystem
         if (rb.System == this) return;
         rb.System = this;
         _bodies.Add(rb);
-        var body = Jitter.CreateRigidBody();
-        body.Tag = rb;
+        var body = TakeParked(rb);
+        if (body == null)
+        {
+            body = Jitter.CreateRigidBody();
+            body.Tag = rb;
+            body.BeginCollide += OnBeginCollide;
+            body.EndCollide += OnEndCollide;
+        }
         body.Position = rb.Transform.Position;
         body.Orientation = rb.Transform.Rotation;
-        body.BeginCollide += OnBeginCollide;
-        body.EndCollide += OnEndCollide;
         rb.Body = body;
         rb.ShapesDirty = true;
         rb.WrittenVersion = rb.Transform.Version;
@@ -168,7 +172,8 @@ public sealed partial class PhysicsSystem : WorldSystem
     {
         if (rb.System != this) return;
         _bodies.Remove(rb);
-        if (rb.Body != null)
+        if (rb.Body != null && Parks(rb)) Park(rb);
+        else if (rb.Body != null)
         {
             ForgetArbitersOf(rb.Body);
             UnregisterShapes(rb.Body);

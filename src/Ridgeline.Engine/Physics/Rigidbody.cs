@@ -50,6 +50,11 @@ public sealed class Rigidbody : Component
     internal Vector3 PendingForce, PendingAcceleration, PendingTorque, PendingAngularAcceleration;
     internal Vector3 KinematicVelocity;
     internal bool ShapesDirty = true;
+    /// <summary>The Jitter body kept while the object is put away for reuse, and the system it belongs to.</summary>
+    internal JBody? ParkedBody;
+    internal PhysicsSystem? ParkedIn;
+    /// <summary>Shapes taken off the parked body, handed back to their colliders when it comes back.</summary>
+    internal readonly List<(Collider collider, Jitter2.Collision.Shapes.TransformedShape shape)> KeptShapes = new();
 
     public bool IsKinematic
     {
@@ -233,5 +238,9 @@ public sealed class Rigidbody : Component
 
     protected override void OnDisable() => System?.Remove(this);
 
-    protected override void OnDestroy() => System?.Remove(this);
+    protected override void OnDestroy()
+    {
+        System?.Remove(this);
+        ParkedIn?.DropParked(this);
+    }
 }

@@ -61,4 +61,10 @@ public sealed class SphereCollider : Collider
         EnsureSynced();
         return new SphereShape(_worldRadius);
     }
+
+    internal override bool FitsBodyShape(RigidBodyShape shape)
+    {
+        EnsureSynced();
+        return shape is SphereShape s && s.Radius == _worldRadius;
+    }
 }

@@ -461,8 +461,12 @@ public sealed class Gun : Component
             body.AddForce(ShellSpawn.Right * 2f);
             body.AddTorque(MathUtil.ToEuler(GameRandom.Rotation) * 10f);
         }
-        Destroy(shell, 5f);
+        if (shell.GetComponent<ShellDrop>() is { } drop) drop.PutAwayAfter(CaseLife);
+        else Destroy(shell, CaseLife);
     }
+
+    /// <summary>Seconds a spent case lies where it fell.</summary>
+    public const float CaseLife = 5f;
 
     // ----- every physics step: the rifle bobs and lags behind the view -----
 

@@ -4,9 +4,19 @@ using Ridgeline.Engine.Physics;
 
 namespace Ridgeline.Game.Weapon;
 
-/// <summary>A spent cartridge case: clinks, and shows a small effect, at every bounce.</summary>
+/// <summary>
+/// A spent cartridge case: clinks, and shows a small effect, at every bounce. Its template is
+/// reusable: after its time the case is put away and thrown again at a later shot.
+/// </summary>
 public sealed class ShellDrop : Component
 {
+    public const string PutAwayCall = nameof(PutAway);
+
+    /// <summary>The case leaves the scene after <paramref name="seconds"/>, kept for the next shot.</summary>
+    public void PutAwayAfter(float seconds) => Invoke(PutAwayCall, seconds);
+
+    public void PutAway() => Recycle(GameObject);
+
     public AudioSource? audiosource;
     public Template? ParticleHit;
     public AudioClip[] Sounds = Array.Empty<AudioClip>();

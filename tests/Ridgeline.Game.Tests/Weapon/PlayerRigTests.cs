@@ -185,7 +185,14 @@ public class PlayerRigTests
         Assert.True(host.StepUntil(() => gun.gunState == Gun.StateReady, 300));
         Assert.Equal(gun.clip_size_bullets, gun.AmmoIn);
         host.StepSeconds(5.5f);
-        Assert.True(shell.IsDestroyed);
+        // Put away for the next shot, which throws the same case again from the port, clinking as a new one.
+        Assert.False(shell.ActiveInHierarchy);
+        Assert.False(shell.IsDestroyed);
+        gun.Shoot();
+        Assert.True(host.StepUntil(() => shell.ActiveInHierarchy, 300));
+        Assert.Single(host.World.Objects, o => o.Template == gun.Shell && !o.IsDestroyed);
+        Assert.True(Vector3.Distance(shell.Transform.Position, gun.ShellSpawn!.Position) < 0.2f);
+        Assert.True(host.StepUntil(() => drop.audiosource!.IsPlaying, 240));
     }
 
     [Fact]

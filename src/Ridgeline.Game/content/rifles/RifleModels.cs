@@ -167,7 +167,8 @@ public static class RifleModels
         body.Mass = 0.02f;
         root.AddComponent<AudioSource>();
         root.AddComponent<ShellDrop>().Sounds = new[] { CaseClink.Value };
-    });
+    })
+    { Reusable = true };
 
     private static GameObject Part(GameObject parent, string name, Vector3 at, Vector3 size, Color color, Mesh? mesh = null)
     {
