@@ -103,10 +103,29 @@ public sealed partial class PhysicsSystem : WorldSystem
                 AllowDeactivation = _allowSleeping,
             };
             w.NarrowPhaseFilter = new ContactFilter(this, new TriangleEdgeCollisionFilter());
+            w.DynamicTree.Filter = MayTouch;
             _jitter = w;
             return w;
         }
     }
+
+    /// <summary>
+    /// Which overlapping shapes the dynamics keeps as a pair to test each step. Two static bodies
+    /// never touch (the step passes them over), yet every such pair was kept and looked at every
+    /// step: neighbouring ground tiles, walls, soldiers' hit boxes over the ground, about two
+    /// thousand of them, half a millisecond a step once a few bodies were awake. Static bodies stay
+    /// static (a collider that gains a rigid body gets a new body), so leaving them out changes no contact.
+    /// </summary>
+    private static bool MayTouch(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        return ba != bb && (ba.MotionType != MotionType.Static || bb.MotionType != MotionType.Static);
+    }
+
+    /// <summary>Shape pairs the dynamics keeps to test each step.</summary>
+    internal int PotentialPairCount => _jitter?.DynamicTree.HashSetInfo.Count ?? 0;
 
     // ----- registration -----
     internal void Add(Collider c)
