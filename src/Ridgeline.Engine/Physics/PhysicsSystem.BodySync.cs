@@ -166,7 +166,7 @@ public sealed partial class PhysicsSystem
     {
         var body = rb.Body!;
         UnregisterShapes(body);
-        body.ClearShapes();
+        RemoveShapes(body);
         var pos = rb.Transform.Position;
         var invRot = Quaternion.Conjugate(rb.Transform.Rotation);
         int added = 0;

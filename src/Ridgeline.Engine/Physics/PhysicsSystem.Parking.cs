@@ -33,7 +33,7 @@ public sealed partial class PhysicsSystem
                 rb.KeptShapes.Add((owner.collider, placed));
         UnregisterShapes(body);
         // Without shapes and static it touches nothing and is never stepped.
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes(body);
         body.MotionType = MotionType.Static;
         rb.ParkedBody = body;
         rb.ParkedIn = this;
@@ -76,6 +76,16 @@ public sealed partial class PhysicsSystem
     }
 
     private bool InOurWorld(JBody body) => _jitter != null && !_jitter.IsDisposed && body.IsValid && body.World == _jitter;
+
+    /// <summary>
+    /// Takes every shape off a body one by one (and its contacts with them): Jitter's own way of
+    /// clearing them all builds a set of their ids each time. Mass is left as it was; whoever
+    /// adds shapes again sets it.
+    /// </summary>
+    private static void RemoveShapes(JBody body)
+    {
+        for (int i = body.Shapes.Count - 1; i >= 0; i--) body.RemoveShape(body.Shapes[i], MassInertiaUpdateMode.Preserve);
+    }
 
     /// <summary>The shape this collider had on the body before it was parked, placed anew, when its size still fits.</summary>
     private static TransformedShape? KeptShape(Rigidbody rb, Collider c, Vector3 offset, Quaternion rotation)
