@@ -22,6 +22,9 @@ public sealed class BillboardEffect : Component
 {
     private readonly List<EffectPuff> _puffs = new();
 
+    /// <summary>Makes room for this many puffs, so that a kept effect spawned again as a bigger kind does not grow its list.</summary>
+    internal void ReservePuffs(int count) => _puffs.EnsureCapacity(count);
+
     public EffectKind Kind { get; set; } = EffectKind.Smoke;
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = Color.White.WithAlpha(0f);
@@ -107,6 +110,26 @@ internal sealed class EffectPool : WorldSystem
 
     public void Put(BillboardEffect e) => _free.Push(e);
 
+    /// <summary>Effects made so far in this world: the stack of kept ones has room for all of them.</summary>
+    private int _made;
+
+    /// <summary>Kept effects still alive (a scene change destroys the kept ones with the rest).</summary>
+    public int Kept
+    {
+        get
+        {
+            int live = 0;
+            foreach (var e in _free) if (!e.GameObject.IsDestroyed) live++;
+            return live;
+        }
+    }
+
+    public void Made()
+    {
+        _made++;
+        _free.EnsureCapacity(_made);
+    }
+
     public BillboardEffect? Take()
     {
         while (_free.Count > 0)
@@ -145,10 +168,8 @@ public static class Effects
         var e = World.Current.GetSystem<EffectPool>().Take();
         if (e == null)
         {
-            var obj = new GameObject(name) { Layer = layer };
-            obj.Transform.Position = position;
-            e = obj.AddComponent<BillboardEffect>();
-            e.Pooled = true;
+            e = Make(name, layer);
+            e.Transform.Position = position;
         }
         else
         {
@@ -199,6 +220,34 @@ public static class Effects
                 break;
         }
         return e;
+    }
+
+    /// <summary>The most puffs a ready-made effect has (an explosion).</summary>
+    private const int MostPuffs = 10;
+
+    private static BillboardEffect Make(string name, int layer)
+    {
+        var obj = new GameObject(name) { Layer = layer };
+        var e = obj.AddComponent<BillboardEffect>();
+        e.Pooled = true;
+        e.ReservePuffs(MostPuffs);
+        World.Current.GetSystem<EffectPool>().Made();
+        return e;
+    }
+
+    /// <summary>
+    /// Makes ready, as a scene is built, as many effects as its fight may show at once, so that
+    /// play frames take them from the pool instead of making objects.
+    /// </summary>
+    public static void Prewarm(int count)
+    {
+        var pool = World.Current.GetSystem<EffectPool>();
+        while (pool.Kept < count)
+        {
+            var e = Make(Names[(int)EffectKind.Smoke], 0);
+            e.GameObject.SetActive(false);
+            pool.Put(e);
+        }
     }
 
     /// <summary>A finished effect leaves the scene and waits for the next <see cref="Spawn"/>.</summary>

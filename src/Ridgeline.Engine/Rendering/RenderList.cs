@@ -170,12 +170,46 @@ public sealed class RenderList
             }
         }
         HiddenCameras = first;
+        CountWhatMayShow(reg);
         for (int i = first; i < _sortedCameras.Count; i++)
         {
             var view = Take(_sortedCameras[i]);
+            Reserve(view);
             Fill(view, reg);
             _views.Add(view);
         }
+    }
+
+    // Upper bounds of what one view can list this frame. A view's lists are made big enough for all
+    // of it at once (with room to spare), so that a wider view or a spawn later in the mission does
+    // not grow them piece by piece in play frames.
+    private int _meshesThatMayShow, _seeThroughThatMayShow, _spritesThatMayShow, _shadowsThatMayShow;
+
+    private void CountWhatMayShow(RenderRegistry reg)
+    {
+        int meshes = reg.Renderers.Count, seeThrough = 0;
+        foreach (var terrain in reg.Terrains) meshes += terrain.Meshes.Count;
+        foreach (var r in reg.Renderers)
+            if (r.Material.IsTransparent) seeThrough++;
+        _seeThroughThatMayShow = seeThrough;
+        int sprites = 0;
+        foreach (var e in reg.Effects) sprites += Math.Max(1, e.Puffs.Count);
+        _meshesThatMayShow = meshes;
+        _spritesThatMayShow = sprites;
+        _shadowsThatMayShow = reg.ContactShadows.Count;
+    }
+
+    private void Reserve(CameraView view)
+    {
+        Reserve(view.Opaque, _meshesThatMayShow);
+        Reserve(view.Transparent, _seeThroughThatMayShow);
+        Reserve(view.Billboards, _spritesThatMayShow);
+        Reserve(view.ContactShadows, _shadowsThatMayShow);
+    }
+
+    private static void Reserve<T>(List<T> list, int count)
+    {
+        if (list.Capacity < count) list.Capacity = count + count / 2;
     }
 
     /// <summary>Cameras left out this frame because a later full-screen camera covers them.</summary>

@@ -85,6 +85,18 @@ public class enemy_spawner : Component
         max_rockets += Prefs.GetInt(PrefKeys.saved_missiles, 0);
     }
 
+    /// <summary>
+    /// About as many effects as this level's fight shows at once (made ready before play): a few
+    /// for shots, blood and blasts, and the smoke of a burning wreck or a rocket trail per vehicle.
+    /// </summary>
+    private int EffectsAtOnce()
+    {
+        int vehicles = 0;
+        if (level_no >= 0 && level_no < number_of_humvees.Length) vehicles += number_of_humvees[level_no];
+        if (level_no >= 0 && level_no < number_of_helis.Length) vehicles += number_of_helis[level_no];
+        return 8 + 30 * vehicles;
+    }
+
     protected override void Start()
     {
         // Created before the bootstrap, the spawner may hold a level number the bootstrap has
@@ -94,6 +106,7 @@ public class enemy_spawner : Component
             level_no = GameManager.level_no;
             CountRockets();
         }
+        Effects.Prewarm(EffectsAtOnce());
         waves_completed = false;
         can_gen_enemies = false;
 

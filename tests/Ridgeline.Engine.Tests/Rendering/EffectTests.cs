@@ -98,6 +98,41 @@ public class EffectTests
         Assert.Empty(host.World.GetSystem<RenderRegistry>().Effects);
     }
 
+    // Effects made ready with the scene are unseen until spawned, then serve spawns without new
+    // objects, each as a new one of its kind; a scene change drops them and they are made again.
+    [Fact]
+    public void Prewarmed_effects_stay_unseen_and_serve_spawns_as_new_ones_until_they_run_out()
+    {
+        using var host = new HeadlessHost();
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        Effects.Prewarm(3);
+        Effects.Prewarm(2);
+        int made = host.World.ObjectsCreated;
+        host.Step();
+        Assert.Empty(host.World.GetSystem<RenderRegistry>().Effects);
+        Assert.Empty(RenderList.Extract(host.World).Views[0].Billboards);
+
+        var reference = Effects.Spawn(EffectKind.Explosion, new Vector3(1, 2, 3), 2f, layer: 3);
+        Assert.Equal(made, host.World.ObjectsCreated);
+        var flash = Effects.Spawn(EffectKind.MuzzleFlash, Vector3.Zero);
+        Effects.Spawn(EffectKind.Blood, Vector3.Zero);
+        Assert.Equal(made, host.World.ObjectsCreated);
+        Effects.Spawn(EffectKind.Blood, Vector3.Zero);
+        Assert.Equal(made + 1, host.World.ObjectsCreated);
+
+        Assert.Equal((EffectKind.Explosion, 10, 3, "effect Explosion"), (reference.Kind, reference.Puffs.Count, reference.GameObject.Layer, reference.GameObject.Name));
+        Assert.Equal((EffectKind.MuzzleFlash, 1, 0, "effect MuzzleFlash"), (flash.Kind, flash.Puffs.Count, flash.GameObject.Layer, flash.GameObject.Name));
+        Assert.Equal(new Vector3(1, 2, 3), reference.Transform.Position);
+        Assert.Equal(4, host.World.GetSystem<RenderRegistry>().Effects.Count);
+        host.StepSeconds(0.05f);
+        Assert.NotEmpty(RenderList.Extract(host.World).Views[0].Billboards);
+
+        host.World.DestroySceneObjects();
+        Effects.Prewarm(2);
+        Assert.Equal(made + 3, host.World.ObjectsCreated);
+    }
+
     [Fact]
     public void A_broken_lifetime_or_scale_falls_back_instead_of_living_forever()
     {
