@@ -50,10 +50,14 @@ public sealed class RoutineSteps : IEnumerator
 
     public object? Current { get; private set; }
 
-    /// <summary>This body ready for a new run from its first step; a new body while its last run still goes on.</summary>
+    // Bodies for runs that overlap this one's (a soldier firing again before its last flash ended),
+    // kept for later overlaps.
+    private RoutineSteps? _spare;
+
+    /// <summary>This body ready for a new run from its first step; another body of the same steps while its last run still goes on.</summary>
     public IEnumerator Begin()
     {
-        if (_running) return new RoutineSteps(_step).Begin();
+        if (_running) return (_spare ??= new RoutineSteps(_step)).Begin();
         _next = 0;
         _running = true;
         Current = null;

@@ -209,7 +209,7 @@ public sealed class RenderList
 
     private static void Reserve<T>(List<T> list, int count)
     {
-        if (list.Capacity < count) list.Capacity = count + count / 2;
+        if (list.Capacity < count) list.Capacity = count * 2;
     }
 
     /// <summary>Cameras left out this frame because a later full-screen camera covers them.</summary>

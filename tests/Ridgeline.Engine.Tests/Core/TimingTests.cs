@@ -224,6 +224,27 @@ public class TimingTests : IDisposable
         Assert.Equal(0, _host.World.RunningRoutines);
     }
 
+    // Bodies made for overlapping runs are kept for later overlaps: each run, early or late, first
+    // or third at once, still does both of its steps exactly once, a tenth apart.
+    [Fact]
+    public void Overlapping_runs_of_kept_steps_each_run_whole_round_after_round()
+    {
+        var s = new GameObject("s").AddComponent<Stepper>();
+        for (int round = 0; round < 3; round++)
+        {
+            s.Marks.Clear();
+            for (int run = 0; run < 3 + round; run++)
+            {
+                s.StartCoroutine("flash");
+                _host.Step();
+            }
+            _host.StepSeconds(0.3f);
+            Assert.Equal(3 + round, s.Marks.Count(m => m.StartsWith("step 0", StringComparison.Ordinal)));
+            Assert.Equal(3 + round, s.Marks.Count(m => m.StartsWith("step 1", StringComparison.Ordinal)));
+            Assert.Equal(0, _host.World.RunningRoutines);
+        }
+    }
+
     [Theory]
     [InlineData(0f, 0)]
     [InlineData(0.5f, 25)]
