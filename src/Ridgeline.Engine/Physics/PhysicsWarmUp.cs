@@ -47,6 +47,9 @@ internal static class PhysicsWarmUp
 
     private static void Run(float dt)
     {
+        WarmBookkeeping();
+        WarmBookkeeping();
+        // The same mode as the game's worlds: its contact ordering is code of its own.
         var world = new JWorld { SolveMode = SolveMode.Deterministic, Gravity = new Vector3(0f, -9.81f, 0f) };
         world.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
         var hits = new List<(object a, object b, Vector3 point, Vector3 normal, Vector3 velocity)>();
@@ -76,5 +79,62 @@ internal static class PhysicsWarmUp
         foreach (var (a, b, point, normal, velocity) in hits.ToArray()) _ = (a, b, point + normal + velocity);
         world.Clear();
         world.Dispose();
+    }
+
+    /// <summary>
+    /// The collections the physics system keeps its contacts, triggers and query answers in hold
+    /// our own value types, which code compiled ahead cannot carry: they were compiled on the
+    /// game's thread in the frame of the first contact, trigger or listed ray (two milliseconds
+    /// each on a first start). Throwaway ones used here make that code ready.
+    /// </summary>
+    private static void WarmBookkeeping()
+    {
+        var ids = new HashSet<ulong> { 1 };
+        _ = ids.Contains(2);
+        _ = ids.Remove(1);
+
+        var owners = new Dictionary<ulong, (Collider collider, RigidBodyShape shape)> { [1] = (null!, null!) };
+        _ = owners.TryGetValue(1, out _) && owners.Remove(1);
+
+        // Keyed by arbiter in the system; any class key runs the same compiled code.
+        var arbiters = new Dictionary<object, (Collider a, Collider b)>();
+        var key = new object();
+        if (!arbiters.ContainsKey(key)) arbiters[key] = (null!, null!);
+        foreach (var (k, _) in arbiters) _ = k;
+        _ = arbiters.Remove(key, out _) && arbiters.Count == 0;
+
+        var counts = new Dictionary<long, int>();
+        counts.TryGetValue(3L, out int n);
+        counts[3L] = n + 1;
+        _ = counts.Remove(3L);
+
+        var pairs = new Dictionary<long, (Collider trigger, Collider other)> { [4L] = (null!, null!) };
+        _ = pairs.TryGetValue(4L, out _);
+        foreach (var (k, _) in pairs) _ = k;
+        _ = pairs.Remove(4L);
+        pairs.Clear();
+
+        var enters = new List<(Collider a, Collider b, bool enter)> { (null!, null!, true) };
+        foreach (var (_, _, enter) in enters) _ = enter;
+        enters.Clear();
+
+        var hits = new List<(Collider a, Collider b, Vector3 point, Vector3 normalTowardsA, Vector3 relativeVelocityOfA)> { default };
+        foreach (var (_, _, point, _, _) in hits) _ = point;
+        hits.Clear();
+
+        var candidates = new List<(int triggerSlot, int otherSlot, Collider trigger, Collider other)> { (2, 0, null!, null!), (1, 0, null!, null!) };
+        candidates.Sort((x, y) => x.triggerSlot.CompareTo(y.triggerSlot));
+        foreach (var (slot, _, _, _) in candidates) _ = slot;
+        candidates.Clear();
+
+        var listed = new List<RaycastHit> { default, default };
+        (listed[0], listed[1]) = (listed[1], listed[0]);
+        foreach (var hit in listed) _ = hit.Distance;
+        listed.Clear();
+
+        // The ray cast itself is vector code the runtime compiles at its first use.
+        var empty = new PhysicsSystem();
+        _ = empty.Raycast(Vector3.Zero, -Vector3.UnitY, 1f, -1, false, out _);
+        empty.RaycastAll(Vector3.Zero, -Vector3.UnitY, 1f, -1, false, listed);
     }
 }
