@@ -31,6 +31,10 @@ public class enemy_bullet_mover : Component
     private GameObject? _targetsOf;
     private bool _touching;
 
+    // Filled and emptied within one call: each bullet made for the pool finds the volumes once.
+    private static readonly List<Collider> Scratch = new();
+    private static readonly Predicate<Collider> NotPlayers = c => !c.CompareTag(Tags.Player);
+
     /// <summary>Where the projectile set off from: the player is told, to show where the fire came from.</summary>
     public Vector3 origin;
 
@@ -52,7 +56,10 @@ public class enemy_bullet_mover : Component
         if (player == null) (_targets, _targetsOf) = (Array.Empty<Collider>(), null);
         else if (player != _targetsOf || Array.Exists(_targets, c => c.IsDestroyed))
         {
-            _targets = player.GetComponentsInChildren<Collider>().Where(c => c.CompareTag(Tags.Player)).ToArray();
+            player.GetComponentsInChildren(Scratch);
+            Scratch.RemoveAll(NotPlayers);
+            _targets = Scratch.ToArray();
+            Scratch.Clear();
             _targetsOf = player;
         }
     }

@@ -34,7 +34,9 @@ public class soldier_remains : Component
         if (!_seenDeath)
         {
             _seenDeath = true;
-            foreach (var c in GetComponentsInChildren<Collider>()) c.Enabled = false;
+            GetComponentsInChildren(Scratch);
+            foreach (var c in Scratch) c.Enabled = false;
+            Scratch.Clear();
             health_bar?.SetActive(false);
         }
         if (!body_down)
@@ -54,6 +56,9 @@ public class soldier_remains : Component
     }
 
     private static int _lastRemovalFrame = -1;
+
+    // Filled and emptied within one call: at every kill an array of some twenty colliders was made.
+    private static readonly List<Collider> Scratch = new();
 
     static soldier_remains()
     {
