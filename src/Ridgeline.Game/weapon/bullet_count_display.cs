@@ -34,6 +34,14 @@ public sealed class bullet_count_display : Component
 
     protected override void LateUpdate() => Refresh();
 
+    // The line for each count is made once: it changes at every bolt.
+    private static readonly string?[] MagTexts = new string?[100];
+
+    private static string MagText(int count) =>
+        count >= 0 && count < MagTexts.Length
+            ? MagTexts[count] ??= "MAG " + count.ToString(CultureInfo.InvariantCulture)
+            : "MAG " + count.ToString(CultureInfo.InvariantCulture);
+
     private void Refresh()
     {
         var gun = guns?.CurrentGun;
@@ -57,7 +65,7 @@ public sealed class bullet_count_display : Component
             if (gun.Clip != _magCount || _magText == null)
             {
                 _magCount = gun.Clip;
-                _magText = "MAG " + gun.Clip.ToString(CultureInfo.InvariantCulture);
+                _magText = MagText(gun.Clip);
             }
             text = _magText;
         }
