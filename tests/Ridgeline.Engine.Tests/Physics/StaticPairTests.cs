@@ -34,7 +34,7 @@ public class StaticPairTests : IDisposable
         });
         _host.LoadScene("yard");
         var physics = World.Current.GetSystem<PhysicsSystem>();
-        Assert.True(physics.TriangleTilesBuilt >= 4);
+        Assert.InRange(physics.TriangleTilesBuilt, 4, int.MaxValue);
 
         // A body far above everything wakes the dynamics; the scenery overlaps itself everywhere.
         var ball = new GameObject("ball");
@@ -51,6 +51,6 @@ public class StaticPairTests : IDisposable
         for (int i = 0; i < 150; i++) _host.Step();
         // It rests on the top of the walls (1.5 m), not on the ground under them.
         Assert.InRange(ball.Transform.Position.Y, 1.6f, 1.8f);
-        Assert.True(physics.PotentialPairCount > 0);
+        Assert.NotEqual(0, physics.PotentialPairCount);
     }
 }
