@@ -34,6 +34,9 @@ public class StaticPairTests : IDisposable
         });
         _host.LoadScene("yard");
         var physics = World.Current.GetSystem<PhysicsSystem>();
+        // A resting ball put to sleep loses its pairs, and when it falls asleep depends on the solver's
+        // order, which shifts with the shape ids earlier tests used: kept awake, its pair with the wall stays.
+        physics.AllowSleeping = false;
         Assert.InRange(physics.TriangleTilesBuilt, 4, int.MaxValue);
 
         // A body far above everything wakes the dynamics; the scenery overlaps itself everywhere.
