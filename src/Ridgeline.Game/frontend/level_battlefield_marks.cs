@@ -48,9 +48,6 @@ public sealed class level_battlefield_marks : Component
             // Locked levels show where they lie too, dimmer.
             SetColour(At(locked_strips, p), new Color(colour.R * 0.6f, colour.G * 0.6f, colour.B * 0.6f, 0.9f));
         }
-        _shownPosition = -1;
-        _shownMission = m;
-        _shownLanguage = k;
         ShowDetail(force: true);
     }
 
@@ -78,6 +75,7 @@ public sealed class level_battlefield_marks : Component
         if (!force && p == _shownPosition && k == _shownLanguage && main_menu_1.mission_no == _shownMission) return;
         _shownPosition = p;
         _shownLanguage = k;
+        _shownMission = main_menu_1.mission_no;
         int level = LevelOf(main_menu_1.mission_no, p);
         if (p <= 0 || level >= battlefield_of_level.Length)
         {
