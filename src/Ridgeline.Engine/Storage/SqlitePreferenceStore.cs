@@ -62,8 +62,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     internal bool CheckpointPending => _checkpointer?.Pending ?? false;
 
-    /// <summary>Flushes that found the file locked by another program and left the values dirty.</summary>
+    /// <summary>Flushes that found the file locked and left the values dirty.</summary>
     internal int BusyFlushes { get; private set; }
+
+    /// <summary>Runs on the checkpoint thread at the start of each pass (tests hold a lock there).</summary>
+    internal Action? CheckpointPassHook { get; set; }
 
     /// <summary>Why the store keeps values in memory only (for the player to read); null while it saves.</summary>
     public string? Problem { get; private set; }
@@ -323,10 +326,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
         try
         {
+            int passBefore = _checkpointer?.PassSerial ?? 0;
             if (!WriteDirty())
             {
-                // Another program holds the write lock: keep everything dirty, try again next frame.
+                // The write lock is held: keep everything dirty, try again next frame.
                 BusyFlushes++;
+                // Our own checkpoint thread takes the lock for a moment when it meets the log's header
+                // half written; a slow core can stretch that moment. That is no other program: say nothing.
+                int passAfter = _checkpointer?.PassSerial ?? 0;
+                if ((passBefore & 1) == 1 || passBefore != passAfter) return;
                 if (!_busy) Log.Warning($"Preferences file '{FilePath}' is in use by another program; the changes are kept and saved once it is free.");
                 _busy = true;
                 return;
@@ -340,7 +348,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             if (++_commitsSinceCheckpoint >= CommitsPerCheckpoint)
             {
                 _commitsSinceCheckpoint = 0;
-                (_checkpointer ??= new WalCheckpointer(_connectionString!)).Request();
+                (_checkpointer ??= new WalCheckpointer(_connectionString!) { PassHook = CheckpointPassHook }).Request();
             }
             if (_failing)
             {
@@ -721,6 +729,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         private readonly Thread _thread;
         private volatile bool _stopping;
         private int _requested, _served, _completed;
+        // Odd while a pass runs; the flush compares it around a busy write.
+        private int _passSerial;
         private SqliteConnection? _connection;
 
         public WalCheckpointer(string connectionString)
@@ -732,6 +742,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
         /// <summary>Passes that ran without error.</summary>
         public int Completed => Volatile.Read(ref _completed);
+
+        public Action? PassHook { get; init; }
+
+        /// <summary>Counts pass starts and ends: odd while a pass runs.</summary>
+        public int PassSerial => Volatile.Read(ref _passSerial);
 
         /// <summary>True while a requested round has not finished.</summary>
         public bool Pending => Volatile.Read(ref _served) != Volatile.Read(ref _requested);
@@ -768,8 +783,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         /// <summary>One PASSIVE checkpoint, which never blocks the game's commits; true when the whole log was copied.</summary>
         private bool Pass()
         {
+            Interlocked.Increment(ref _passSerial);
             try
             {
+                PassHook?.Invoke();
                 if (_connection is null)
                 {
                     _connection = new SqliteConnection(_connectionString);
@@ -789,6 +806,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 _connection?.Dispose();
                 _connection = null;
                 return true;
+            }
+            finally
+            {
+                Interlocked.Increment(ref _passSerial);
             }
         }
 

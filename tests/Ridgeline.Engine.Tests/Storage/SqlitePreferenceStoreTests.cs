@@ -168,6 +168,45 @@ public class SqlitePreferenceStoreTests : StorageTestBase
     }
 
     [Fact]
+    public void A_lock_held_by_the_store_own_checkpoint_is_retried_without_blaming_another_program()
+    {
+        using var store = SqlitePreferenceStore.Open(Folder.Path);
+        using var holding = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        int passes = 0;
+        // Stands for the checkpoint thread holding the write lock while a slow core keeps it from running.
+        store.CheckpointPassHook = () =>
+        {
+            if (Interlocked.Increment(ref passes) != 1) return;
+            using var c = RawConnection(Folder.Db);
+            Exec(c, "BEGIN IMMEDIATE");
+            holding.Set();
+            release.Wait(TimeSpan.FromSeconds(30));
+            Exec(c, "ROLLBACK");
+        };
+        for (int i = 0; i < 64; i++)
+        {
+            store.SetInt("k", i);
+            store.Flush();
+        }
+        Assert.True(holding.Wait(TimeSpan.FromSeconds(30)), "the checkpoint never started");
+
+        store.SetInt("k", 1000);
+        store.Flush();
+        Assert.Equal(1, store.BusyFlushes);
+        Assert.Equal(1, store.DirtyCount);
+
+        release.Set();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (store.CheckpointPending && waited.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(1);
+        store.Flush();
+        Assert.Equal(0, store.DirtyCount);
+        Assert.DoesNotContain(Captured.Entries, e => e.Level != LogLevel.Debug);
+        using var again = SqlitePreferenceStore.Open(Folder.Path);
+        Assert.Equal(1000, again.GetInt("k"));
+    }
+
+    [Fact]
     public void A_failed_flush_logs_once_writes_none_of_the_frame_and_a_later_flush_saves_it()
     {
         using var store = SqlitePreferenceStore.Open(Folder.Path);
