@@ -105,6 +105,7 @@ public sealed class Animation : Component
         int i = _states.FindIndex(s => s.Name == name);
         if (i >= 0) _states[i] = state;
         else _states.Add(state);
+        _rig?.Reserve(clip);
         _clip ??= clip;
     }
 
@@ -230,7 +231,11 @@ public sealed class Animation : Component
         }
         if (dt <= 0f) return;
 
-        _rig ??= new PoseRig(Transform);
+        if (_rig == null)
+        {
+            _rig = new PoseRig(Transform);
+            foreach (var s in _states) _rig.Reserve(s.Clip);
+        }
         _rig.Begin();
         float total = 0f;
         foreach (var s in _states)

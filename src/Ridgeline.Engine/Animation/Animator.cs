@@ -75,6 +75,7 @@ public sealed class Animator : Component
             _warned.Clear();
             if (value != null) Validate(value);
             Rebind();
+            if (_rig != null) ReserveBones();
         }
     }
 
@@ -375,12 +376,23 @@ public sealed class Animator : Component
     {
         var cur = _current!;
         if (cur.Clip == null && _next?.Clip == null) return;
-        _rig ??= new PoseRig(Transform);
+        if (_rig == null)
+        {
+            _rig = new PoseRig(Transform);
+            // Every state's bones made room for now: later states first pose in play.
+            ReserveBones();
+        }
         float w = _next != null && _transitionDuration > 0 ? (float)Math.Clamp(_transitionElapsed / _transitionDuration, 0, 1) : 0f;
         _rig.Begin();
         _rig.Add(cur.Clip, SampleTime(cur, _currentTime), 1f - w);
         if (_next != null) _rig.Add(_next.Clip, SampleTime(_next, _nextTime), w);
         _rig.End();
+    }
+
+    private void ReserveBones()
+    {
+        if (_controller == null || _rig == null) return;
+        foreach (var s in _controller.States) _rig.Reserve(s.Clip);
     }
 
     private void Validate(AnimatorController c)

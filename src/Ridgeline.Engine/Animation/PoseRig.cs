@@ -12,7 +12,7 @@ internal sealed class PoseRig
 {
     private sealed class Bone
     {
-        public required Transform Transform;
+        public Transform Transform = null!;
         public Quaternion RestRotation;
         public Vector3 RestPosition;
         public Quaternion Rotation;
@@ -25,10 +25,28 @@ internal sealed class PoseRig
     private readonly Transform _root;
     private readonly Dictionary<string, Bone?> _byName = new(StringComparer.Ordinal);
     private readonly List<Bone> _bones = new();
+    // Made ahead for the bones the clips name: a soldier's first pose of each clip comes in play.
+    private readonly Stack<Bone> _spare = new();
     private int _frame;
     private bool _any;
 
     public PoseRig(Transform root) => _root = root;
+
+    /// <summary>
+    /// Room for the bones of these clips, so that binding them at their first pose makes nothing.
+    /// Bones are still found and their rest poses taken at that first pose, as before.
+    /// </summary>
+    public void Reserve(AnimationClip? clip)
+    {
+        if (clip == null) return;
+        foreach (var track in clip.Tracks) _reserved.Add(track.Bone);
+        int names = _reserved.Count;
+        _byName.EnsureCapacity(names);
+        _bones.EnsureCapacity(names);
+        while (_bones.Count + _spare.Count < names) _spare.Push(new Bone());
+    }
+
+    private readonly HashSet<string> _reserved = new(StringComparer.Ordinal);
 
     public void Begin()
     {
@@ -135,13 +153,11 @@ internal sealed class PoseRig
         bone = BoneOf(t);
         if (bone == null)
         {
-            bone = new Bone
-            {
-                Transform = t,
-                RestRotation = t.LocalRotation,
-                RestPosition = t.LocalPosition,
-                Frame = -1,
-            };
+            bone = _spare.Count > 0 ? _spare.Pop() : new Bone();
+            bone.Transform = t;
+            bone.RestRotation = t.LocalRotation;
+            bone.RestPosition = t.LocalPosition;
+            bone.Frame = -1;
             _bones.Add(bone);
         }
         _byName[name] = bone;

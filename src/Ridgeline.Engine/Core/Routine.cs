@@ -48,6 +48,12 @@ public sealed class RoutineSteps : IEnumerator
 
     public RoutineSteps(Func<int, object?> step) => _step = step;
 
+    /// <summary>With bodies for that many overlapping runs made now, with their owner, rather than at a run in play.</summary>
+    public RoutineSteps(Func<int, object?> step, int overlaps) : this(step)
+    {
+        if (overlaps > 0) _spare = new RoutineSteps(step, overlaps - 1);
+    }
+
     public object? Current { get; private set; }
 
     // Bodies for runs that overlap this one's (a soldier firing again before its last flash ended),

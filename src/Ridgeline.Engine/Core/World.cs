@@ -213,9 +213,13 @@ public sealed class World
             }
             long before = GC.GetAllocatedBytesForCurrentThread();
             ProbingStarts = true;
-            try { Guard(c, static x => x.CallStart()); }
+            try
+            {
+                Guard(c, static x => x.CallStart());
+                // Told while the flag still says so: the bench lists starts apart.
+                probe(c.GetType(), GC.GetAllocatedBytesForCurrentThread() - before);
+            }
             finally { ProbingStarts = false; }
-            probe(c.GetType(), GC.GetAllocatedBytesForCurrentThread() - before);
         }
         batch.Clear();
     }

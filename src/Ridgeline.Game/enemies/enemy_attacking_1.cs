@@ -227,7 +227,7 @@ public class enemy_attacking_1 : Component
     public void make_hit_false() => anim_controller?.SetBool("being_hit", false);
 
     // A routine at every shot: kept steps instead of an iterator made anew each time.
-    public IEnumerator flash_the_muzzel() => (_flash ??= new RoutineSteps(FlashStep)).Begin();
+    public IEnumerator flash_the_muzzel() => _flash.Begin();
 
     private object? FlashStep(int step)
     {
@@ -241,7 +241,11 @@ public class enemy_attacking_1 : Component
         return RoutineSteps.Done;
     }
 
-    private RoutineSteps? _flash;
+    // Made with the soldier (a flash may still be on at the next shot: one body for that too),
+    // so that its first shots make nothing.
+    private readonly RoutineSteps _flash;
+
+    public enemy_attacking_1() => _flash = new RoutineSteps(FlashStep, overlaps: 1);
 
     private void Watch(string state)
     {

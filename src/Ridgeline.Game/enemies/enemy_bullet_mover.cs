@@ -25,15 +25,26 @@ public class enemy_bullet_mover : Component
     /// <summary>How close to the player's volume a projectile passes to count as touching it.</summary>
     public const float Radius = 0.15f;
 
-    // The player's volumes, found once; the flight is swept against them frame by frame, so a
-    // projectile needs no physics body of its own (dozens fly at once in a heavy fight).
+    // The player's volumes; the flight is swept against them frame by frame, so a projectile
+    // needs no physics body of its own (dozens fly at once in a heavy fight).
     private Collider[] _targets = Array.Empty<Collider>();
-    private GameObject? _targetsOf;
     private bool _touching;
 
-    // Filled and emptied within one call: each bullet made for the pool finds the volumes once.
+    // Found once for all projectiles while they are the same player's: a bullet newly made for
+    // the pool starts in a frame of play, and finding them made an array there.
+    private static Collider[] SharedTargets = Array.Empty<Collider>();
+    private static GameObject? SharedTargetsOf;
+
+    // Filled and emptied within one call.
     private static readonly List<Collider> Scratch = new();
     private static readonly Predicate<Collider> NotPlayers = c => !c.CompareTag(Tags.Player);
+    private static readonly Predicate<Collider> Gone = c => c.IsDestroyed;
+
+    static enemy_bullet_mover()
+    {
+        // A player of an earlier run is not this run's.
+        GameProcessState.Register(() => (SharedTargets, SharedTargetsOf) = (Array.Empty<Collider>(), null));
+    }
 
     /// <summary>Where the projectile set off from: the player is told, to show where the fire came from.</summary>
     public Vector3 origin;
@@ -51,17 +62,21 @@ public class enemy_bullet_mover : Component
         origin = Transform.Position;
         if (!is_rocket) define_damage();
         if (target != Vector3.Zero) Transform.LookAt(target);
-        var player = GameObject.FindWithTag(Tags.Player);
-        // A bullet fired again keeps the volumes it found, while they are the same player's.
-        if (player == null) (_targets, _targetsOf) = (Array.Empty<Collider>(), null);
-        else if (player != _targetsOf || Array.Exists(_targets, c => c.IsDestroyed))
+        _targets = PlayerVolumes(GameObject.FindWithTag(Tags.Player));
+    }
+
+    private static Collider[] PlayerVolumes(GameObject? player)
+    {
+        if (player == null) return Array.Empty<Collider>();
+        if (player != SharedTargetsOf || Array.Exists(SharedTargets, Gone))
         {
             player.GetComponentsInChildren(Scratch);
             Scratch.RemoveAll(NotPlayers);
-            _targets = Scratch.ToArray();
+            SharedTargets = Scratch.ToArray();
             Scratch.Clear();
-            _targetsOf = player;
+            SharedTargetsOf = player;
         }
+        return SharedTargets;
     }
 
     /// <summary>A bullet hurts more on later levels: half the level number, kept within 2 to 5.</summary>

@@ -108,7 +108,10 @@ public class enemy_controller : Component
                     Face(player_pos);
                     if (Vector3.Distance(Transform.Position, target_point) < LandedWithin)
                     {
-                        StartCoroutine(RoutineNames.start_shooting_paraTrooper);
+                        // The descent goes on until the opening fire: one wait for it is enough, a
+                        // new one every step made a body of steps each time and changed nothing.
+                        if (_openFireRun is not { IsDone: false })
+                            _openFireRun = StartCoroutine(RoutineNames.start_shooting_paraTrooper);
                         HideParachute();
                     }
                 }
@@ -151,7 +154,7 @@ public class enemy_controller : Component
         else parachute_obj.SetActive(false);
     }
 
-    public IEnumerator start_shooting_paraTrooper() => (_openFire ??= new RoutineSteps(OpenFireStep)).Begin();
+    public IEnumerator start_shooting_paraTrooper() => _openFire.Begin();
 
     private object? OpenFireStep(int step)
     {
@@ -162,8 +165,12 @@ public class enemy_controller : Component
         return RoutineSteps.Done;
     }
 
-    private RoutineSteps? _openFire;
+    // Made with the soldier, not at its landing: a landing frame then makes nothing.
+    private readonly RoutineSteps _openFire;
+    private Routine? _openFireRun;
     private static readonly WaitForSeconds OpenFireWait = new(OpenFireDelay);
+
+    public enemy_controller() => _openFire = new RoutineSteps(OpenFireStep);
 
     /// <summary>The alarm: a stationary soldier opens fire; a paratrooper keeps to its descent.</summary>
     public void start_shooting()

@@ -62,6 +62,7 @@ public class player_damage_controller : Component
         gui_obj = GameObject.FindWithTag(Tags.ingamegui);
         level_no = GameManager.level_no;
         healed_time = HealedTimeFor(level_no);
+        _healedWait = new WaitForSeconds(healed_time);
         show_damage();
     }
 
@@ -98,7 +99,7 @@ public class player_damage_controller : Component
     }
 
     // The player is hit again and again: the recovery runs as kept steps with a kept wait.
-    public IEnumerator healed() => (_healed ??= new RoutineSteps(HealedStep)).Begin();
+    public IEnumerator healed() => _healed.Begin();
 
     private object? HealedStep(int step)
     {
@@ -112,7 +113,10 @@ public class player_damage_controller : Component
         return RoutineSteps.Done;
     }
 
-    private RoutineSteps? _healed;
+    // Made with the player and at the mission's start, not at the first hit in play.
+    private readonly RoutineSteps _healed;
+
+    public player_damage_controller() => _healed = new RoutineSteps(HealedStep);
 
     private void ResetOverlay()
     {

@@ -34,13 +34,18 @@ public sealed class bullet_count_display : Component
 
     protected override void LateUpdate() => Refresh();
 
-    // The line for each count is made once: it changes at every bolt.
-    private static readonly string?[] MagTexts = new string?[100];
+    // The lines are made before play, not at a bolt: the count changes at every bolt.
+    private static readonly string[] MagTexts = MakeMagTexts(100);
+
+    private static string[] MakeMagTexts(int n)
+    {
+        var texts = new string[n];
+        for (int i = 0; i < n; i++) texts[i] = "MAG " + i.ToString(CultureInfo.InvariantCulture);
+        return texts;
+    }
 
     private static string MagText(int count) =>
-        count >= 0 && count < MagTexts.Length
-            ? MagTexts[count] ??= "MAG " + count.ToString(CultureInfo.InvariantCulture)
-            : "MAG " + count.ToString(CultureInfo.InvariantCulture);
+        count >= 0 && count < MagTexts.Length ? MagTexts[count] : "MAG " + count.ToString(CultureInfo.InvariantCulture);
 
     private void Refresh()
     {

@@ -64,7 +64,7 @@ public sealed class golden_effect_controller : Component
         var voice = GameObject.FindWithTag(Tags.interactive_sound);
         voice?.SendMessage(Messages.play_golden_shot);
         FindCamAnimation();
-        var state = cam_anim?.States.FirstOrDefault(s => s.Name == CamClip);
+        var state = cam_anim?.Find(CamClip);
         if (state != null)
         {
             time_of_lerper = state.Length / FlightDivisor;
