@@ -11,9 +11,12 @@ public sealed class AudioSource : Component
 {
     private float _volume = 1f, _pitch = 1f;
     private AudioVoice? _main;
-    private readonly List<AudioVoice> _oneShots = new();
+    // Room for a few at once from the start: a source's first sounds and its first stop (a spent
+    // case put away) come in frames of play.
+    private const int OneShotsAhead = 4;
+    private readonly List<AudioVoice> _oneShots = new(OneShotsAhead);
     // Finished voices of this source, begun again for its next sounds.
-    private readonly Stack<AudioVoice> _spare = new();
+    private readonly Stack<AudioVoice> _spare = new(OneShotsAhead);
     private AudioVoice? _spareMain;
     private bool _warnedNoClip;
 
@@ -44,6 +47,17 @@ public sealed class AudioSource : Component
     public float MaxDistance { get; set; } = 500f;
 
     private static AudioSystem System => World.Current.GetSystem<AudioSystem>();
+
+    /// <summary>
+    /// Voices for that many one-shots sounding at once, made now (as the scene is built) rather
+    /// than at a sound in play.
+    /// </summary>
+    public void ReserveOneShots(int count)
+    {
+        _oneShots.EnsureCapacity(count);
+        _spare.EnsureCapacity(count);
+        while (_oneShots.Count + _spare.Count < count) _spare.Push(new AudioVoice(this));
+    }
 
     /// <summary>The main clip or any one-shot is still sounding.</summary>
     public bool IsPlaying

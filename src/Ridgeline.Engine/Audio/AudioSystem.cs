@@ -16,6 +16,14 @@ public sealed class AudioVoice
         Begin(clip, volumeScale);
     }
 
+    /// <summary>A one-shot voice made ahead for its source, not yet begun (no clip, no id).</summary>
+    internal AudioVoice(AudioSource source)
+    {
+        Source = source;
+        IsOneShot = true;
+        Clip = null!;
+    }
+
     /// <summary>
     /// A new sound on this voice: its source keeps finished voices and plays the next clip on one
     /// (a shot every few frames made a voice each). Only a stopped voice, which the system and the

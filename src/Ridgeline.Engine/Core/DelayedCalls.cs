@@ -16,9 +16,11 @@ internal sealed class DelayedCalls
         public bool Cancelled;
     }
 
-    private readonly List<Pending> _pending = new();
+    // Room ahead for a fight's calls at once: the lists grew in frames of play.
+    private const int PendingAhead = 32;
+    private readonly List<Pending> _pending = new(PendingAhead);
     // Fired and cancelled entries, reused: soldiers schedule a call every frame of a burst.
-    private readonly Stack<Pending> _free = new();
+    private readonly Stack<Pending> _free = new(PendingAhead);
     private long _order;
 
     public int Count => _pending.Count;
@@ -98,5 +100,5 @@ internal sealed class DelayedCalls
         _pending.RemoveRange(w, _pending.Count - w);
     }
 
-    private readonly List<Pending> _due = new();
+    private readonly List<Pending> _due = new(PendingAhead);
 }

@@ -165,9 +165,11 @@ internal sealed class RoutineState
 /// <summary>The routines of one world, stepped once a frame after the delayed calls.</summary>
 internal sealed class RoutineRunner
 {
-    private readonly List<RoutineState> _running = new();
+    // Room ahead for a fight's routines at once: the lists grew in frames of play.
+    private const int RunningAhead = 32;
+    private readonly List<RoutineState> _running = new(RunningAhead);
     // Ended routines' bookkeeping, begun again for the next: a soldier starts one every shot.
-    private readonly Stack<RoutineState> _free = new();
+    private readonly Stack<RoutineState> _free = new(RunningAhead);
     private readonly World _world;
 
     public RoutineRunner(World world) => _world = world;

@@ -499,6 +499,7 @@ public sealed class World
 
     // ----- reusable objects -----
     private readonly Dictionary<Template, Stack<GameObject>> _kept = new();
+    private const int KeptAhead = 64;
 
     /// <summary>
     /// Puts an object of a reusable template away for the next create call: it leaves the scene
@@ -517,7 +518,8 @@ public sealed class World
             if (_delayedDestroy[i].obj.Transform.IsChildOf(obj.Transform)) _delayedDestroy.RemoveAt(i);
         DropDelayedCalls(obj);
         obj.SetActive(false);
-        if (!_kept.TryGetValue(template, out var kept)) _kept[template] = kept = new Stack<GameObject>();
+        // Room for a heavy fight's worth at once: the stack grew in frames of play.
+        if (!_kept.TryGetValue(template, out var kept)) _kept[template] = kept = new Stack<GameObject>(KeptAhead);
         kept.Push(obj);
     }
 

@@ -13,8 +13,10 @@ public sealed class NavMeshAgent : Component
 {
     private const float ArriveEpsilon = 1e-3f;
 
-    private readonly List<Vector3> _corners = new();
-    private float[] _suffix = new float[8]; // path length from corner i to the end, on X/Z
+    // Room for a long road made with the agent: its first path is set in a frame of play.
+    private const int CornersAhead = 64;
+    private readonly List<Vector3> _corners = new(CornersAhead);
+    private float[] _suffix = new float[CornersAhead]; // path length from corner i to the end, on X/Z
     private int _next;
     private float _speedNow;
     private Vector3 _destination;

@@ -242,6 +242,7 @@ public static class Effects
     public static void Prewarm(int count)
     {
         var pool = World.Current.GetSystem<EffectPool>();
+        World.Current.GetSystem<RenderRegistry>().ReserveEffects(count);
         while (pool.Kept < count)
         {
             var e = Make(Names[(int)EffectKind.Smoke], 0);

@@ -44,7 +44,14 @@ public sealed class interactive_sound_player : Component
 
     protected override void Awake() => GameObject.Tag = Tags.interactive_sound;
 
-    protected override void Start() => audio_player = GetComponent<AudioSource>();
+    /// <summary>Shots, blasts and lines sounding at once on the radio's source in a heavy fight.</summary>
+    public const int SoundsAtOnce = 8;
+
+    protected override void Start()
+    {
+        audio_player = GetComponent<AudioSource>();
+        audio_player?.ReserveOneShots(SoundsAtOnce);
+    }
 
     // A line may be asked for in the very frame the player is created, before its first frame.
     private AudioSource? Source => audio_player ??= GetComponent<AudioSource>();

@@ -41,6 +41,19 @@ public static class AirborneTemplates
     private static readonly Mesh BarBackMesh = Primitives.Box(new Vector3(3.2f, 0.45f, 0.05f));
     private static readonly Mesh BarStripMesh = Primitives.Box(new Vector3(3f, 0.3f, 0.09f));
 
+    // Made once and shared by every such soldier (a clip is only read by the players that play
+    // it): making them took half the time of a paratrooper's build, at every drop.
+    private static readonly AnimationClip[] Clips =
+    {
+        Rename(Idle(), IdleName, AnimationWrapMode.Loop),
+        Hang(),
+        FireClip(),
+        Rename(Fall(), DeathName, AnimationWrapMode.ClampForever),
+        Rename(Fall(), BlastName, AnimationWrapMode.ClampForever),
+    };
+
+    private static readonly (float x, float z)[] RiserCorners = { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) };
+
     private static void Build(GameObject root, bool paratrooper)
     {
         root.Tag = Tags.enemy_soldier;
@@ -72,11 +85,7 @@ public static class AirborneTemplates
 
         var anim = root.AddComponent<EngineAnimation>();
         anim.PlayAutomatically = false;
-        anim.AddClip(Rename(Idle(), IdleName, AnimationWrapMode.Loop));
-        anim.AddClip(Hang());
-        anim.AddClip(FireClip());
-        anim.AddClip(Rename(Fall(), DeathName, AnimationWrapMode.ClampForever));
-        anim.AddClip(Rename(Fall(), BlastName, AnimationWrapMode.ClampForever));
+        foreach (var clip in Clips) anim.AddClip(clip);
 
         var ctl = root.AddComponent<enemy_controller>();
         ctl.animations = new[] { "", "", "", "", DeathName, FireName, BlastName, paratrooper ? HangName : IdleName };
@@ -106,7 +115,7 @@ public static class AirborneTemplates
         stripe.Transform.LocalPosition = new Vector3(0f, CanopyLift + 0.35f, 0f);
         MeshRenderer.Attach(stripe, StripeMesh, CanopyStripe);
         // Four risers from the shoulders up to the canopy's rim.
-        foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
+        foreach (var (x, z) in RiserCorners)
         {
             var from = new Vector3(0.18f * x, 0f, 0.1f * z);
             var to = new Vector3(CanopyRadius * 0.7f * x, CanopyLift - 0.2f, CanopyRadius * 0.7f * z);

@@ -54,6 +54,21 @@ public static class SoldierModel
     private static readonly Mesh Stock = Primitives.Box(new Vector3(0.05f, 0.10f, 0.26f));
     private static readonly Mesh FlashBall = Primitives.Sphere(0.09f, 8, 6);
 
+    // A limb's bones and its parts' names, made once rather than joined at every soldier built.
+    private sealed record Limb(string Upper, string Lower, string UpperPart, string LowerPart, string EndPart);
+
+    private static readonly Limb[] Arms =
+    {
+        new(HumanoidClips.ArmL, HumanoidClips.ForearmL, HumanoidClips.ArmL + "_sleeve", HumanoidClips.ForearmL + "_sleeve", HumanoidClips.ForearmL + "_hand"),
+        new(HumanoidClips.ArmR, HumanoidClips.ForearmR, HumanoidClips.ArmR + "_sleeve", HumanoidClips.ForearmR + "_sleeve", HumanoidClips.ForearmR + "_hand"),
+    };
+
+    private static readonly Limb[] Legs =
+    {
+        new(HumanoidClips.LegL, HumanoidClips.ShinL, HumanoidClips.LegL + "_trouser", HumanoidClips.ShinL + "_trouser", HumanoidClips.ShinL + "_boot"),
+        new(HumanoidClips.LegR, HumanoidClips.ShinR, HumanoidClips.LegR + "_trouser", HumanoidClips.ShinR + "_trouser", HumanoidClips.ShinR + "_boot"),
+    };
+
     /// <summary>Builds the bones and the figure under a soldier's root (origin between the feet, facing +Z).</summary>
     public static SoldierParts Build(GameObject root)
     {
@@ -77,17 +92,17 @@ public static class SoldierModel
         Part(head, "helmet", HelmetDome, HelmetMat, new Vector3(0f, 0.16f, 0f)).Transform.LocalScale = new Vector3(1f, 0.72f, 1.05f);
         Part(head, "helmet_brim", HelmetBrim, HelmetMat, new Vector3(0f, 0.13f, 0f));
 
-        foreach (var (arm, fore) in new[] { (HumanoidClips.ArmL, HumanoidClips.ForearmL), (HumanoidClips.ArmR, HumanoidClips.ForearmR) })
+        foreach (var l in Arms)
         {
-            Part(bones[arm], arm + "_sleeve", UpperArm, UniformMat, new Vector3(0f, -0.15f, 0f));
-            Part(bones[fore], fore + "_sleeve", Forearm, UniformMat, new Vector3(0f, -0.13f, 0f));
-            Part(bones[fore], fore + "_hand", Hand, SkinMat, new Vector3(0f, -0.29f, 0f));
+            Part(bones[l.Upper], l.UpperPart, UpperArm, UniformMat, new Vector3(0f, -0.15f, 0f));
+            Part(bones[l.Lower], l.LowerPart, Forearm, UniformMat, new Vector3(0f, -0.13f, 0f));
+            Part(bones[l.Lower], l.EndPart, Hand, SkinMat, new Vector3(0f, -0.29f, 0f));
         }
-        foreach (var (leg, shin) in new[] { (HumanoidClips.LegL, HumanoidClips.ShinL), (HumanoidClips.LegR, HumanoidClips.ShinR) })
+        foreach (var l in Legs)
         {
-            Part(bones[leg], leg + "_trouser", Thigh, UniformMat, new Vector3(0f, -0.22f, 0f));
-            Part(bones[shin], shin + "_trouser", Shin, UniformMat, new Vector3(0f, -0.21f, 0f));
-            Part(bones[shin], shin + "_boot", Boot, BootsMat, new Vector3(0f, -0.43f, 0.05f));
+            Part(bones[l.Upper], l.UpperPart, Thigh, UniformMat, new Vector3(0f, -0.22f, 0f));
+            Part(bones[l.Lower], l.LowerPart, Shin, UniformMat, new Vector3(0f, -0.21f, 0f));
+            Part(bones[l.Lower], l.EndPart, Boot, BootsMat, new Vector3(0f, -0.43f, 0.05f));
         }
 
         // The rifle lies along the forearm at rest; the aim clips raise it to the shoulder.

@@ -18,6 +18,9 @@ public sealed class golden_bullet_sounds : Component
 
     private static bool SoundOn => bullet_manager.Instance.is_sound_on;
 
+    // Its three sounds' voices are made with the bullet, not at its first frame of flight.
+    protected override void Awake() => audio_player?.ReserveOneShots(3);
+
     protected override void Start()
     {
         audio_player?.Transform.Detach();
