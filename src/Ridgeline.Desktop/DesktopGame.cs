@@ -24,6 +24,7 @@ internal static class DesktopGame
     public static int Run(LaunchOptions o)
     {
         Ridgeline.Engine.Hosting.JitProfile.Start(Path.Combine(CacheFolder(), "jit"), "game.jitprofile");
+        Ridgeline.Engine.Hosting.CodeWarmUp.Start(typeof(Ridgeline.Game.Mission.GameManager).Assembly, typeof(DesktopGame).Assembly);
         var flags = ConfigFlags.ResizableWindow;
         // Timing runs measure the frame's own cost, not the display's refresh.
         if (o.BenchFrames == null) flags |= ConfigFlags.VSyncHint;

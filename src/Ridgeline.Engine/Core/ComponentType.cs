@@ -122,6 +122,19 @@ internal sealed class ComponentType
         }, null);
     }
 
+    /// <summary>
+    /// Makes the call of every operation, routine and message of this type now (a warm-up on a
+    /// worker thread), so the frame of a first send finds it made.
+    /// </summary>
+    internal void MakeAll()
+    {
+        string[] messages, own, routines;
+        lock (_gate) (messages, own, routines) = (_messageMethods.Keys.ToArray(), _ownMethods.Keys.ToArray(), _routineMethods.Keys.ToArray());
+        foreach (var n in messages) TryGetMessage(n, out _);
+        foreach (var n in own) TryGetOwnOperation(n, out _);
+        foreach (var n in routines) TryGetRoutine(n, out _);
+    }
+
     /// <summary>The public operation a message of this name calls, if any.</summary>
     public bool TryGetMessage(string name, out Operation op) => TryGet(_messages, _messageMethods, name, out op);
 

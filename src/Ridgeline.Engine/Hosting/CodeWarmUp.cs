@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Ridgeline.Engine.Hosting;
+
+/// <summary>
+/// Readies the code of the game's assemblies (and the engine's and its physics library's) on a
+/// worker thread at start, while the first scene is built: every method's compiled-ahead code is
+/// looked up and bound (or the method compiled, where there is none), and every component
+/// operation's call is made, as the first call and the first message would otherwise do in the
+/// frame of the first shot, kill, blast or kill camera. No game code runs (static constructors
+/// included), so nothing of the simulation or its random numbers is touched.
+/// </summary>
+public static class CodeWarmUp
+{
+    private static volatile Task? _running;
+
+    /// <summary>Methods readied (-1 until done) and the time it took, for the benches' reports.</summary>
+    public static int Prepared { get; private set; } = -1;
+
+    public static double Milliseconds { get; private set; }
+
+    /// <summary>Starts the warm-up (once per process) over the engine's code and the given assemblies'.</summary>
+    public static void Start(params Assembly[] assemblies)
+    {
+        if (_running != null) return;
+        var all = new[] { typeof(CodeWarmUp).Assembly, typeof(Jitter2.World).Assembly }.Concat(assemblies).Distinct().ToArray();
+        _running = Task.Factory.StartNew(() => Run(all), CancellationToken.None,
+            TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>Waits for a warm-up under way (the benches, before they time play).</summary>
+    public static void Wait() => _running?.Wait();
+
+    private static void Run(Assembly[] assemblies)
+    {
+        var clock = Stopwatch.StartNew();
+        int count = Prepare(assemblies.SelectMany(TypesOf));
+        Milliseconds = clock.Elapsed.TotalMilliseconds;
+        Prepared = count;
+    }
+
+    /// <summary>Readies the given types' methods and component operations; the count of methods readied.</summary>
+    internal static int Prepare(IEnumerable<Type> types)
+    {
+        int count = 0;
+        var components = new List<Type>();
+        foreach (var type in types)
+        {
+            if (type.ContainsGenericParameters || type.IsInterface) continue;
+            count += PrepareMethodsOf(type);
+            if (!type.IsAbstract && type.IsSubclassOf(typeof(Component))) components.Add(type);
+        }
+        // Each operation's call is made from its method on the first message of that name to that
+        // type (reflection and a delegate, a few tenths of a millisecond per kind of message).
+        foreach (var type in components)
+        {
+            try { ComponentType.Of(type).MakeAll(); }
+            catch (Exception e) when (IsUnpreparable(e))
+            {
+                // Made (and failing visibly) at its first message, as without the warm-up.
+            }
+        }
+        return count;
+    }
+
+    private static Type[] TypesOf(Assembly assembly)
+    {
+        try { return assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null).ToArray()!; }
+    }
+
+    private static int PrepareMethodsOf(Type type)
+    {
+        const BindingFlags declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        int count = 0;
+        foreach (var method in type.GetMethods(declared))
+        {
+            if (method.IsAbstract || method.ContainsGenericParameters) continue;
+            if (Prepare(method)) count++;
+        }
+        // Static constructors too: readied, not run (they run where the game first needs them).
+        foreach (var ctor in type.GetConstructors(declared))
+            if (Prepare(ctor)) count++;
+        return count;
+    }
+
+    private static bool Prepare(MethodBase method)
+    {
+        if ((method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) return false;
+        if (method.Attributes.HasFlag(MethodAttributes.PinvokeImpl)) return false;
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            return true;
+        }
+        catch (Exception e) when (IsUnpreparable(e))
+        {
+            // Left to its first call, as without the warm-up.
+            return false;
+        }
+    }
+
+    private static bool IsUnpreparable(Exception e) =>
+        e is ArgumentException or NotSupportedException or TypeLoadException or BadImageFormatException
+            or InvalidOperationException or MemberAccessException or FileNotFoundException;
+}
