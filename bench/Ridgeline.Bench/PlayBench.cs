@@ -20,6 +20,8 @@ namespace Ridgeline.Bench;
 internal static class PlayBench
 {
     private const float FrameTime = 1f / 60f;
+    /// <summary>How long the start panel is shown before the autoplay presses start (a quick player).</summary>
+    private const double StartPanelSeconds = 0.4;
     private static float _typesFrom = -1;
     private static AllocationTypes? _types;
     private static long _harnessBytes;
@@ -88,7 +90,7 @@ internal static class PlayBench
 
         MissionObjects? built = null;
         host.RegisterScene(SceneNames.mission, () => built = MissionScene.Build(MissionContent.Levels));
-        if (jitted != null) jitted.Recording = true;
+        if (jitted != null) (jitted.Recording, jitted.GameThread) = (true, ThreadClock.OsThreadId());
         long jit0 = System.Runtime.JitInfo.GetCompiledMethodCount(false), mainJit0 = System.Runtime.JitInfo.GetCompiledMethodCount(true);
         var jitTime0 = System.Runtime.JitInfo.GetCompilationTime(false);
         var mainJitTime0 = System.Runtime.JitInfo.GetCompilationTime(true);
@@ -97,6 +99,13 @@ internal static class PlayBench
         host.LoadScene(SceneNames.mission);
         double coldMs = clock.Elapsed.TotalMilliseconds;
         Console.WriteLine($"cold build parts: {SceneBake.Report()}");
+        // The code of the game's first events readied on a worker, as the windowed game does from
+        // its start (there the menu gives it time before the build; here it would only slow the
+        // build it times). A player reads the start panel for longer than it takes: waited for.
+        CodeWarmUp.Start(typeof(GameManager).Assembly);
+        CodeWarmUp.Wait();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"code warm-up (on a worker, beside the build): {CodeWarmUp.Prepared} methods readied in {CodeWarmUp.Milliseconds:0} ms"));
         if (jitted != null) Console.WriteLine(jitted.Take("compiled during the cold build"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"cold build runtime: {System.Runtime.JitInfo.GetCompiledMethodCount(false) - jit0} methods compiled in {(System.Runtime.JitInfo.GetCompilationTime(false) - jitTime0).TotalMilliseconds:0.0} ms " +
@@ -151,6 +160,7 @@ internal static class PlayBench
             report.Add(PlayOnce(host, built!, list, seconds, run == 0 ? "cold" : "restart", buildMs, top, jitted));
         }
         foreach (var line in report) Console.WriteLine(line);
+        if (jitted != null) Console.WriteLine($"while recording, the runtime stopped every thread {jitted.Stops} times and held its recompiling back {jitted.Pauses} times for newly called methods");
         if (types != null)
         {
             // The draw list alone, many times over the last frame's scene.
@@ -204,18 +214,31 @@ internal static class PlayBench
 
     private static string PlayOnce(HeadlessHost host, MissionObjects built, RenderList list, float seconds, string label, double buildMs, int top, JitLog? jitted)
     {
+        // The start panel as a player meets it: shown in real time for a moment before the press.
+        // Stepped back to back instead, the runtime never gets the quiet 100 ms it waits for after
+        // the build's new code before it counts calls, and then fits counters to every method run
+        // so far (thousands) in the middle of play while holding a lock the game's thread needs.
+        var panel = Stopwatch.StartNew();
+        for (int i = 0; panel.Elapsed.TotalSeconds < StartPanelSeconds; i++)
+        {
+            Step(host, list);
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Max(0, (i + 1) * FrameTime - panel.Elapsed.TotalSeconds)));
+        }
         var driver = new GameObject("autoplay").AddComponent<autoplay_driver>();
         driver.start_button = built.StartButton;
         // Until the start button is pressed the scene waits behind its panel; play is timed from there.
         int guard = 0;
         while (Time.TimeScale == 0f && guard++ < 600) Step(host, list);
 
+        int pauses0 = jitted?.Pauses ?? 0;
+        double paused0 = jitted?.PausedSeconds ?? 0;
         int frames = (int)(seconds / FrameTime);
         int firstSecond = (int)(1f / FrameTime);
         int warmUp = (int)(5f / FrameTime);
         var ms = new List<double>(frames);
         var all = new List<(int frame, double ms, long bytes)>(frames);
         var cpu = new List<(int frame, double ms)>(frames);
+        var waited = new ThreadClock.Waits[frames];
         int firstShotAt = -1;
         var happened = new Dictionary<int, string>();
         var frameTimes = new List<(DateTime from, DateTime to)>(frames);
@@ -240,12 +263,14 @@ internal static class PlayBench
             var startedAt = DateTime.UtcNow;
             int shotsBefore = driver.shots;
             double cpu0 = ThreadClock.Milliseconds();
+            var waits0 = ThreadClock.Waited();
             _parts.Clear();
             long t0 = Stopwatch.GetTimestamp();
             _lastProbe = t0;
             Step(host, list);
             double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             double cpuMs = ThreadClock.Milliseconds() - cpu0;
+            waited[played] = ThreadClock.Waited() - waits0;
             if (shotsBefore == 0 && driver.shots > 0) firstShotAt = played;
             frameTimes.Add((startedAt, DateTime.UtcNow));
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before - _harnessBytes;
@@ -295,7 +320,10 @@ internal static class PlayBench
         if (jitted != null) Thread.Sleep(500); // the runtime's events arrive a little late
         string Line((int frame, double ms, long bytes) f) => string.Create(CultureInfo.InvariantCulture,
             $"\n    #{f.frame,-5} {f.ms,6:0.0} ms (CPU {cpuOf.GetValueOrDefault(f.frame):0.0}) {f.bytes / 1024,6} KB  {happened.GetValueOrDefault(f.frame, "")}")
-            + (jitted == null ? "" : string.Concat(jitted.Between(frameTimes[f.frame].from, frameTimes[f.frame].to).Take(12).Select(n => "\n          jit " + n)));
+            + (waited[f.frame] == default ? "" : $"\n          thread: {waited[f.frame]}")
+            + (jitted == null ? "" : JitLines(jitted, frameTimes[f.frame].from, frameTimes[f.frame].to));
+        string held = jitted == null ? "" : string.Create(CultureInfo.InvariantCulture,
+            $"  the runtime held its recompiling back {jitted.Pauses - pauses0} times in play ({jitted.PausedSeconds - paused0:0.0} s in all), for methods first called then\n");
         string cpuLine = !ThreadClock.Available ? "" : string.Create(CultureInfo.InvariantCulture,
             $"  the same frames in CPU time of the game's thread (the frame's own work, apart from waits for a core): median {cpuMedian:0.000} ms, worst {cpuWorst.ms:0.000} ms (frame {cpuWorst.frame}, {cpuWorst.ms / Math.Max(cpuMedian, 1e-9):0.0}x)\n");
         string worstFrames = top <= 0 ? "" : "\n  slowest frames (what happened in them):" + string.Concat(all.OrderByDescending(f => f.ms).Take(top).Select(Line))
@@ -304,9 +332,17 @@ internal static class PlayBench
             $"play level {GameManager.level_no} ({label}): scene build {buildMs:0.0} ms; {played} frames, {driver.shots} shots, kills {GameManager.soldier_killed}" +
             $"{(built.Gui.is_game_ended ? (built.Gui.game_status ? ", won" : ", lost") : "")}\n" +
             $"  frame after the first second (and the first shot, frame {firstShotAt}): median {median:0.000} ms, p99 {p99:0.000} ms, worst {worst:0.000} ms (frame {worstAt}, {worst / Math.Max(median, 1e-9):0.0}x the median)\n" +
-            $"{cpuLine}" +
+            $"{cpuLine}{held}" +
             $"  allocated by the game after 5 s of play (the autoplay harness's own left out): median {medianBytes} bytes per frame, {perFrame:0.0} on average (spawns, kills, effects), most in one frame {maxBytes} bytes; {bytes.Count - allocatingFrames} of {bytes.Count} frames allocated nothing\n" +
             $"  steady frames (after 5 s, no object created in the frame): {steadyAllocating} of {steadyFrames} allocated anything, most in one {steadyMost} bytes{(steadyMostAt >= 0 ? $" (frame {steadyMostAt})" : "")}") + worstFrames;
+    }
+
+    /// <summary>A slow frame's compiles and runtime events, and how many methods it called for the first time.</summary>
+    private static string JitLines(JitLog jitted, DateTime from, DateTime to)
+    {
+        var lines = jitted.Between(from, to).Take(12).Select(n => "\n          " + (n.StartsWith('(') ? "" : "jit ") + n);
+        int first = jitted.FirstCallsBetween(from, to);
+        return string.Concat(lines) + (first > 0 ? $"\n          {first} methods called for the first time" : "");
     }
 
     private static void RecordSteady(long allocated)
