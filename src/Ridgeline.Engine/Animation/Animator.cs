@@ -400,18 +400,22 @@ public sealed class Animator : Component
         if (c.States.Count == 0) Log.Warning($"{this}: controller \"{c.Name}\" has no states");
         else if (c.DefaultState != null && c.GetState(c.DefaultState) == null)
             Log.Warning($"{this}: default state \"{c.DefaultState}\" of \"{c.Name}\" does not exist; starting in \"{c.States[0].Name}\"");
-        void Check(IEnumerable<AnimatorTransition> list, string from)
-        {
-            foreach (var t in list)
-            {
-                if (c.GetState(t.Destination) == null)
-                    Log.Warning($"{this}: transition from {from} to missing state \"{t.Destination}\" in \"{c.Name}\" is ignored");
-                foreach (var cond in t.Conditions)
-                    if (c.GetParameter(cond.Parameter) == null)
-                        Log.Warning($"{this}: transition from {from} to \"{t.Destination}\" tests missing parameter \"{cond.Parameter}\" and never fires");
-            }
-        }
-        Check(c.AnyStateTransitions, "any state");
-        foreach (var s in c.States) Check(s.Transitions, $"\"{s.Name}\"");
+        Check(c, c.AnyStateTransitions, null);
+        foreach (var s in c.States) Check(c, s.Transitions, s);
     }
+
+    // Every soldier checks its controller as it is made: the names are put into words only for a warning.
+    private void Check(AnimatorController c, ListView<AnimatorTransition> list, AnimatorState? from)
+    {
+        foreach (var t in list)
+        {
+            if (c.GetState(t.Destination) == null)
+                Log.Warning($"{this}: transition from {From(from)} to missing state \"{t.Destination}\" in \"{c.Name}\" is ignored");
+            foreach (var cond in t.Conditions)
+                if (c.GetParameter(cond.Parameter) == null)
+                    Log.Warning($"{this}: transition from {From(from)} to \"{t.Destination}\" tests missing parameter \"{cond.Parameter}\" and never fires");
+        }
+    }
+
+    private static string From(AnimatorState? state) => state == null ? "any state" : $"\"{state.Name}\"";
 }

@@ -531,7 +531,12 @@ public sealed class World
 
     private GameObject? TakeKept(Template template, Vector3? position, Quaternion? rotation, Transform? parent)
     {
-        if (!_kept.TryGetValue(template, out var kept)) return null;
+        if (!_kept.TryGetValue(template, out var kept))
+        {
+            // Made at the first create call (a frame that makes an object anyway), not at the first put-away.
+            _kept[template] = new Stack<GameObject>(KeptAhead);
+            return null;
+        }
         while (kept.Count > 0)
         {
             var obj = kept.Pop();
