@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Reflection;
+using System.Runtime.Intrinsics;
 using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Engine.Hosting;
@@ -36,6 +38,7 @@ public static class CodeWarmUp
     private static void Run(Assembly[] assemblies)
     {
         var clock = Stopwatch.StartNew();
+        WarmVectorMath();
         int count = Prepare(assemblies.SelectMany(TypesOf));
         Milliseconds = clock.Elapsed.TotalMilliseconds;
         Prepared = count;
@@ -63,6 +66,23 @@ public static class CodeWarmUp
             }
         }
         return count;
+    }
+
+    /// <summary>
+    /// The runtime's vector sine and cosine (behind the rotations built from angles) have no
+    /// compiled-ahead code that this machine takes: compiled fully on their first call, three
+    /// milliseconds of a play frame. Called here once on throwaway values instead.
+    /// </summary>
+    private static void WarmVectorMath()
+    {
+        float angle = Environment.ProcessorCount * 0.01f;
+        var (s4, c4) = Vector4.SinCos(new Vector4(angle));
+        var (s3, c3) = Vector3.SinCos(new Vector3(angle));
+        var (s2, c2) = Vector2.SinCos(new Vector2(angle));
+        var (sv, cv) = Vector128.SinCos(Vector128.Create(angle));
+        var q = Quaternion.CreateFromYawPitchRoll(angle, angle, angle);
+        var m = Matrix4x4.CreateFromYawPitchRoll(angle, angle, angle);
+        GC.KeepAlive((s4 + c4, s3 + c3, s2 + c2, sv + cv, q, m));
     }
 
     private static Type[] TypesOf(Assembly assembly)
