@@ -17,6 +17,14 @@ internal sealed class CellHeap
 
     public void Clear() => _count = 0;
 
+    /// <summary>Room for that many cells, made ahead (with the grid) rather than in a search in play.</summary>
+    public void Reserve(int capacity)
+    {
+        if (capacity <= _cells.Length) return;
+        Array.Resize(ref _cells, capacity);
+        Array.Resize(ref _priorities, capacity);
+    }
+
     public void Enqueue(int cell, float priority)
     {
         if (_count == _cells.Length)

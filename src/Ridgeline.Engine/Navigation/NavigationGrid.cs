@@ -22,6 +22,7 @@ public sealed class NavigationGrid
     private readonly int[] _closedStamp;
     private int _generation;
     private readonly CellHeap _open = new();
+    private const int OpenAhead = 8192;
     private readonly List<int> _cellPath = new();
     private readonly List<Vector3> _rawPoints = new();
 
@@ -45,6 +46,10 @@ public sealed class NavigationGrid
         _parent = new int[n];
         _openStamp = new int[n];
         _closedStamp = new int[n];
+        // Room for a path across the whole grid, made with it: the first long search comes in play.
+        _cellPath.EnsureCapacity(2 * (width + depth));
+        _rawPoints.EnsureCapacity(2 * (width + depth));
+        _open.Reserve(Math.Min(n, OpenAhead));
         for (int z = 0; z < depth; z++)
             for (int x = 0; x < width; x++)
             {

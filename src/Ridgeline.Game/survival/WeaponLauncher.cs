@@ -60,11 +60,14 @@ public class WeaponLauncher : WeaponBase
 
     private Vector3 _screenCentre;
     private bool _allowanceConfirmed;
+    public const int SoundsAtOnce = 4;
 
     protected override void Start()
     {
         Owner ??= Transform.Root.GameObject;
         audio = GetComponent<AudioSource>() ?? audio ?? GameObject.AddComponent<AudioSource>();
+        // Shots and the reload's two sounds overlap: their voices made now, not at the first reload.
+        audio.ReserveOneShots(SoundsAtOnce);
         if (is_rocket_launcher)
         {
             gui_script = GameObject.FindWithTag(Tags.ingamegui)?.GetComponent<InGameGUI>();

@@ -51,7 +51,8 @@ public class rocket_hud : Component
         PlaceMarker();
     }
 
-    private readonly List<MoverMissile> _missiles = new();
+    // Room for a few in flight from the start: the first rocket flies in a frame of play.
+    private readonly List<MoverMissile> _missiles = new(4);
 
     private GameObject? RocketInFlightTarget()
     {

@@ -44,6 +44,7 @@ public sealed class Gun : Component
     public double timefire;
     public int gunState;
     public AudioSource? audiosource;
+    public const int SoundsAtOnce = 4;
     public float fovTemp;
     public double cooldowntime;
     public Quaternion rotationTemp = Quaternion.Identity;
@@ -104,6 +105,8 @@ public sealed class Gun : Component
         Zooming = false;
         zoom_panel?.SetActive(false);
         audiosource = GetComponent<AudioSource>() ?? audiosource;
+        // The shot, the bolt's two sounds and a reload's can overlap: their voices made now, not at a bolt.
+        audiosource?.ReserveOneShots(SoundsAtOnce);
         if (NormalCamera != null) fovTemp = NormalCamera.FieldOfView;
         var loadout = game_data.Instance;
         clip_size_bullets = AmmoIn = loadout.ist_clip_size;
