@@ -35,6 +35,7 @@ public static class ProcessState
         Rendering.RenderSettings.ResetProcessState();
         Rendering.SceneBake.ResetProcessState();
         Physics.Collider.ResetIds();
+        Physics.TerrainCollider.ResetProcessState();
         Action[] resets;
         lock (Resets) resets = Resets.ToArray();
         foreach (var r in resets) r();

@@ -142,20 +142,23 @@ public abstract class Collider : Component
     /// <summary>Convex colliders expose their shape for exact overlap tests and as body shapes.</summary>
     internal virtual RigidBodyShape? ConvexShape => null;
 
-    /// <summary>Builds fresh Jitter shapes in world space (terrain and meshes) or null.</summary>
-    internal virtual IReadOnlyList<RigidBodyShape>? CreateWorldTriangleShapes() => null;
-
     /// <summary>Triangle colliders hand their triangles to the dynamics in tiles, built where bodies come near.</summary>
     internal virtual bool HasTriangleTiles => false;
 
     /// <summary>The tiles whose triangles may touch an area.</summary>
     internal virtual void TilesTouching(Bounds area, List<int> into) { }
 
-    /// <summary>The world triangles of one tile as shapes for a static body.</summary>
-    internal virtual IReadOnlyList<RigidBodyShape>? CreateTileShapes(int tile) => null;
+    /// <summary>How many tiles there are (numbered from 0).</summary>
+    internal virtual int TileCount => 0;
 
-    /// <summary>The static bodies built so far for this collider's tiles, by tile.</summary>
-    internal Dictionary<int, Jitter2.Dynamics.RigidBody>? StaticTiles;
+    /// <summary>The world triangles of every tile in one mesh, or null.</summary>
+    internal virtual Jitter2.Collision.Shapes.TriangleMesh? CreateTileMesh() => null;
+
+    /// <summary>The mesh's triangles in one tile, in the order their shapes are handed over.</summary>
+    internal virtual void TileTriangles(int tile, List<int> into) { }
+
+    /// <summary>This collider's tiles, made with the scene and handed to the dynamics as bodies come near.</summary>
+    internal TileSet? StaticTiles;
 
     /// <summary>World triangles near a box, for overlap tests of triangle colliders.</summary>
     internal virtual void CollectTriangles(Bounds area, List<(Vector3 a, Vector3 b, Vector3 c)> into) { }

@@ -127,15 +127,20 @@ public sealed class MeshCollider : Collider
         if (area.Intersects(CachedBounds)) into.Add(0);
     }
 
-    internal override IReadOnlyList<RigidBodyShape>? CreateTileShapes(int tile) => CreateWorldTriangleShapes();
+    internal override int TileCount => _indices.Length > 0 ? 1 : 0;
 
-    internal override IReadOnlyList<RigidBodyShape>? CreateWorldTriangleShapes()
+    internal override void TileTriangles(int tile, List<int> into)
+    {
+        if (tile != 0) return;
+        for (int i = 0; i < _indices.Length / 3; i++) into.Add(i);
+    }
+
+    internal override TriangleMesh? CreateTileMesh()
     {
         EnsureSynced();
         if (_indices.Length == 0) return null;
         var verts = new JVector[_world.Length];
         for (int i = 0; i < verts.Length; i++) verts[i] = _world[i];
-        var mesh = new TriangleMesh(verts, _indices);
-        return TriangleShape.CreateAllShapes(mesh).ToList();
+        return new TriangleMesh(verts, _indices);
     }
 }

@@ -41,13 +41,6 @@ public sealed partial class PhysicsSystem
         if (_jitter != null && !_jitter.IsDisposed) _jitter.Remove(body);
     }
 
-    private void RemoveStaticTiles(Collider c)
-    {
-        if (c.StaticTiles == null || c.StaticTiles.Count == 0) return;
-        foreach (var tile in c.StaticTiles.Values) RemoveJitterStatic(tile);
-        c.StaticTiles.Clear();
-    }
-
     private void BuildStaticBody(Collider c)
     {
         RemoveStaticBody(c);
@@ -59,12 +52,7 @@ public sealed partial class PhysicsSystem
             // Triangle colliders (terrain, meshes) go into the dynamics tile by tile, only where a
             // moving body comes near: the whole terrain, one shape per triangle, froze the first
             // frame with a body for a fifth of a second.
-            if (c.HasTriangleTiles)
-            {
-                _tiledStatics.Add(c);
-                c.StaticShapeKey = TiledShapeKey;
-                c.StaticSyncedVersion = c.SyncedVersion;
-            }
+            if (c.HasTriangleTiles) PrepareTiles(c);
             return;
         }
         var body = NewStaticBody(c);
@@ -82,84 +70,9 @@ public sealed partial class PhysicsSystem
         var body = Jitter.CreateRigidBody();
         body.Tag = c;
         body.MotionType = MotionType.Static;
-        body.BeginCollide += OnBeginCollide;
-        body.EndCollide += OnEndCollide;
+        body.BeginCollide += _onBeginCollide;
+        body.EndCollide += _onEndCollide;
         return body;
-    }
-
-    /// <summary>Marks colliders whose triangles are added tile by tile.</summary>
-    private static readonly object TiledShapeKey = new();
-
-    /// <summary>Room around a moving body, beyond its bounds and this step's travel, where tiles are made ready.</summary>
-    private const float TileMargin = 1f;
-
-    /// <summary>The most of one step's travel that tiles are built ahead for.</summary>
-    private const float MaxTileTravel = 8f;
-
-    /// <summary>Builds the triangle tiles that the moving bodies may reach during this step.</summary>
-    private void EnsureTilesNearBodies(float dt)
-    {
-        if (_tiledStatics.Count == 0) return;
-        foreach (var rb in _bodies)
-        {
-            var body = rb.Body!;
-            if (rb.IsKinematic || !body.IsActive) continue;
-            Vector3 pos = body.Position;
-            Vector3 v = body.Velocity;
-            // A body thrown faster than a tile a step (a blast on a spent case) is not worth a field of tiles.
-            var travel = Vector3.Min(new Vector3(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z)) * dt, new Vector3(MaxTileTravel));
-            var reach = travel + new Vector3(rb.Reach + TileMargin);
-            BuildTilesIn(Bounds.FromMinMax(pos - reach, pos + reach));
-        }
-    }
-
-    private void BuildTilesIn(Bounds area)
-    {
-        foreach (var c in _tiledStatics)
-        {
-            if (!area.Intersects(c.CachedBounds)) continue;
-            _scratchTiles.Clear();
-            c.TilesTouching(area, _scratchTiles);
-            foreach (int tile in _scratchTiles)
-            {
-                c.StaticTiles ??= new Dictionary<int, JBody>();
-                if (c.StaticTiles.ContainsKey(tile)) continue;
-                var triangles = c.CreateTileShapes(tile);
-                if (triangles == null || triangles.Count == 0) continue;
-                var tileBody = NewStaticBody(c);
-                tileBody.AddShapes(triangles, MassInertiaUpdateMode.Preserve);
-                foreach (var s in triangles) RegisterShape(c, s);
-                c.StaticTiles[tile] = tileBody;
-            }
-        }
-    }
-
-    /// <summary>
-    /// Ground where bodies are sure to land (round the player, where every spent case falls) is
-    /// made ready as the scene is built, instead of in the play frame the first case comes near it.
-    /// </summary>
-    public void PrepareStaticsNear(Transform around, float radius) => _prepareNear.Add((around, radius));
-
-    private void PrepareAskedTiles()
-    {
-        if (_prepareNear.Count == 0) return;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        int before = TriangleTilesBuilt;
-        foreach (var (around, radius) in _prepareNear)
-        {
-            if (around.GameObject.IsDestroyed) continue;
-            var r = new Vector3(radius);
-            BuildTilesIn(Bounds.FromMinMax(around.Position - r, around.Position + r));
-        }
-        _prepareNear.Clear();
-        Rendering.SceneBake.Record($"ground tiles ({TriangleTilesBuilt - before})", System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-    }
-
-    public override void SceneLoaded(string sceneName)
-    {
-        if (_prepareNear.Count == 0) return;
-        SyncDirtyColliders();
-        PrepareAskedTiles();
     }
 
     private void BuildBodyShapes(Rigidbody rb)
@@ -243,9 +156,10 @@ public sealed partial class PhysicsSystem
             if (c.StaticSyncedVersion == c.SyncedVersion) continue;
             if (c.StaticShapeKey == TiledShapeKey)
             {
-                // Moved or reshaped: its tiles are built again where bodies need them.
+                // Moved or reshaped: its tiles are made again, and built where bodies need them.
                 RemoveStaticTiles(c);
-                c.StaticSyncedVersion = c.SyncedVersion;
+                _tiledStatics.Remove(c);
+                PrepareTiles(c);
                 continue;
             }
             if (c.StaticShapeKey == null || c.StaticShapeKey != c.ConvexShape)

@@ -48,6 +48,17 @@ public sealed partial class PhysicsSystem : WorldSystem
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private bool _warnedDirection;
     private bool _allowSleeping = true;
+    // Made once: every body and tile hands the same two to the dynamics.
+    private readonly Action<Arbiter> _onBeginCollide, _onEndCollide;
+
+    /// <summary>Contacts a new body is made ready to hold at once (a soldier lying over a few triangles).</summary>
+    private const int BodyContacts = 16;
+
+    public PhysicsSystem()
+    {
+        _onBeginCollide = OnBeginCollide;
+        _onEndCollide = OnEndCollide;
+    }
 
     /// <summary>Physics runs before the other systems' fixed step.</summary>
     public override int Order => -100;
@@ -82,7 +93,7 @@ public sealed partial class PhysicsSystem : WorldSystem
         get
         {
             int n = 0;
-            foreach (var c in _tiledStatics) n += c.StaticTiles?.Count ?? 0;
+            foreach (var c in _tiledStatics) n += c.StaticTiles?.BuiltCount ?? 0;
             return n;
         }
     }
@@ -176,8 +187,9 @@ public sealed partial class PhysicsSystem : WorldSystem
         {
             body = Jitter.CreateRigidBody();
             body.Tag = rb;
-            body.BeginCollide += OnBeginCollide;
-            body.EndCollide += OnEndCollide;
+            body.BeginCollide += _onBeginCollide;
+            body.EndCollide += _onEndCollide;
+            JitterStorage.ReserveBody(body, 1, BodyContacts);
         }
         body.Position = rb.Transform.Position;
         body.Orientation = rb.Transform.Rotation;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -45,7 +46,37 @@ public sealed class TerrainCollider : Collider, ITerrainProvider
                     if (h > _maxHeight) _maxHeight = h;
                 }
         }
+        StartMesh();
         ShapeChanged();
+    }
+
+    private Task<TriangleMesh>? _mesh;
+
+    // The last surface's mesh: a restart builds the same battlefield, heights and all.
+    private static (JVector[] verts, Task<TriangleMesh> mesh)? _lastMesh;
+
+    internal static void ResetProcessState() => _lastMesh = null;
+
+    /// <summary>
+    /// Starts the dynamics' mesh of the surface on a worker (tens of milliseconds for a battlefield,
+    /// mostly finding each triangle's neighbours), from the vertices as they are now; the physics
+    /// takes it when the scene is loaded. The mesh gives shapes no numbers, so where it is made
+    /// changes nothing in the simulation.
+    /// </summary>
+    private void StartMesh()
+    {
+        _mesh = null;
+        if (_data == null) return;
+        var verts = AllVertices();
+        if (_lastMesh is var (lastVerts, lastMesh)
+            && MemoryMarshal.AsBytes(lastVerts.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(verts.AsSpan())))
+        {
+            _mesh = lastMesh;
+            return;
+        }
+        int n = _data.Resolution;
+        _mesh = Task.Run(() => GridMesh(verts, n));
+        _lastMesh = (verts, _mesh);
     }
 
     protected override void Start()
@@ -245,54 +276,61 @@ public sealed class TerrainCollider : Collider, ITerrainProvider
                 into.Add(tz * side + tx);
     }
 
-    internal override IReadOnlyList<RigidBodyShape>? CreateTileShapes(int tile)
+    internal override int TileCount => TilesPerSide * TilesPerSide;
+
+    internal override void TileTriangles(int tile, List<int> into)
     {
-        if (_data == null) return null;
+        if (_data == null) return;
         int side = TilesPerSide;
-        if (tile < 0 || tile >= side * side) return null;
+        if (tile < 0 || tile >= side * side) return;
         int cells = _data.Resolution - 1;
         int cx0 = tile % side * TileCells, cz0 = tile / side * TileCells;
         int cx1 = Math.Min(cx0 + TileCells, cells), cz1 = Math.Min(cz0 + TileCells, cells);
-        return TriangleShapes(cx0, cz0, cx1, cz1);
+        for (int cz = cz0; cz < cz1; cz++)
+            for (int cx = cx0; cx < cx1; cx++)
+            {
+                int cell = cz * cells + cx;
+                into.Add(cell * 2);
+                into.Add(cell * 2 + 1);
+            }
     }
 
-    internal override IReadOnlyList<RigidBodyShape>? CreateWorldTriangleShapes() =>
-        _data == null ? null : TriangleShapes(0, 0, _data.Resolution - 1, _data.Resolution - 1);
-
     /// <summary>
-    /// Shapes for the cells from (cx0, cz0) up to, not including, (cx1, cz1). The mesh takes one more
-    /// ring of cells than gets shapes, so the edge filter knows the neighbours across a tile's border
-    /// and a body sliding over it meets no ridge.
+    /// The whole surface as one mesh, two triangles a cell in cell order. Each triangle knows its
+    /// neighbours across every tile border, so the edge filter lets a body slide over a border
+    /// without meeting a ridge.
     /// </summary>
-    private List<RigidBodyShape> TriangleShapes(int cx0, int cz0, int cx1, int cz1)
+    internal override TriangleMesh? CreateTileMesh()
     {
-        int cells = _data!.Resolution - 1;
-        int mx0 = Math.Max(cx0 - 1, 0), mz0 = Math.Max(cz0 - 1, 0);
-        int mx1 = Math.Min(cx1 + 1, cells), mz1 = Math.Min(cz1 + 1, cells);
-        int nx = mx1 - mx0 + 1, nz = mz1 - mz0 + 1;
-        var verts = new JVector[nx * nz];
-        for (int iz = 0; iz < nz; iz++)
-            for (int ix = 0; ix < nx; ix++)
-                verts[iz * nx + ix] = Vertex(mx0 + ix, mz0 + iz);
-        var idx = new int[(nx - 1) * (nz - 1) * 6];
+        if (_data == null) return null;
+        if (_mesh == null) StartMesh();
+        return _mesh!.GetAwaiter().GetResult();
+    }
+
+    private JVector[] AllVertices()
+    {
+        int n = _data!.Resolution;
+        var verts = new JVector[n * n];
+        for (int iz = 0; iz < n; iz++)
+            for (int ix = 0; ix < n; ix++)
+                verts[iz * n + ix] = Vertex(ix, iz);
+        return verts;
+    }
+
+    /// <summary>A grid of n by n vertices as two triangles a cell, in cell order.</summary>
+    private static TriangleMesh GridMesh(JVector[] verts, int n)
+    {
+        int cells = n - 1;
+        var idx = new int[cells * cells * 6];
         int k = 0;
-        for (int iz = 0; iz < nz - 1; iz++)
-            for (int ix = 0; ix < nx - 1; ix++)
+        for (int iz = 0; iz < cells; iz++)
+            for (int ix = 0; ix < cells; ix++)
             {
-                int i00 = iz * nx + ix, i10 = i00 + 1, i01 = i00 + nx, i11 = i01 + 1;
+                int i00 = iz * n + ix, i10 = i00 + 1, i01 = i00 + n, i11 = i01 + 1;
                 // Front faces ((B-A)×(C-A)) up, split along the same diagonal as SampleHeight.
                 idx[k++] = i00; idx[k++] = i01; idx[k++] = i11;
                 idx[k++] = i00; idx[k++] = i11; idx[k++] = i10;
             }
-        var mesh = new TriangleMesh(verts, idx);
-        var shapes = new List<RigidBodyShape>((cx1 - cx0) * (cz1 - cz0) * 2);
-        for (int cz = cz0; cz < cz1; cz++)
-            for (int cx = cx0; cx < cx1; cx++)
-            {
-                int cell = (cz - mz0) * (nx - 1) + (cx - mx0);
-                shapes.Add(new TriangleShape(mesh, cell * 2));
-                shapes.Add(new TriangleShape(mesh, cell * 2 + 1));
-            }
-        return shapes;
+        return new TriangleMesh(verts, idx);
     }
 }

@@ -1,0 +1,90 @@
+using System.Runtime.CompilerServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using JWorld = Jitter2.World;
+
+namespace Ridgeline.Engine.Physics;
+
+/// <summary>
+/// Room made ahead in the dynamics' own storage, and shape numbers given at the moment a shape
+/// joins it. Jitter grows its tree, its proxy set and each body's shape and contact sets by
+/// doubling, in whatever step needs one more; reserved at load, those steps allocate nothing.
+/// Only capacities change (nothing is moved or renumbered), so the simulation is the same. The
+/// fields are reached by name in the pinned library version: if a later one renames them the
+/// room is not reserved (said once in the log) and play goes on, growing as before.
+/// </summary>
+internal static class JitterStorage
+{
+    private static bool _warned;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodes")]
+    private static extern ref DynamicTree.Node[] TreeNodes(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "proxies")]
+    private static extern ref PartitionedSet<IDynamicTreeProxy> TreeProxies(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
+    private static extern ref List<RigidBodyShape> BodyShapes(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> BodyContacts(RigidBody body);
+
+    private static class SetOf<T> where T : class, IPartitionedSetIndex
+    {
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "elements")]
+        public static extern ref T[] Elements(PartitionedSet<T> set);
+    }
+
+    /// <summary>Room in the tree for <paramref name="moreProxies"/> more shapes than it holds now.</summary>
+    public static void ReserveTree(JWorld world, int moreProxies)
+    {
+        try
+        {
+            var tree = world.DynamicTree;
+            int proxies = tree.Proxies.Count + moreProxies;
+            // A tree of n leaves has 2n - 1 nodes; freed nodes are reused before new ones.
+            ref var nodes = ref TreeNodes(tree);
+            int wantNodes = GrownTo(nodes.Length, 2 * proxies);
+            if (wantNodes > nodes.Length) Array.Resize(ref nodes, wantNodes);
+            ref var elements = ref SetOf<IDynamicTreeProxy>.Elements(TreeProxies(tree));
+            int wantElements = GrownTo(elements.Length, proxies);
+            if (wantElements > elements.Length) Array.Resize(ref elements, wantElements);
+        }
+        catch (MissingMemberException e) { WarnOnce(e); }
+    }
+
+    /// <summary>Room on a body for its shapes and the contacts it may hold at once.</summary>
+    public static void ReserveBody(RigidBody body, int shapes, int contacts)
+    {
+        try
+        {
+            BodyShapes(body).EnsureCapacity(shapes);
+            BodyContacts(body).EnsureCapacity(contacts);
+        }
+        catch (MissingMemberException e) { WarnOnce(e); }
+    }
+
+    /// <summary>
+    /// Gives a shape made ahead the next number, as if it were made now. The dynamics orders each
+    /// pair of touching shapes and its contacts by these numbers: ground made at load but handed
+    /// over in play keeps the order that ground made in play had, and with it the same results.
+    /// </summary>
+    public static void NumberNow(Shape shape) => Unsafe.AsRef(in shape.ShapeId) = JWorld.RequestId();
+
+    // The size the library's own doubling would have reached, so growth past it doubles as before.
+    private static int GrownTo(int length, int needed)
+    {
+        int n = Math.Max(length, 1);
+        while (n < needed) n *= 2;
+        return n;
+    }
+
+    private static void WarnOnce(MissingMemberException e)
+    {
+        if (_warned) return;
+        _warned = true;
+        Log.Warning($"physics: room in the dynamics' storage cannot be reserved ({e.Message}); play may allocate as it grows");
+    }
+}
