@@ -54,6 +54,9 @@ public sealed partial class PhysicsSystem : WorldSystem
     /// <summary>Contacts a new body is made ready to hold at once (a soldier lying over a few triangles).</summary>
     private const int BodyContacts = 16;
 
+    /// <summary>Ground triangles the dynamics' tree has room for from the start (a 120 by 120 cell battlefield).</summary>
+    private const int GroundShapesReserved = 120 * 120 * 2;
+
     public PhysicsSystem()
     {
         _onBeginCollide = OnBeginCollide;
@@ -116,6 +119,9 @@ public sealed partial class PhysicsSystem : WorldSystem
             w.NarrowPhaseFilter = new ContactFilter(this, new TriangleEdgeCollisionFilter());
             w.DynamicTree.Filter = MayTouch;
             _jitter = w;
+            // Room in the tree for a battlefield's ground, made while the heap is still small: made
+            // with the ground itself, this large array cost the load a full collection.
+            JitterStorage.ReserveTree(w, GroundShapesReserved);
             return w;
         }
     }
