@@ -131,6 +131,16 @@ public sealed partial class PhysicsSystem
         SyncStaticsAndBodies(dt);
     }
 
+    /// <summary>
+    /// Colliders that joined or changed in this frame (a soldier spawned) get their static bodies
+    /// now, in the frame that caused them, rather than in the next frame's step. Nothing steps or
+    /// makes shapes in between, so the dynamics sees the same bodies in the same order.
+    /// </summary>
+    public override void EndOfFrame()
+    {
+        if (_bodies.Count > 0 && _dirtyColliders.Count > 0) SyncDirtyColliders();
+    }
+
     private void SyncDirtyColliders()
     {
         if (_dirtyColliders.Count > 0)

@@ -171,10 +171,13 @@ public sealed class RenderList
         }
         HiddenCameras = first;
         CountWhatMayShow(reg);
+        // Every camera of the scene, drawn or not, has a view ready with lists big enough: one
+        // switched on in play (the kill camera) takes it without allocating in that frame.
+        while (_pool.Count < reg.Cameras.Count) _pool.Add(new CameraView(reg.Cameras[_pool.Count]));
+        foreach (var v in _pool) Reserve(v);
         for (int i = first; i < _sortedCameras.Count; i++)
         {
             var view = Take(_sortedCameras[i]);
-            Reserve(view);
             Fill(view, reg);
             _views.Add(view);
         }
