@@ -91,7 +91,7 @@ public sealed partial class PhysicsSystem
             reach = MathF.Max(reach, Vector3.Distance(c.WorldCentre, pos) + c.CachedBounds.Extents.Length());
             var offset = Vector3.Transform(c.WorldCentre - pos, invRot);
             var rot = invRot * c.ShapeRotation;
-            var placed = KeptShape(rb, c, offset, rot);
+            var placed = KeptShape(rb, c, offset, rot) ?? MadeShape(rb, c, offset, rot);
             if (placed == null)
             {
                 var shape = c.CreateBodyShape();
@@ -114,6 +114,7 @@ public sealed partial class PhysicsSystem
             _ghostShapes.Add(ghost.ShapeId);
         }
         rb.KeptShapes.Clear();
+        rb.MadeShapes.Clear();
         rb.Reach = reach;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.SetMassInertia(rb.Mass);

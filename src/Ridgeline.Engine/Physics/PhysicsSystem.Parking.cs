@@ -87,6 +87,28 @@ public sealed partial class PhysicsSystem
         for (int i = body.Shapes.Count - 1; i >= 0; i--) body.RemoveShape(body.Shapes[i], MassInertiaUpdateMode.Preserve);
     }
 
+    /// <summary>
+    /// The shape made for this collider when its body joined, placed, when its size still fits.
+    /// It takes its numbers now, as a shape made here would: the dynamics orders contacts by them.
+    /// </summary>
+    private static TransformedShape? MadeShape(Rigidbody rb, Collider c, Vector3 offset, Quaternion rotation)
+    {
+        var made = rb.MadeShapes;
+        for (int i = 0; i < made.Count; i++)
+        {
+            if (made[i].collider != c) continue;
+            var placed = made[i].shape;
+            made.RemoveAt(i);
+            if (!c.FitsBodyShape(placed.OriginalShape)) return null;
+            JitterStorage.NumberNow(placed.OriginalShape);
+            JitterStorage.NumberNow(placed);
+            placed.Translation = offset;
+            placed.Transformation = JMatrix.CreateFromQuaternion(rotation);
+            return placed;
+        }
+        return null;
+    }
+
     /// <summary>The shape this collider had on the body before it was parked, placed anew, when its size still fits.</summary>
     private static TransformedShape? KeptShape(Rigidbody rb, Collider c, Vector3 offset, Quaternion rotation)
     {

@@ -189,13 +189,13 @@ public sealed partial class PhysicsSystem : WorldSystem
         rb.System = this;
         _bodies.Add(rb);
         var body = TakeParked(rb);
+        bool made = body == null;
         if (body == null)
         {
             body = Jitter.CreateRigidBody();
             body.Tag = rb;
             body.BeginCollide += _onBeginCollide;
             body.EndCollide += _onEndCollide;
-            JitterStorage.ReserveBody(body, 1, BodyContacts);
         }
         body.Position = rb.Transform.Position;
         body.Orientation = rb.Transform.Rotation;
@@ -203,12 +203,30 @@ public sealed partial class PhysicsSystem : WorldSystem
         rb.ShapesDirty = true;
         rb.WrittenVersion = rb.Transform.Version;
         ReattachColliders(rb.Transform);
+        if (made) MakeBodyShapes(rb);
+    }
+
+    /// <summary>
+    /// A new body's shapes and room on it for them and its contacts are made now, in the frame it
+    /// joins: its first step (often a frame where nothing else happens) only places them.
+    /// </summary>
+    private void MakeBodyShapes(Rigidbody rb)
+    {
+        rb.MadeShapes.Clear();
+        foreach (var c in _colliders)
+        {
+            if (c.Attached != rb || c.IsTrigger) continue;
+            var shape = c.CreateBodyShape();
+            if (shape != null) rb.MadeShapes.Add((c, new TransformedShape(shape, JVector.Zero, JMatrix.Identity)));
+        }
+        JitterStorage.ReserveBody(rb.Body!, Math.Max(1, rb.MadeShapes.Count), BodyContacts);
     }
 
     internal void Remove(Rigidbody rb)
     {
         if (rb.System != this) return;
         _bodies.Remove(rb);
+        rb.MadeShapes.Clear();
         if (rb.Body != null && Parks(rb)) Park(rb);
         else if (rb.Body != null)
         {

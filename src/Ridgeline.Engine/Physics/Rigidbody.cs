@@ -55,6 +55,8 @@ public sealed class Rigidbody : Component
     internal PhysicsSystem? ParkedIn;
     /// <summary>Shapes taken off the parked body, handed back to their colliders when it comes back.</summary>
     internal readonly List<(Collider collider, Jitter2.Collision.Shapes.TransformedShape shape)> KeptShapes = new();
+    /// <summary>Shapes made when the body joined (its spawn frame), numbered and placed when it is first stepped.</summary>
+    internal readonly List<(Collider collider, Jitter2.Collision.Shapes.TransformedShape shape)> MadeShapes = new();
 
     public bool IsKinematic
     {
