@@ -223,7 +223,7 @@ public static class Effects
     }
 
     /// <summary>The most puffs a ready-made effect has (an explosion).</summary>
-    private const int MostPuffs = 10;
+    internal const int MostPuffs = 10;
 
     private static BillboardEffect Make(string name, int layer)
     {

@@ -171,13 +171,10 @@ public sealed class RenderList
         }
         HiddenCameras = first;
         CountWhatMayShow(reg);
-        // Every camera of the scene, drawn or not, has a view ready with lists big enough: one
-        // switched on in play (the kill camera) takes it without allocating in that frame.
-        while (_pool.Count < reg.Cameras.Count) _pool.Add(new CameraView(reg.Cameras[_pool.Count]));
-        foreach (var v in _pool) Reserve(v);
         for (int i = first; i < _sortedCameras.Count; i++)
         {
             var view = Take(_sortedCameras[i]);
+            Reserve(view);
             Fill(view, reg);
             _views.Add(view);
         }
@@ -197,6 +194,10 @@ public sealed class RenderList
         _seeThroughThatMayShow = seeThrough;
         int sprites = 0;
         foreach (var e in reg.Effects) sprites += Math.Max(1, e.Puffs.Count);
+        // Effects come and go in play without new objects (taken from their pool): the sprites are
+        // counted for as many as the scene has room for, each with all its puffs, not for those
+        // showing now, or the list grew in a frame where one more smoke puff appeared.
+        sprites = Math.Max(sprites, reg.EffectsRoom * Effects.MostPuffs);
         _meshesThatMayShow = meshes;
         _spritesThatMayShow = sprites;
         _shadowsThatMayShow = reg.ContactShadows.Count;

@@ -32,6 +32,8 @@ public sealed class RenderRegistry : WorldSystem
     internal void Add(BillboardEffect e) => _effects.Add(e);
     /// <summary>Room for that many effects showing at once (their list grew in frames of play).</summary>
     internal void ReserveEffects(int count) => _effects.EnsureCapacity(count);
+    /// <summary>How many effects there is room for showing at once.</summary>
+    internal int EffectsRoom => _effects.Capacity;
     internal void Remove(BillboardEffect e) => _effects.Remove(e);
     internal void Add(TerrainRenderer t) => _terrains.Add(t);
     internal void Remove(TerrainRenderer t) => _terrains.Remove(t);
