@@ -65,11 +65,24 @@ internal static class PhysicsWarmUp
         patch.AddShapes(TriangleShape.CreateAllShapes(mesh), MassInertiaUpdateMode.Preserve);
         patch.MotionType = MotionType.Static;
 
-        for (int k = 0; k < 2; k++)
+        // A standing capsule (a soldier's hit volume) for a falling sphere to land on.
+        var post = world.CreateRigidBody();
+        post.AddShape(new CapsuleShape(0.3f, 1f));
+        post.Position = new Vector3(8f, 0.8f, 0f);
+        post.MotionType = MotionType.Static;
+
+        // Boxes onto the floor and the patch; a capsule and a sphere too, whose contacts are code of their own.
+        for (int k = 0; k < 4; k++)
         {
             var box = world.CreateRigidBody();
-            box.AddShape(new TransformedShape(new BoxShape(0.2f), JVector.Zero, JMatrix.Identity));
-            box.Position = new Vector3(k * 4f, 1f, 0.3f);
+            RigidBodyShape shape = k switch
+            {
+                < 2 => new TransformedShape(new BoxShape(0.2f), JVector.Zero, JMatrix.Identity),
+                2 => new CapsuleShape(0.1f, 0.3f),
+                _ => new SphereShape(0.1f),
+            };
+            box.AddShape(shape);
+            box.Position = k == 3 ? new Vector3(8f, 2f, 0.05f) : new Vector3(k * 4f, 1f, 0.3f);
             box.Velocity = new Vector3(0.5f, 0f, 0f);
             box.EnableCcd = k == 1;
             box.BeginCollide += arbiter => hits.Add((arbiter.Body1, arbiter.Body2, (Vector3)arbiter.Body1.Position, Vector3.UnitY, Vector3.Zero));
