@@ -49,12 +49,17 @@ public static class CodeWarmUp
     {
         int count = 0;
         var components = new List<Type>();
+        var kept = new HashSet<Type>();
         foreach (var type in types)
         {
             if (type.ContainsGenericParameters || type.IsInterface) continue;
             count += PrepareMethodsOf(type);
             if (!type.IsAbstract && type.IsSubclassOf(typeof(Component))) components.Add(type);
+            NoteKept(type, kept);
         }
+        // The collections the code keeps its own values in (a list of puffs, a dictionary of
+        // pairs) have their code made for those values at its first use, in a play frame.
+        foreach (var type in kept) count += PrepareMethodsOf(type);
         // Each operation's call is made from its method on the first message of that name to that
         // type (reflection and a delegate, a few tenths of a millisecond per kind of message).
         foreach (var type in components)
@@ -89,6 +94,30 @@ public static class CodeWarmUp
     {
         try { return assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null).ToArray()!; }
+    }
+
+    /// <summary>Notes the closed generic types of a type's fields (and their enumerators).</summary>
+    private static void NoteKept(Type type, HashSet<Type> kept)
+    {
+        const BindingFlags declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach (var field in type.GetFields(declared))
+        {
+            var t = field.FieldType;
+            while (t.HasElementType) t = t.GetElementType()!;
+            // Over classes only, the code is shared with every other such use, made long before play.
+            if (!t.IsConstructedGenericType || t.ContainsGenericParameters || t.IsInterface) continue;
+            var args = t.GenericTypeArguments;
+            if (!Array.Exists(args, a => a.IsValueType) || !kept.Add(t)) continue;
+            foreach (var nested in t.GetGenericTypeDefinition().GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                if (!nested.IsGenericTypeDefinition || nested.GetGenericArguments().Length != args.Length) continue;
+                try { kept.Add(nested.MakeGenericType(args)); }
+                catch (ArgumentException)
+                {
+                    // A constraint the arguments do not meet: not a type the code can use either.
+                }
+            }
+        }
     }
 
     private static int PrepareMethodsOf(Type type)
