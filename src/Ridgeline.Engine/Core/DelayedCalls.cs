@@ -23,6 +23,12 @@ internal sealed class DelayedCalls
     private readonly Stack<Pending> _free = new(PendingAhead);
     private long _order;
 
+    // Entries for a fight's calls made with the world: a new high of calls waiting came in a frame of play.
+    public DelayedCalls()
+    {
+        for (int i = 0; i < PendingAhead; i++) _free.Push(new Pending());
+    }
+
     public int Count => _pending.Count;
 
     public void Schedule(Component owner, string operation, float delaySeconds)

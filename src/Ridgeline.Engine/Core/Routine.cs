@@ -172,7 +172,13 @@ internal sealed class RoutineRunner
     private readonly Stack<RoutineState> _free = new(RunningAhead);
     private readonly World _world;
 
-    public RoutineRunner(World world) => _world = world;
+    public RoutineRunner(World world)
+    {
+        _world = world;
+        // Bookkeeping for a fight's routines made with the world: a new high of routines at once
+        // came in a frame of play.
+        for (int i = 0; i < RunningAhead; i++) _free.Push(new RoutineState());
+    }
 
     public int Count => _running.Count;
 

@@ -17,8 +17,13 @@ public class enemy_rocket_blast : Component
         exploded = true;
         Effects.Spawn(EffectKind.Explosion, Transform.Position, blast_scale);
         // The rocket flies on to its aim point: hide it so one blast reads as the end of it.
-        foreach (var r in GetComponentsInChildren<MeshRenderer>()) r.Enabled = false;
+        GetComponentsInChildren(Renderers);
+        foreach (var r in Renderers) r.Enabled = false;
+        Renderers.Clear();
     }
+
+    // Filled and emptied within one call: a rocket's blast made an array of its renderers.
+    private static readonly List<MeshRenderer> Renderers = new();
 
     public void Active() => struck = true;
 }

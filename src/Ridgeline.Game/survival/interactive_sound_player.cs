@@ -45,7 +45,7 @@ public sealed class interactive_sound_player : Component
     protected override void Awake() => GameObject.Tag = Tags.interactive_sound;
 
     /// <summary>Shots, blasts and lines sounding at once on the radio's source in a heavy fight.</summary>
-    public const int SoundsAtOnce = 8;
+    public const int SoundsAtOnce = 16;
 
     protected override void Start()
     {
