@@ -24,7 +24,6 @@ internal static class DesktopGame
     public static int Run(LaunchOptions o)
     {
         Ridgeline.Engine.Hosting.JitProfile.Start(Path.Combine(CacheFolder(), "jit"), "game.jitprofile");
-        Ridgeline.Engine.Hosting.CodeWarmUp.Start(typeof(Ridgeline.Game.Mission.GameManager).Assembly, typeof(DesktopGame).Assembly);
         var flags = ConfigFlags.ResizableWindow;
         // Timing runs measure the frame's own cost, not the display's refresh.
         if (o.BenchFrames == null) flags |= ConfigFlags.VSyncHint;
@@ -133,6 +132,9 @@ internal static class DesktopGame
                 StartupTiming.Report(World.Current.Scenes.ActiveScene);
                 break;
             }
+            // Once the first frame is up (the menu, or a mission's start panel, waiting for the
+            // player): started earlier, its type loading held the window's first frame back 0.1-0.5 s.
+            if (frame == 1) Ridgeline.Engine.Hosting.CodeWarmUp.Start(typeof(Ridgeline.Game.Mission.GameManager).Assembly, typeof(DesktopGame).Assembly);
 
             if (o.BenchFrames.HasValue && benchStart >= 0 && frame > benchStart)
             {
