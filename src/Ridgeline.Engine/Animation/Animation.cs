@@ -229,13 +229,15 @@ public sealed class Animation : Component
             _autoPlayPending = false;
             if (PlayAutomatically && _clip != null && !IsPlaying()) Play(_clip.Name);
         }
-        if (dt <= 0f) return;
-
+        // Made even while the game stands still (the start panel): the first frame of play then
+        // finds the bones bound.
         if (_rig == null)
         {
             _rig = new PoseRig(Transform);
             foreach (var s in _states) _rig.Reserve(s.Clip);
         }
+        if (dt <= 0f) return;
+
         _rig.Begin();
         float total = 0f;
         foreach (var s in _states)

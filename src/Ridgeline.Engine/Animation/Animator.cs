@@ -245,6 +245,13 @@ public sealed class Animator : Component
     {
         if (_controller == null || _current == null) return;
         float frame = UseUnscaledTime ? Ridgeline.Engine.Time.UnscaledDeltaTime : dt;
+        // Made even while the game stands still (the start panel): the first frame of play then
+        // finds the bones bound.
+        if (_rig == null)
+        {
+            _rig = new PoseRig(Transform);
+            ReserveBones();
+        }
         if (!(frame > 0f)) return;
         double step = frame * (double)Speed;
 
@@ -379,7 +386,6 @@ public sealed class Animator : Component
         if (_rig == null)
         {
             _rig = new PoseRig(Transform);
-            // Every state's bones made room for now: later states first pose in play.
             ReserveBones();
         }
         float w = _next != null && _transitionDuration > 0 ? (float)Math.Clamp(_transitionElapsed / _transitionDuration, 0, 1) : 0f;

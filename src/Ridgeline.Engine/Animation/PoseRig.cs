@@ -39,7 +39,12 @@ internal sealed class PoseRig
     public void Reserve(AnimationClip? clip)
     {
         if (clip == null) return;
-        foreach (var track in clip.Tracks) _reserved.Add(track.Bone);
+        foreach (var track in clip.Tracks)
+        {
+            // Found now too (a walk of the figure per bone): a rig made while the game waits, as
+            // its scene's soldiers' are, then has nothing to look for at the first frame of play.
+            if (_reserved.Add(track.Bone) && !track.Bone.Contains('/')) _found[track.Bone] = _root.FindDeep(track.Bone);
+        }
         int names = _reserved.Count;
         _byName.EnsureCapacity(names);
         _bones.EnsureCapacity(names);
@@ -47,6 +52,7 @@ internal sealed class PoseRig
     }
 
     private readonly HashSet<string> _reserved = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Transform?> _found = new(StringComparer.Ordinal);
 
     public void Begin()
     {
@@ -143,7 +149,10 @@ internal sealed class PoseRig
             if (bone == null || !bone.Transform.GameObject.IsDestroyed) return bone;
             _byName.Remove(name);
         }
-        var t = Find(name);
+        var t = _found.Remove(name, out var found) && found != null && !found.GameObject.IsDestroyed
+                && found.GameObject.Name == name && found != _root && found.IsChildOf(_root)
+            ? found
+            : Find(name);
         if (t == null)
         {
             Log.Warning($"animation: bone \"{name}\" of clip \"{clip.Name}\" is not under \"{_root.GameObject.Name}\"");
