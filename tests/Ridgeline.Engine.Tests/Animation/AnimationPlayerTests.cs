@@ -161,6 +161,47 @@ public class AnimationPlayerTests : IDisposable
         Assert.Equal(pitch, Pitch(arm), 3);
     }
 
+    // The bones are found while the game stands still (the start panel); a figure changed before
+    // play must have its bone found again, and its rest pose is the one it has when play starts.
+    [Theory]
+    [InlineData("replaced")]
+    [InlineData("renamed")]
+    [InlineData("moved out")]
+    [InlineData("kept")]
+    public void A_bone_found_while_the_game_stands_still_is_found_again_if_the_figure_changed(string change)
+    {
+        var (root, arm) = Figure();
+        var player = root.AddComponent<ClipPlayer>();
+        player.Clip = Swing();
+        Time.TimeScale = 0f;
+        _host.Step(3);
+
+        var posed = arm;
+        var body = root.Transform.Find("body")!;
+        switch (change)
+        {
+            case "replaced":
+                Ridgeline.Engine.Component.Destroy(arm.GameObject);
+                posed = new GameObject("arm", body).Transform;
+                break;
+            case "renamed":
+                arm.GameObject.Name = "old_arm";
+                posed = new GameObject("arm", body).Transform;
+                break;
+            case "moved out":
+                arm.SetParent(null, false);
+                posed = new GameObject("arm", body).Transform;
+                break;
+        }
+        posed.LocalPosition = new Vector3(0.1f, 0.2f, 0.3f);
+        Time.TimeScale = 1f;
+        _host.Step(50);
+
+        Assert.InRange(Pitch(posed), 35f, 45f);
+        Assert.Equal(new Vector3(0.1f, 0.2f, 0.3f), posed.LocalPosition);
+        if (posed != arm && !arm.GameObject.IsDestroyed) Assert.Equal(0f, Pitch(arm), 3);
+    }
+
     [Fact]
     public void Unknown_clips_and_missing_bones_are_reported_once_and_skipped()
     {
