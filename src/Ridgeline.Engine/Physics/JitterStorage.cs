@@ -31,6 +31,21 @@ internal static class JitterStorage
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> BodyContacts(RigidBody body);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    private static extern ref Stack<Arbiter> ArbiterPool(JWorld world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> IslandPool(JWorld world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "dispatchArbiters")]
+    private static extern ref List<Arbiter> DispatchedArbiters(JWorld world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "retiredArbiters")]
+    private static extern ref List<Arbiter> RetiredArbiters(JWorld world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<RigidBody> IslandBodies(Island island);
+
     private static class SetOf<T> where T : class, IPartitionedSetIndex
     {
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "elements")]
@@ -62,6 +77,32 @@ internal static class JitterStorage
         {
             BodyShapes(body).EnsureCapacity(shapes);
             BodyContacts(body).EnsureCapacity(contacts);
+        }
+        catch (MissingMemberException e) { WarnOnce(e); }
+    }
+
+    /// <summary>
+    /// Contacts (arbiters) and islands ready in the world's own pools, which it fills only as
+    /// contacts end: the first time that many touch at once, each new one was made in its step.
+    /// Taken from the pool, one is set up exactly as a new one would be.
+    /// </summary>
+    public static void ReserveContacts(JWorld world, int arbiters, int islands, int bodiesPerIsland)
+    {
+        try
+        {
+            var arbiterPool = ArbiterPool(world);
+            arbiterPool.EnsureCapacity(arbiters);
+            while (arbiterPool.Count < arbiters) arbiterPool.Push(new Arbiter());
+            DispatchedArbiters(world).EnsureCapacity(arbiters);
+            RetiredArbiters(world).EnsureCapacity(arbiters);
+            var islandPool = IslandPool(world);
+            islandPool.EnsureCapacity(islands);
+            while (islandPool.Count < islands)
+            {
+                var island = new Island();
+                IslandBodies(island).EnsureCapacity(bodiesPerIsland);
+                islandPool.Push(island);
+            }
         }
         catch (MissingMemberException e) { WarnOnce(e); }
     }

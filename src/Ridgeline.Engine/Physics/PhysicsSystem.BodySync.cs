@@ -56,6 +56,7 @@ public sealed partial class PhysicsSystem
             return;
         }
         var body = NewStaticBody(c);
+        JitterStorage.ReserveBody(body, 1, BodyContacts);
         body.AddShape(convex);
         RegisterShape(c, convex);
         body.Position = c.WorldCentre;
@@ -74,6 +75,8 @@ public sealed partial class PhysicsSystem
         body.EndCollide += _onEndCollide;
         return body;
     }
+
+    private const float GhostRadius = 0.1f;
 
     private void BuildBodyShapes(Rigidbody rb)
     {
@@ -109,7 +112,10 @@ public sealed partial class PhysicsSystem
         if (added == 0)
         {
             // A body needs a shape for its mass; this one touches nothing.
-            var ghost = new SphereShape(0.1f);
+            var ghost = rb.SpareGhost;
+            rb.SpareGhost = null;
+            if (ghost != null) JitterStorage.NumberNow(ghost);
+            else ghost = new SphereShape(GhostRadius);
             body.AddShape(ghost);
             _ghostShapes.Add(ghost.ShapeId);
         }

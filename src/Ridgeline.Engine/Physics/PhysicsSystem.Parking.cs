@@ -29,8 +29,12 @@ public sealed partial class PhysicsSystem
         ForgetArbitersOf(body);
         rb.KeptShapes.Clear();
         foreach (var s in body.Shapes)
+        {
             if (s is TransformedShape placed && _shapeOwners.TryGetValue(s.ShapeId, out var owner))
                 rb.KeptShapes.Add((owner.collider, placed));
+            else if (s is SphereShape ghost && IsGhost(s.ShapeId))
+                rb.SpareGhost = ghost;
+        }
         UnregisterShapes(body);
         // Without shapes and static it touches nothing and is never stepped.
         RemoveShapes(body);

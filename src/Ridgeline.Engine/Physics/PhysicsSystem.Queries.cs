@@ -52,6 +52,20 @@ public sealed partial class PhysicsSystem
     private int[] _spareVersions = Array.Empty<int>();
     private QueryBox[] _spareBoxes = Array.Empty<QueryBox>();
 
+    /// <summary>
+    /// Room for <paramref name="colliders"/> in the table the next rebuild fills (the spare, whose
+    /// contents are not read), made as a collider joins, in its spawn frame, not at the next query.
+    /// </summary>
+    private void ReserveQueryTables(int colliders)
+    {
+        if (_spareColliders.Length >= colliders) return;
+        int cap = Math.Max(colliders, _queryColliders.Length * 2);
+        _spareColliders = new Collider[cap];
+        _spareVersions = new int[cap];
+        _spareBoxes = new QueryBox[cap];
+        if (_queryTransforms.Length < cap) Array.Resize(ref _queryTransforms, cap);
+    }
+
     private void RefreshQueryTable()
     {
         if (_queryTableDirty)

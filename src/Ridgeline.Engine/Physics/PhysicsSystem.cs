@@ -54,6 +54,13 @@ public sealed partial class PhysicsSystem : WorldSystem
     /// <summary>Contacts a new body is made ready to hold at once (a soldier lying over a few triangles).</summary>
     private const int BodyContacts = 16;
 
+    /// <summary>
+    /// Contacts, islands (groups of touching moving bodies) and bodies in one island the dynamics
+    /// holds at once without making more: a mission's fallen soldiers, cases and shells lying on
+    /// the ground and on each other. Trigger pairs likewise (rockets, pickups, zones).
+    /// </summary>
+    private const int ContactsReserved = 512, IslandsReserved = 128, BodiesPerIsland = 8, TriggerPairsReserved = 64;
+
     /// <summary>Ground triangles the dynamics' tree has room for from the start (a 120 by 120 cell battlefield).</summary>
     private const int GroundShapesReserved = 120 * 120 * 2;
 
@@ -122,6 +129,14 @@ public sealed partial class PhysicsSystem : WorldSystem
             // Room in the tree for a battlefield's ground, made while the heap is still small: made
             // with the ground itself, this large array cost the load a full collection.
             JitterStorage.ReserveTree(w, GroundShapesReserved);
+            JitterStorage.ReserveContacts(w, ContactsReserved, IslandsReserved, BodiesPerIsland);
+            _arbiters.EnsureCapacity(ContactsReserved);
+            _ghostShapes.EnsureCapacity(TriggerPairsReserved);
+            _contactCounts.EnsureCapacity(ContactsReserved);
+            _collisionQueue.Capacity = _collisionBatch.Capacity = ContactsReserved;
+            _triggerPairs.EnsureCapacity(TriggerPairsReserved);
+            _triggerPairsNext.EnsureCapacity(TriggerPairsReserved);
+            _triggerQueue.Capacity = _triggerBatch.Capacity = _candidates.Capacity = TriggerPairsReserved;
             return w;
         }
     }
@@ -157,6 +172,10 @@ public sealed partial class PhysicsSystem : WorldSystem
         c.PreviousCentre = c.WorldCentre;
         c.Attached = FindBody(c);
         _dirtyColliders.Add(c);
+        ReserveQueryTables(_colliders.Count);
+        _sweepOrder.EnsureCapacity(_colliders.Count);
+        // The shape overlaps are tested with, made as the collider joins rather than at its first test.
+        _ = c.ConvexShape;
         // Made while the scene is built, not by the first body in play.
         _ = Jitter;
     }
@@ -219,6 +238,7 @@ public sealed partial class PhysicsSystem : WorldSystem
             var shape = c.CreateBodyShape();
             if (shape != null) rb.MadeShapes.Add((c, new TransformedShape(shape, JVector.Zero, JMatrix.Identity)));
         }
+        if (rb.MadeShapes.Count == 0) rb.SpareGhost ??= new SphereShape(GhostRadius);
         JitterStorage.ReserveBody(rb.Body!, Math.Max(1, rb.MadeShapes.Count), BodyContacts);
     }
 
