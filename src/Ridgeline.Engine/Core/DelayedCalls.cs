@@ -39,7 +39,7 @@ internal sealed class DelayedCalls
             Log.Error($"delayed call \"{operation}\" not found on {owner.GetType().Name}");
             return;
         }
-        var p = _free.Count > 0 ? _free.Pop() : new Pending();
+        var p = _free.Count > 0 ? _free.Pop() : NewPending();
         p.Owner = owner;
         p.Operation = operation;
         p.Call = call;
@@ -47,6 +47,16 @@ internal sealed class DelayedCalls
         p.Order = _order++;
         p.Cancelled = false;
         _pending.Add(p);
+    }
+
+    private int _made;
+
+    // The free stack gets room for every entry made, here (a frame that makes one anyway), rather
+    // than growing when the calls fire and come back to it.
+    private Pending NewPending()
+    {
+        _free.EnsureCapacity(++_made);
+        return new Pending();
     }
 
     public void Cancel(Component owner, string? operation)

@@ -43,6 +43,18 @@ internal static class JitterStorage
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "retiredArbiters")]
     private static extern ref List<Arbiter> RetiredArbiters(JWorld world);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ccdBodies")]
+    private static extern ref List<RigidBody> CcdBodies(JWorld world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ccdBodySet")]
+    private static extern ref HashSet<RigidBody> CcdBodySet(JWorld world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ccdShapes")]
+    private static extern ref List<RigidBodyShape> CcdShapes(JWorld world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ccdContacts")]
+    private static extern ref List<Arbiter> CcdContacts(JWorld world);
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     private static extern ref HashSet<RigidBody> IslandBodies(Island island);
 
@@ -94,6 +106,11 @@ internal static class JitterStorage
             arbiterPool.EnsureCapacity(arbiters);
             while (arbiterPool.Count < arbiters) arbiterPool.Push(new Arbiter());
             DispatchedArbiters(world).EnsureCapacity(arbiters);
+            // Bodies swept against tunnelling (cases, shells) and what they meet.
+            CcdBodies(world).EnsureCapacity(islands);
+            CcdBodySet(world).EnsureCapacity(islands);
+            CcdShapes(world).EnsureCapacity(islands);
+            CcdContacts(world).EnsureCapacity(islands);
             RetiredArbiters(world).EnsureCapacity(arbiters);
             var islandPool = IslandPool(world);
             islandPool.EnsureCapacity(islands);

@@ -61,6 +61,9 @@ public sealed partial class PhysicsSystem : WorldSystem
     /// </summary>
     private const int ContactsReserved = 512, IslandsReserved = 128, BodiesPerIsland = 8, TriggerPairsReserved = 64;
 
+    /// <summary>Ground triangles under one trigger's box that an overlap test lists at once (a rocket over the terrain).</summary>
+    private const int ScratchTriangles = 256;
+
     /// <summary>Ground triangles the dynamics' tree has room for from the start (a 120 by 120 cell battlefield).</summary>
     private const int GroundShapesReserved = 120 * 120 * 2;
 
@@ -132,6 +135,7 @@ public sealed partial class PhysicsSystem : WorldSystem
             JitterStorage.ReserveContacts(w, ContactsReserved, IslandsReserved, BodiesPerIsland);
             _arbiters.EnsureCapacity(ContactsReserved);
             _ghostShapes.EnsureCapacity(TriggerPairsReserved);
+            _scratchTriangles.Capacity = ScratchTriangles;
             _contactCounts.EnsureCapacity(ContactsReserved);
             _collisionQueue.Capacity = _collisionBatch.Capacity = ContactsReserved;
             _triggerPairs.EnsureCapacity(TriggerPairsReserved);
@@ -176,6 +180,8 @@ public sealed partial class PhysicsSystem : WorldSystem
         _sweepOrder.EnsureCapacity(_colliders.Count);
         // The shape overlaps are tested with, made as the collider joins rather than at its first test.
         _ = c.ConvexShape;
+        // Joining a body whose shapes are still to be built (its colliders switched on after it).
+        if (c.Attached is { ShapesDirty: true } rb && !c.IsTrigger) MakeBodyShape(rb, c);
         // Made while the scene is built, not by the first body in play.
         _ = Jitter;
     }
@@ -225,6 +231,16 @@ public sealed partial class PhysicsSystem : WorldSystem
         if (made) MakeBodyShapes(rb);
     }
 
+    private static void MakeBodyShape(Rigidbody rb, Collider c)
+    {
+        foreach (var (kept, _) in rb.KeptShapes)
+            if (kept == c) return;
+        foreach (var (made, _) in rb.MadeShapes)
+            if (made == c) return;
+        var shape = c.CreateBodyShape();
+        if (shape != null) rb.MadeShapes.Add((c, new TransformedShape(shape, JVector.Zero, JMatrix.Identity)));
+    }
+
     /// <summary>
     /// A new body's shapes and room on it for them and its contacts are made now, in the frame it
     /// joins: its first step (often a frame where nothing else happens) only places them.
@@ -233,11 +249,7 @@ public sealed partial class PhysicsSystem : WorldSystem
     {
         rb.MadeShapes.Clear();
         foreach (var c in _colliders)
-        {
-            if (c.Attached != rb || c.IsTrigger) continue;
-            var shape = c.CreateBodyShape();
-            if (shape != null) rb.MadeShapes.Add((c, new TransformedShape(shape, JVector.Zero, JMatrix.Identity)));
-        }
+            if (c.Attached == rb && !c.IsTrigger) MakeBodyShape(rb, c);
         if (rb.MadeShapes.Count == 0) rb.SpareGhost ??= new SphereShape(GhostRadius);
         JitterStorage.ReserveBody(rb.Body!, Math.Max(1, rb.MadeShapes.Count), BodyContacts);
     }
