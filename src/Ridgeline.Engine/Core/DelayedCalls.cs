@@ -49,10 +49,11 @@ internal sealed class DelayedCalls
         _pending.Add(p);
     }
 
-    private int _made;
+    // Entries made so far, those made with the world included.
+    private int _made = PendingAhead;
 
-    // The free stack gets room for every entry made, here (a frame that makes one anyway), rather
-    // than growing when the calls fire and come back to it.
+    // Past those, the free stack gets room for every entry made, here (a frame that makes one
+    // anyway), rather than growing when the calls fire and come back to it.
     private Pending NewPending()
     {
         _free.EnsureCapacity(++_made);
