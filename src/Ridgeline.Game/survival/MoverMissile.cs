@@ -25,8 +25,9 @@ public class MoverMissile : WeaponBase
     public double timeCount;
 
     private Damage? _damage;
-    // Kept between frames: a seeker without a target looks every frame.
-    private readonly List<GameObject> _candidates = new();
+    // Kept between frames: a seeker without a target looks every frame. Room for a few vehicles
+    // from the start: a rocket is made in one frame and first looks in the next.
+    private readonly List<GameObject> _candidates = new(8);
 
     protected override void Awake()
     {

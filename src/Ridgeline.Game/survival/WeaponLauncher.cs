@@ -206,8 +206,9 @@ public class WeaponLauncher : WeaponBase
         Reload();
     }
 
-    // Kept between frames: the search runs every frame while vehicles are out.
-    private readonly List<GameObject> _candidates = new();
+    // Kept between frames: the search runs every frame while vehicles are out (room for a few from
+    // the start: the first vehicle comes in a frame of play).
+    private readonly List<GameObject> _candidates = new(8);
 
     private void FindLock()
     {
