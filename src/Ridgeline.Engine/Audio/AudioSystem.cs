@@ -113,6 +113,8 @@ public sealed class AudioSystem : WorldSystem
         v.StartedInFrame = World.InFrame;
         Refresh(v);
         _voices.Add(v);
+        // The copy walked each frame grows here, with the list, not in the next frame's update.
+        _voiceScratch.EnsureCapacity(_voices.Capacity);
         Backend?.Play(v);
     }
 
@@ -133,7 +135,9 @@ public sealed class AudioSystem : WorldSystem
 
     internal void RequestAutoPlay(AudioSource s)
     {
-        if (!_autoPlay.Contains(s)) _autoPlay.Add(s);
+        if (_autoPlay.Contains(s)) return;
+        _autoPlay.Add(s);
+        _autoPlayScratch.EnsureCapacity(_autoPlay.Capacity);
     }
 
     public void StopAll()
