@@ -104,6 +104,7 @@ internal static class PlayBench
         // build it times). A player reads the start panel for longer than it takes: waited for.
         CodeWarmUp.Start(typeof(GameManager).Assembly);
         CodeWarmUp.Wait();
+        CodeWarmUp.ReportFault();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"code warm-up (on a worker, beside the build): {CodeWarmUp.Prepared} methods readied in {CodeWarmUp.Milliseconds:0} ms"));
         if (jitted != null) Console.WriteLine(jitted.Take("compiled during the cold build"));

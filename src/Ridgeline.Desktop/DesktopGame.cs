@@ -140,6 +140,7 @@ internal static class DesktopGame
                 // A timing run presses start at once; a player reads the panel for longer than this takes.
                 if (o.BenchFrames.HasValue) Ridgeline.Engine.Hosting.CodeWarmUp.Wait();
             }
+            Ridgeline.Engine.Hosting.CodeWarmUp.ReportFault();
 
             if (o.BenchFrames.HasValue && benchStart >= 0 && frame > benchStart)
             {

@@ -17,6 +17,7 @@ namespace Ridgeline.Engine.Hosting;
 public static class CodeWarmUp
 {
     private static volatile Task? _running;
+    private static volatile Exception? _fault;
 
     /// <summary>Methods readied (-1 until done) and the time it took, for the benches' reports.</summary>
     public static int Prepared { get; private set; } = -1;
@@ -35,13 +36,29 @@ public static class CodeWarmUp
     /// <summary>Waits for a warm-up under way (the benches, before they time play).</summary>
     public static void Wait() => _running?.Wait();
 
+    /// <summary>Logs, on the game's thread, a fault the worker met (once): the game plays on, only colder.</summary>
+    public static void ReportFault()
+    {
+        var fault = _fault;
+        if (fault == null) return;
+        _fault = null;
+        Log.Warning($"code warm-up failed; the first shot, kill and kill camera may stall: {fault.Message}");
+    }
+
     private static void Run(Assembly[] assemblies)
     {
-        var clock = Stopwatch.StartNew();
-        WarmVectorMath();
-        int count = Prepare(assemblies.SelectMany(TypesOf));
-        Milliseconds = clock.Elapsed.TotalMilliseconds;
-        Prepared = count;
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            WarmVectorMath();
+            int count = Prepare(assemblies.SelectMany(TypesOf));
+            Milliseconds = clock.Elapsed.TotalMilliseconds;
+            Prepared = count;
+        }
+        catch (Exception e)
+        {
+            _fault = e;
+        }
     }
 
     /// <summary>Readies the given types' methods and component operations; the count of methods readied.</summary>
