@@ -151,8 +151,8 @@ public abstract class Collider : Component
     /// <summary>How many tiles there are (numbered from 0).</summary>
     internal virtual int TileCount => 0;
 
-    /// <summary>The world triangles of every tile in one mesh, or null.</summary>
-    internal virtual Jitter2.Collision.Shapes.TriangleMesh? CreateTileMesh() => null;
+    /// <summary>The mesh holding a tile's world triangles (it may hold other tiles' too), or null.</summary>
+    internal virtual Jitter2.Collision.Shapes.TriangleMesh? TileMesh(int tile) => null;
 
     /// <summary>The mesh's triangles in one tile, in the order their shapes are handed over.</summary>
     internal virtual void TileTriangles(int tile, List<int> into) { }

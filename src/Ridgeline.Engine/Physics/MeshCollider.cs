@@ -135,7 +135,7 @@ public sealed class MeshCollider : Collider
         for (int i = 0; i < _indices.Length / 3; i++) into.Add(i);
     }
 
-    internal override TriangleMesh? CreateTileMesh()
+    internal override TriangleMesh? TileMesh(int tile)
     {
         EnsureSynced();
         if (_indices.Length == 0) return null;

@@ -7,7 +7,7 @@ namespace Ridgeline.Engine.Physics;
 
 /// <summary>
 /// A triangle collider's tiles, all made when the collider becomes static (as the scene is built):
-/// one mesh, every tile's triangle shapes and an empty static body for each. The dynamics gets a
+/// its meshes, every tile's triangle shapes and an empty static body for each. The dynamics gets a
 /// tile's shapes only when a moving body comes near, as before, but that costs the frame no
 /// allocation: a landing body in play used to build its ground there and then (20 KB a tile).
 /// </summary>
@@ -54,7 +54,6 @@ public sealed partial class PhysicsSystem
         _tiledStatics.Add(c);
         c.StaticShapeKey = TiledShapeKey;
         c.StaticSyncedVersion = c.SyncedVersion;
-        var mesh = c.CreateTileMesh();
         int tiles = c.TileCount;
         var set = new TileSet(tiles);
         c.StaticTiles = set;
@@ -62,6 +61,7 @@ public sealed partial class PhysicsSystem
         for (int tile = 0; tile < tiles; tile++)
         {
             _tileTriangles.Clear();
+            var mesh = c.TileMesh(tile);
             if (mesh != null) c.TileTriangles(tile, _tileTriangles);
             var made = new TriangleShape[_tileTriangles.Count];
             for (int i = 0; i < made.Length; i++) made[i] = new TriangleShape(mesh!, Math.Min(_tileTriangles[i], mesh!.Indices.Length - 1));

@@ -50,33 +50,44 @@ public sealed class TerrainCollider : Collider, ITerrainProvider
         ShapeChanged();
     }
 
-    private Task<TriangleMesh>? _mesh;
+    private Task<TriangleMesh>[]? _bands;
 
-    // The last surface's mesh: a restart builds the same battlefield, heights and all.
-    private static (JVector[] verts, Task<TriangleMesh> mesh)? _lastMesh;
+    // The last surface's meshes: a restart builds the same battlefield, heights and all.
+    private static (JVector[] verts, Task<TriangleMesh>[] bands)? _lastMeshes;
 
-    internal static void ResetProcessState() => _lastMesh = null;
+    internal static void ResetProcessState() => _lastMeshes = null;
+
+    /// <summary>Rows of tiles in one band of the dynamics' mesh.</summary>
+    private const int BandTileRows = 4;
+
+    private int Bands => (TilesPerSide + BandTileRows - 1) / BandTileRows;
 
     /// <summary>
-    /// Starts the dynamics' mesh of the surface on a worker (tens of milliseconds for a battlefield,
-    /// mostly finding each triangle's neighbours), from the vertices as they are now; the physics
-    /// takes it when the scene is loaded. The mesh gives shapes no numbers, so where it is made
-    /// changes nothing in the simulation.
+    /// Starts the dynamics' meshes of the surface on workers, one band of tile rows each (one mesh
+    /// of a battlefield took 18 ms, mostly finding each triangle's neighbours, and made the load
+    /// wait), from the vertices as they are now; the physics takes them when the scene is loaded.
+    /// A mesh gives shapes no numbers, so where it is made changes nothing in the simulation.
     /// </summary>
     private void StartMesh()
     {
-        _mesh = null;
+        _bands = null;
         if (_data == null) return;
         var verts = AllVertices();
-        if (_lastMesh is var (lastVerts, lastMesh)
+        if (_lastMeshes is var (lastVerts, lastBands)
             && MemoryMarshal.AsBytes(lastVerts.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(verts.AsSpan())))
         {
-            _mesh = lastMesh;
+            _bands = lastBands;
             return;
         }
         int n = _data.Resolution;
-        _mesh = Task.Run(() => GridMesh(verts, n));
-        _lastMesh = (verts, _mesh);
+        var bands = new Task<TriangleMesh>[Bands];
+        for (int b = 0; b < bands.Length; b++)
+        {
+            int band = b;
+            bands[b] = Task.Run(() => BandMesh(verts, n, band));
+        }
+        _bands = bands;
+        _lastMeshes = (verts, bands);
     }
 
     protected override void Start()
@@ -286,25 +297,28 @@ public sealed class TerrainCollider : Collider, ITerrainProvider
         int cells = _data.Resolution - 1;
         int cx0 = tile % side * TileCells, cz0 = tile / side * TileCells;
         int cx1 = Math.Min(cx0 + TileCells, cells), cz1 = Math.Min(cz0 + TileCells, cells);
+        BandRows(tile / side / BandTileRows, cells, out int mz0, out _);
         for (int cz = cz0; cz < cz1; cz++)
             for (int cx = cx0; cx < cx1; cx++)
             {
-                int cell = cz * cells + cx;
+                int cell = (cz - mz0) * cells + cx;
                 into.Add(cell * 2);
                 into.Add(cell * 2 + 1);
             }
     }
 
     /// <summary>
-    /// The whole surface as one mesh, two triangles a cell in cell order. Each triangle knows its
-    /// neighbours across every tile border, so the edge filter lets a body slide over a border
-    /// without meeting a ridge.
+    /// The band of the surface a tile is in, two triangles a cell in cell order. A band takes one
+    /// more row of cells above and below than its tiles, so each of their triangles knows its
+    /// neighbours across every border and the edge filter lets a body slide over it without
+    /// meeting a ridge.
     /// </summary>
-    internal override TriangleMesh? CreateTileMesh()
+    internal override TriangleMesh? TileMesh(int tile)
     {
         if (_data == null) return null;
-        if (_mesh == null) StartMesh();
-        return _mesh!.GetAwaiter().GetResult();
+        if (_bands == null) StartMesh();
+        int band = tile / TilesPerSide / BandTileRows;
+        return band >= 0 && band < _bands!.Length ? _bands[band].GetAwaiter().GetResult() : null;
     }
 
     private JVector[] AllVertices()
@@ -317,20 +331,30 @@ public sealed class TerrainCollider : Collider, ITerrainProvider
         return verts;
     }
 
-    /// <summary>A grid of n by n vertices as two triangles a cell, in cell order.</summary>
-    private static TriangleMesh GridMesh(JVector[] verts, int n)
+    /// <summary>The rows of cells in a band's mesh, its tiles' rows and one more each side (within the grid).</summary>
+    private static void BandRows(int band, int cells, out int mz0, out int mz1)
+    {
+        int cz0 = band * BandTileRows * TileCells, cz1 = Math.Min(cz0 + BandTileRows * TileCells, cells);
+        mz0 = Math.Max(cz0 - 1, 0);
+        mz1 = Math.Min(cz1 + 1, cells);
+    }
+
+    /// <summary>One band of a grid of n by n vertices as two triangles a cell, in cell order.</summary>
+    private static TriangleMesh BandMesh(JVector[] verts, int n, int band)
     {
         int cells = n - 1;
-        var idx = new int[cells * cells * 6];
+        BandRows(band, cells, out int mz0, out int mz1);
+        int rows = mz1 - mz0;
+        var idx = new int[rows * cells * 6];
         int k = 0;
-        for (int iz = 0; iz < cells; iz++)
+        for (int iz = mz0; iz < mz1; iz++)
             for (int ix = 0; ix < cells; ix++)
             {
-                int i00 = iz * n + ix, i10 = i00 + 1, i01 = i00 + n, i11 = i01 + 1;
+                int i00 = (iz - mz0) * n + ix, i10 = i00 + 1, i01 = i00 + n, i11 = i01 + 1;
                 // Front faces ((B-A)×(C-A)) up, split along the same diagonal as SampleHeight.
                 idx[k++] = i00; idx[k++] = i01; idx[k++] = i11;
                 idx[k++] = i00; idx[k++] = i11; idx[k++] = i10;
             }
-        return new TriangleMesh(verts, idx);
+        return new TriangleMesh(verts.AsSpan(mz0 * n, (rows + 1) * n), idx);
     }
 }
