@@ -51,6 +51,7 @@ public static class CodeWarmUp
         {
             var clock = Stopwatch.StartNew();
             WarmVectorMath();
+            WarmSorts();
             int count = Prepare(assemblies.SelectMany(TypesOf));
             Milliseconds = clock.Elapsed.TotalMilliseconds;
             Prepared = count;
@@ -105,6 +106,25 @@ public static class CodeWarmUp
         var q = Quaternion.CreateFromYawPitchRoll(angle, angle, angle);
         var m = Matrix4x4.CreateFromYawPitchRoll(angle, angle, angle);
         GC.KeepAlive((s4 + c4, s3 + c3, s2 + c2, sv + cv, q, m));
+    }
+
+    /// <summary>
+    /// The draw list sorts its sprites and see-through items far to near: the sort's code for those
+    /// values was made in the frame of the first blood or tracer (the first shot). Sorted here once,
+    /// over throwaway items, long enough to take the sort's every branch.
+    /// </summary>
+    private static void WarmSorts()
+    {
+        var sprites = new List<Rendering.BillboardItem>();
+        var items = new List<Rendering.DrawItem>();
+        for (int i = 0; i < 40; i++)
+        {
+            float d = (i * 7919) % 41;
+            sprites.Add(new Rendering.BillboardItem(Vector3.Zero, 1f, default, default, d));
+            items.Add(new Rendering.DrawItem(null!, Matrix4x4.CreateTranslation(d, 0f, 0f), default, false, null!));
+        }
+        sprites.Sort(static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared));
+        items.Sort(static (a, b) => b.World.Translation.X.CompareTo(a.World.Translation.X));
     }
 
     private static Type[] TypesOf(Assembly assembly)
