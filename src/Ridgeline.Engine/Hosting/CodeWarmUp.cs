@@ -8,11 +8,13 @@ namespace Ridgeline.Engine.Hosting;
 
 /// <summary>
 /// Readies the code of the game's assemblies (and the engine's and its physics library's) on a
-/// worker thread at start, while the first scene is built: every method's compiled-ahead code is
-/// looked up and bound (or the method compiled, where there is none), and every component
-/// operation's call is made, as the first call and the first message would otherwise do in the
-/// frame of the first shot, kill, blast or kill camera. No game code runs (static constructors
-/// included), so nothing of the simulation or its random numbers is touched.
+/// worker thread, once per process, before play: every method's compiled-ahead code is looked up
+/// and bound, and every component operation's call is made, as the first call and the first
+/// message would otherwise do in the frame of the first shot, kill, blast or kill camera. Code
+/// with none compiled ahead is not compiled by that lookup (the compile record covers it from the
+/// second start), except the few runtime paths run here once on throwaway values. No game code
+/// runs (static constructors included), so nothing of the simulation or its random numbers is
+/// touched.
 /// </summary>
 public static class CodeWarmUp
 {
@@ -76,7 +78,7 @@ public static class CodeWarmUp
             NoteKept(type, kept);
         }
         // The collections the code keeps its own values in (a list of puffs, a dictionary of
-        // pairs) have their code made for those values at its first use, in a play frame.
+        // pairs) have code of their own for those values, looked up at its first use in a play frame.
         foreach (var type in kept) count += PrepareMethodsOf(type);
         // Each operation's call is made from its method on the first message of that name to that
         // type (reflection and a delegate, a few tenths of a millisecond per kind of message).
