@@ -20,6 +20,9 @@ internal sealed class TileSet
         Built = new bool[tiles];
     }
 
+    /// <summary>The mesh of the first tile: the same one again means the same ground.</summary>
+    public Jitter2.Collision.Shapes.TriangleMesh? Mesh;
+
     /// <summary>Each tile's shapes (empty for a tile without triangles).</summary>
     public readonly TriangleShape[][] Shapes;
     public readonly JBody?[] Bodies;
@@ -44,6 +47,10 @@ public sealed partial class PhysicsSystem
 
     private readonly List<int> _tileTriangles = new();
 
+    // The last ground's shapes, let go with its scene: a restart of the same battlefield gets the
+    // same meshes back (see TerrainCollider) and takes these again instead of making 28,800 anew.
+    private (Jitter2.Collision.Shapes.TriangleMesh? mesh, TriangleShape[][]? shapes) _keptTileShapes;
+
     /// <summary>
     /// Makes every tile of a triangle collider (the whole terrain, one shape per triangle, froze
     /// the first frame with a body for a fifth of a second when it went into the dynamics at once;
@@ -55,16 +62,15 @@ public sealed partial class PhysicsSystem
         c.StaticShapeKey = TiledShapeKey;
         c.StaticSyncedVersion = c.SyncedVersion;
         int tiles = c.TileCount;
-        var set = new TileSet(tiles);
+        var set = new TileSet(tiles) { Mesh = tiles > 0 ? c.TileMesh(0) : null };
         c.StaticTiles = set;
+        var kept = _keptTileShapes.mesh != null && _keptTileShapes.mesh == set.Mesh && _keptTileShapes.shapes!.Length == tiles
+            ? _keptTileShapes.shapes : null;
+        _keptTileShapes = default;
         int shapes = 0;
         for (int tile = 0; tile < tiles; tile++)
         {
-            _tileTriangles.Clear();
-            var mesh = c.TileMesh(tile);
-            if (mesh != null) c.TileTriangles(tile, _tileTriangles);
-            var made = new TriangleShape[_tileTriangles.Count];
-            for (int i = 0; i < made.Length; i++) made[i] = new TriangleShape(mesh!, Math.Min(_tileTriangles[i], mesh!.Indices.Length - 1));
+            var made = kept?[tile] ?? MakeTileShapes(c, tile, tile == 0 ? set.Mesh : c.TileMesh(tile));
             set.Shapes[tile] = made;
             if (made.Length == 0) continue;
             var body = NewStaticBody(c);
@@ -76,6 +82,15 @@ public sealed partial class PhysicsSystem
         JitterStorage.ReserveTree(Jitter, shapes);
     }
 
+    private TriangleShape[] MakeTileShapes(Collider c, int tile, Jitter2.Collision.Shapes.TriangleMesh? mesh)
+    {
+        _tileTriangles.Clear();
+        if (mesh != null) c.TileTriangles(tile, _tileTriangles);
+        var made = new TriangleShape[_tileTriangles.Count];
+        for (int i = 0; i < made.Length; i++) made[i] = new TriangleShape(mesh!, Math.Min(_tileTriangles[i], mesh!.Indices.Length - 1));
+        return made;
+    }
+
     private void RemoveStaticTiles(Collider c)
     {
         var set = c.StaticTiles;
@@ -83,6 +98,8 @@ public sealed partial class PhysicsSystem
         c.StaticTiles = null;
         foreach (var body in set.Bodies)
             if (body != null) RemoveJitterStatic(body);
+        // Off their bodies now; numbered again when next handed over, so they serve as new ones.
+        if (set.Mesh != null && _jitter != null && !_jitter.IsDisposed) _keptTileShapes = (set.Mesh, set.Shapes);
     }
 
     /// <summary>Builds the triangle tiles that the moving bodies may reach during this step.</summary>
