@@ -80,6 +80,9 @@ public static class CodeWarmUp
         // The collections the code keeps its own values in (a list of puffs, a dictionary of
         // pairs) have code of their own for those values, looked up at its first use in a play frame.
         foreach (var type in kept) count += PrepareMethodsOf(type);
+        // Those with no code compiled ahead are compiled only when run: the common ones are run
+        // once here, on throwaway instances.
+        foreach (var type in kept) Exercise(type);
         // Each operation's call is made from its method on the first message of that name to that
         // type (reflection and a delegate, a few tenths of a millisecond per kind of message).
         foreach (var type in components)
@@ -157,6 +160,73 @@ public static class CodeWarmUp
                 }
             }
         }
+    }
+
+    /// <summary>Runs a kept list, dictionary, set or queue's common operations once, on an empty throwaway one.</summary>
+    private static void Exercise(Type type)
+    {
+        var definition = type.GetGenericTypeDefinition();
+        string? runner = definition == typeof(List<>) ? nameof(ExerciseList)
+            : definition == typeof(Dictionary<,>) ? nameof(ExerciseDictionary)
+            : definition == typeof(HashSet<>) ? nameof(ExerciseSet)
+            : definition == typeof(Queue<>) ? nameof(ExerciseQueue)
+            : null;
+        if (runner == null) return;
+        // A key's equality is the key type's own code: only the runtime's own types and enums are hashed here.
+        var key = type.GenericTypeArguments[0];
+        if (runner is nameof(ExerciseDictionary) or nameof(ExerciseSet) && !key.IsEnum && key.Assembly != typeof(object).Assembly) return;
+        try
+        {
+            typeof(CodeWarmUp).GetMethod(runner, BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(type.GenericTypeArguments).CreateDelegate<Action>()();
+        }
+        catch (Exception e) when (IsUnpreparable(e))
+        {
+            // A key type the dictionary cannot take (a constraint, a throwing hash): left to play.
+        }
+    }
+
+    private static void ExerciseList<T>()
+    {
+        var list = new List<T>(1) { default!, default! };
+        foreach (var item in list) _ = item;
+        list.RemoveAt(1);
+        _ = list[0];
+        list.Insert(0, default!);
+        list.Clear();
+    }
+
+    private static void ExerciseDictionary<TKey, TValue>() where TKey : notnull
+    {
+        if (default(TKey) == null) return;
+        var map = new Dictionary<TKey, TValue>(1);
+        map[default!] = default!;
+        map.TryAdd(default!, default!);
+        _ = map.TryGetValue(default!, out _) && map.ContainsKey(default!);
+        foreach (var pair in map) _ = pair.Key;
+        foreach (var value in map.Values) _ = value;
+        map.Remove(default!);
+        map.Clear();
+    }
+
+    private static void ExerciseSet<T>()
+    {
+        var set = new HashSet<T>(1) { default! };
+        _ = set.Contains(default!);
+        foreach (var item in set) _ = item;
+        set.Remove(default!);
+        set.Clear();
+    }
+
+    private static void ExerciseQueue<T>()
+    {
+        var queue = new Queue<T>(1);
+        queue.Enqueue(default!);
+        queue.Enqueue(default!);
+        _ = queue.Peek();
+        foreach (var item in queue) _ = item;
+        _ = queue.Dequeue();
+        queue.Clear();
     }
 
     private static int PrepareMethodsOf(Type type)
