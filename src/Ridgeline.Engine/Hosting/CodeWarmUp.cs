@@ -97,10 +97,14 @@ public static class CodeWarmUp
     }
 
     /// <summary>
-    /// The runtime's vector sine and cosine (behind the rotations built from angles) have no
-    /// compiled-ahead code that this machine takes: compiled fully on their first call, three
-    /// milliseconds of a play frame. Called here once on throwaway values instead.
+    /// The runtime's vector sine and cosine (behind the rotations built from angles): the code
+    /// compiled ahead takes the narrow path, but once a caller such as
+    /// <see cref="Quaternion.CreateFromYawPitchRoll"/> is recompiled for this machine it takes the
+    /// wide one, which has no compiled-ahead code: six methods compiled in the frame of that first
+    /// call, 3-7 ms, half a minute into the first mission. Compiled here for this machine at once
+    /// (so the wide path is the one taken) and called on throwaway values.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void WarmVectorMath()
     {
         float angle = Environment.ProcessorCount * 0.01f;
@@ -108,6 +112,10 @@ public static class CodeWarmUp
         var (s3, c3) = Vector3.SinCos(new Vector3(angle));
         var (s2, c2) = Vector2.SinCos(new Vector2(angle));
         var (sv, cv) = Vector128.SinCos(Vector128.Create(angle));
+        // A large angle takes the reduction's own path (a spinning rotor's accumulated angle).
+        var (sl, cl) = Vector128.SinCos(Vector128.Create(angle * 1e6f));
+        var (s3l, c3l) = Vector3.SinCos(new Vector3(angle * 1e6f));
+        GC.KeepAlive((sl + cl, s3l + c3l));
         var q = Quaternion.CreateFromYawPitchRoll(angle, angle, angle);
         var m = Matrix4x4.CreateFromYawPitchRoll(angle, angle, angle);
         GC.KeepAlive((s4 + c4, s3 + c3, s2 + c2, sv + cv, q, m));
