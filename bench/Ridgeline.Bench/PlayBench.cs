@@ -219,8 +219,11 @@ internal static class PlayBench
         // Stepped back to back instead, the runtime never gets the quiet 100 ms it waits for after
         // the build's new code before it counts calls, and then fits counters to every method run
         // so far (thousands) in the middle of play while holding a lock the game's thread needs.
+        // A fixed count of frames, each given its real time: a count read off the clock would step the
+        // scene a different number of times from run to run and change the play that follows.
         var panel = Stopwatch.StartNew();
-        for (int i = 0; panel.Elapsed.TotalSeconds < StartPanelSeconds; i++)
+        int panelFrames = (int)Math.Round(StartPanelSeconds / FrameTime);
+        for (int i = 0; i < panelFrames; i++)
         {
             Step(host, list);
             Thread.Sleep(TimeSpan.FromSeconds(Math.Max(0, (i + 1) * FrameTime - panel.Elapsed.TotalSeconds)));
@@ -239,6 +242,7 @@ internal static class PlayBench
         var ms = new List<double>(frames);
         var all = new List<(int frame, double ms, long bytes)>(frames);
         var cpu = new List<(int frame, double ms)>(frames);
+        var own = new List<(int frame, double ms, double looking)>(frames);
         var waited = new ThreadClock.Waits[frames];
         int firstShotAt = -1;
         var happened = new Dictionary<int, string>();
@@ -266,10 +270,12 @@ internal static class PlayBench
             double cpu0 = ThreadClock.Milliseconds();
             var waits0 = ThreadClock.Waited();
             _parts.Clear();
+            long looking0 = driver.LookingTicks;
             long t0 = Stopwatch.GetTimestamp();
             _lastProbe = t0;
             Step(host, list);
             double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            double lookingMs = Stopwatch.GetElapsedTime(0, driver.LookingTicks - looking0).TotalMilliseconds;
             double cpuMs = ThreadClock.Milliseconds() - cpu0;
             waited[played] = ThreadClock.Waited() - waits0;
             if (shotsBefore == 0 && driver.shots > 0) firstShotAt = played;
@@ -291,6 +297,7 @@ internal static class PlayBench
             // The first second is the scene settling in; the first shot counts wherever it falls.
             if (played < firstSecond && played != firstShotAt) continue;
             ms.Add(frameMs);
+            own.Add((played, frameMs - lookingMs, lookingMs));
             cpu.Add((played, cpuMs));
             if (played >= warmUp)
             {
@@ -306,6 +313,9 @@ internal static class PlayBench
             }
             if (worstAt < 0 || frameMs > worstMs) (worstAt, worstMs) = (played, frameMs);
         }
+        double ownMedian = own.Count > 0 ? own.Select(o => o.ms).OrderBy(x => x).ElementAt(own.Count / 2) : 0;
+        var ownWorst = own.Count > 0 ? own.MaxBy(o => o.ms) : (-1, 0, 0);
+        double lookingMost = own.Count > 0 ? own.Max(o => o.looking) : 0;
         var sorted = ms.OrderBy(x => x).ToList();
         double median = sorted.Count > 0 ? sorted[sorted.Count / 2] : 0;
         double worst = sorted.Count > 0 ? sorted[^1] : 0;
@@ -333,7 +343,9 @@ internal static class PlayBench
             $"play level {GameManager.level_no} ({label}): scene build {buildMs:0.0} ms; {played} frames, {driver.shots} shots, kills {GameManager.soldier_killed}" +
             $"{(built.Gui.is_game_ended ? (built.Gui.game_status ? ", won" : ", lost") : "")}\n" +
             $"  frame after the first second (and the first shot, frame {firstShotAt}): median {median:0.000} ms, p99 {p99:0.000} ms, worst {worst:0.000} ms (frame {worstAt}, {worst / Math.Max(median, 1e-9):0.0}x the median)\n" +
-            $"{cpuLine}{held}" +
+            $"{cpuLine}" +
+            $"  the game's own work in those frames (the autoplay harness's search for targets, up to {lookingMost:0.000} ms of a frame, left out): median {ownMedian:0.000} ms, worst {ownWorst.ms:0.000} ms (frame {ownWorst.frame}, {ownWorst.ms / Math.Max(ownMedian, 1e-9):0.0}x)\n" +
+            $"{held}" +
             $"  allocated by the game after 5 s of play (the autoplay harness's own left out): median {medianBytes} bytes per frame, {perFrame:0.0} on average (spawns, kills, effects), most in one frame {maxBytes} bytes; {bytes.Count - allocatingFrames} of {bytes.Count} frames allocated nothing\n" +
             $"  steady frames (after 5 s, no object created in the frame): {steadyAllocating} of {steadyFrames} allocated anything, most in one {steadyMost} bytes{(steadyMostAt >= 0 ? $" (frame {steadyMostAt})" : "")}") + worstFrames;
     }

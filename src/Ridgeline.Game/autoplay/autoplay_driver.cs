@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Physics;
@@ -40,6 +41,13 @@ public class autoplay_driver : Component
 
     private readonly autoplay_rockets _rockets = new();
     public int barrels_shot;
+    private long _lookingTicks;
+
+    /// <summary>
+    /// Stopwatch ticks spent searching for something to shoot at (sight lines to every soldier,
+    /// vehicle and barrel): the player's eyes, not the game's work, so timing runs can leave them out.
+    /// </summary>
+    public long LookingTicks => _lookingTicks + _rockets.LookingTicks;
 
     /// <summary>Turns the view onto a barrel whose blast would catch soldiers; false when none would.</summary>
     private static bool AimAtBarrel()
@@ -81,15 +89,22 @@ public class autoplay_driver : Component
                 return;
             }
             if (gun.gunState != Gun.StateReady || !(Time.GameTime > gun.timefire + gun.FireRate)) return;
+            long looking = Stopwatch.GetTimestamp();
             bool barrel = AimAtBarrel();
-            if (!barrel && !AimAtTarget()) return;
+            bool aimed = barrel || AimAtTarget();
+            _lookingTicks += Stopwatch.GetTimestamp() - looking;
+            if (!aimed) return;
             double before = gun.timefire;
             _handdle.Shoot();
             if (gun.timefire != before) shots++;
             if (barrel && gun.timefire != before) barrels_shot++;
             return;
         }
-        if (Time.GameTime < _nextFallbackShot || !AimAtTarget()) return;
+        if (Time.GameTime < _nextFallbackShot) return;
+        long look = Stopwatch.GetTimestamp();
+        bool seen = AimAtTarget();
+        _lookingTicks += Stopwatch.GetTimestamp() - look;
+        if (!seen) return;
         _nextFallbackShot = Time.GameTime + FallbackShotInterval;
         FireLikeTheRifle();
         shots++;

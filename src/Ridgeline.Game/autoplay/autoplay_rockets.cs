@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Rendering;
@@ -22,6 +23,9 @@ public sealed class autoplay_rockets
     private bool _looked;
 
     /// <summary>True while the launcher has the player's hands this frame (the rifle waits).</summary>
+    /// <summary>Stopwatch ticks spent searching for a vehicle to fire at.</summary>
+    public long LookingTicks { get; private set; }
+
     public bool Play()
     {
         if (!_looked)
@@ -37,7 +41,12 @@ public sealed class autoplay_rockets
         bool ready = launcher.rockets_remaining > 0 && !launcher.Reloading && camera != null && player != null;
         GameObject? vehicle = null;
         Vector3 point = default;
-        if (ready) vehicle = Nearest(camera!.Transform.Position, out point);
+        if (ready)
+        {
+            long looking = Stopwatch.GetTimestamp();
+            vehicle = Nearest(camera!.Transform.Position, out point);
+            LookingTicks += Stopwatch.GetTimestamp() - looking;
+        }
         if (vehicle == null)
         {
             _aimingSince = -1;
