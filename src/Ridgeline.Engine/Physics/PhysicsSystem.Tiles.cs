@@ -45,8 +45,6 @@ public sealed partial class PhysicsSystem
     /// <summary>Contacts a ground tile's body is made ready to hold at once (bodies lying on it).</summary>
     private const int TileContacts = 16;
 
-    private readonly List<int> _tileTriangles = new();
-
     // The last ground's shapes, let go with its scene: a restart of the same battlefield gets the
     // same meshes back (see TerrainCollider) and takes these again instead of making 28,800 anew.
     private (Jitter2.Collision.Shapes.TriangleMesh? mesh, TriangleShape[][]? shapes) _keptTileShapes;
@@ -67,11 +65,12 @@ public sealed partial class PhysicsSystem
         var kept = _keptTileShapes.mesh != null && _keptTileShapes.mesh == set.Mesh && _keptTileShapes.shapes!.Length == tiles
             ? _keptTileShapes.shapes : null;
         _keptTileShapes = default;
+        if (kept != null) Array.Copy(kept, set.Shapes, tiles);
+        else MakeAllTileShapes(c, set);
         int shapes = 0;
         for (int tile = 0; tile < tiles; tile++)
         {
-            var made = kept?[tile] ?? MakeTileShapes(c, tile, tile == 0 ? set.Mesh : c.TileMesh(tile));
-            set.Shapes[tile] = made;
+            var made = set.Shapes[tile];
             if (made.Length == 0) continue;
             var body = NewStaticBody(c);
             JitterStorage.ReserveBody(body, made.Length, TileContacts);
@@ -82,12 +81,30 @@ public sealed partial class PhysicsSystem
         JitterStorage.ReserveTree(Jitter, shapes);
     }
 
-    private TriangleShape[] MakeTileShapes(Collider c, int tile, Jitter2.Collision.Shapes.TriangleMesh? mesh)
+    /// <summary>
+    /// Every tile's triangle shapes, tiles spread over workers (28,800 shapes took the load ~15 ms on
+    /// one thread). Safe to share out: a shape only reads its mesh, and the numbers the library hands
+    /// out as shapes are made are taken atomically; they are replaced when a tile goes into the
+    /// dynamics, so which worker took which number does not matter, only how many were taken.
+    /// </summary>
+    private static void MakeAllTileShapes(Collider c, TileSet set)
     {
-        _tileTriangles.Clear();
-        if (mesh != null) c.TileTriangles(tile, _tileTriangles);
-        var made = new TriangleShape[_tileTriangles.Count];
-        for (int i = 0; i < made.Length; i++) made[i] = new TriangleShape(mesh!, Math.Min(_tileTriangles[i], mesh!.Indices.Length - 1));
+        int tiles = set.Shapes.Length;
+        var meshes = new Jitter2.Collision.Shapes.TriangleMesh?[tiles];
+        for (int tile = 0; tile < tiles; tile++) meshes[tile] = tile == 0 ? set.Mesh : c.TileMesh(tile);
+        Parallel.For(0, tiles, () => new List<int>(), (tile, _, triangles) =>
+        {
+            set.Shapes[tile] = MakeTileShapes(c, tile, meshes[tile], triangles);
+            return triangles;
+        }, static _ => { });
+    }
+
+    private static TriangleShape[] MakeTileShapes(Collider c, int tile, Jitter2.Collision.Shapes.TriangleMesh? mesh, List<int> triangles)
+    {
+        triangles.Clear();
+        if (mesh != null) c.TileTriangles(tile, triangles);
+        var made = new TriangleShape[triangles.Count];
+        for (int i = 0; i < made.Length; i++) made[i] = new TriangleShape(mesh!, Math.Min(triangles[i], mesh!.Indices.Length - 1));
         return made;
     }
 
