@@ -45,6 +45,7 @@ public sealed partial class PhysicsSystem : WorldSystem
     private readonly List<Collider> _dirtyBatch = new();
     private readonly List<int> _scratchTiles = new();
     private JWorld? _jitter;
+    private ContactsAhead? _ahead;
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private bool _warnedDirection;
     private bool _allowSleeping = true;
@@ -111,6 +112,9 @@ public sealed partial class PhysicsSystem : WorldSystem
         }
     }
     public int BodyCount => _bodies.Count;
+
+    /// <summary>Contact searches taken from the worker that ran them ahead (tests).</summary>
+    internal ContactsAhead? Ahead => _ahead;
     public ListView<Collider> Colliders => _colliders;
 
     private JWorld Jitter
@@ -128,6 +132,8 @@ public sealed partial class PhysicsSystem : WorldSystem
             };
             w.NarrowPhaseFilter = new ContactFilter(this, new TriangleEdgeCollisionFilter());
             w.DynamicTree.Filter = MayTouch;
+            _ahead = new ContactsAhead(w);
+            w.BroadPhaseFilter = _ahead;
             _jitter = w;
             // Room in the tree for a battlefield's ground, made while the heap is still small: made
             // with the ground itself, this large array cost the load a full collection.
@@ -356,6 +362,7 @@ public sealed partial class PhysicsSystem : WorldSystem
         _triggerQueue.Clear();
         // The simulation is kept, emptied: making one sets up large buffers, a pause the next
         // scene's first body would otherwise pay.
+        _ahead?.Forget();
         if (_jitter != null && !_jitter.IsDisposed) _jitter.Clear();
     }
 
@@ -366,10 +373,13 @@ public sealed partial class PhysicsSystem : WorldSystem
         if (_bodies.Count > 0)
         {
             PhysicsWarmUp.ReportFault();
+            // Searches worked out ahead are taken only if done before anything here moved.
+            _ahead?.BeginStep();
             PrepareBodies(dt);
             Jitter.Step(dt, false);
             WriteBackBodies();
             DeliverCollisions();
+            _ahead?.EndStep();
         }
         UpdateTriggers();
         foreach (var c in _colliders)

@@ -21,6 +21,7 @@ public class ProcessResetTests
         "Ridgeline.Engine.Rendering.ProceduralTextures.Cache", // generated pixels, the same for the same request
         "Ridgeline.Engine.Physics.PhysicsWarmUp._done",  // the contact code was run once: compiled, nothing kept
         "Ridgeline.Engine.Physics.PhysicsWarmUp._running", // that run's finished worker (waited for by the reset)
+        "Ridgeline.Engine.Physics.ContactsAhead+Worker._thread", // the contact search thread: idle, keeps nothing between jobs
         "Ridgeline.Engine.ProcessState.Resets",          // the game's own resets register here too
         "Ridgeline.Engine.Log.Sinks",                    // the test's log capture
         "Ridgeline.Engine.Log.<ToConsole>k__BackingField", // the test's quiet console
