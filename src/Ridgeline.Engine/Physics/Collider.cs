@@ -37,7 +37,22 @@ public abstract class Collider : Component
     /// <summary>The query shape the static body was built from; a different one means resized.</summary>
     internal object? StaticShapeKey;
     internal int StaticSyncedVersion = int.MinValue;
-    internal Rigidbody? Attached;
+    private Rigidbody? _attached;
+
+    /// <summary>The body this collider moves with; each body counts the colliders it has.</summary>
+    internal Rigidbody? Attached
+    {
+        get => _attached;
+        set
+        {
+            if (_attached == value) return;
+            if (_attached != null) _attached.AttachedColliders--;
+            _attached = value;
+            if (value != null) value.AttachedColliders++;
+        }
+    }
+    /// <summary>When it joined its system: the system's list of colliders is in this order.</summary>
+    internal long JoinOrder;
 
     /// <summary>Triggers report entries and push nothing.</summary>
     public bool IsTrigger

@@ -87,9 +87,8 @@ public sealed partial class PhysicsSystem
         var invRot = Quaternion.Conjugate(rb.Transform.Rotation);
         int added = 0;
         float reach = 0f;
-        foreach (var c in _colliders)
+        foreach (var c in CollidersOf(rb))
         {
-            if (c.Attached != rb || c.IsTrigger) continue;
             c.EnsureSynced();
             reach = MathF.Max(reach, Vector3.Distance(c.WorldCentre, pos) + c.CachedBounds.Extents.Length());
             var offset = Vector3.Transform(c.WorldCentre - pos, invRot);

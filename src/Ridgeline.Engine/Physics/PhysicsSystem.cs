@@ -44,6 +44,8 @@ public sealed partial class PhysicsSystem : WorldSystem
     private readonly List<Collider> _tiledStatics = new();
     private readonly List<Collider> _dirtyBatch = new();
     private readonly List<int> _scratchTiles = new();
+    private readonly List<Collider> _bodyColliders = new();
+    private long _joins;
     private JWorld? _jitter;
     private ContactsAhead? _ahead;
     private Vector3 _gravity = new(0f, -9.81f, 0f);
@@ -174,6 +176,7 @@ public sealed partial class PhysicsSystem : WorldSystem
     {
         if (c.System == this) return;
         c.System = this;
+        c.JoinOrder = ++_joins;
         _colliders.Add(c);
         _queryTableDirty = true;
         _sweepOrderDirty = true;
@@ -254,8 +257,7 @@ public sealed partial class PhysicsSystem : WorldSystem
     private void MakeBodyShapes(Rigidbody rb)
     {
         rb.MadeShapes.Clear();
-        foreach (var c in _colliders)
-            if (c.Attached == rb && !c.IsTrigger) MakeBodyShape(rb, c);
+        foreach (var c in CollidersOf(rb)) MakeBodyShape(rb, c);
         if (rb.MadeShapes.Count == 0) rb.SpareGhost ??= new SphereShape(GhostRadius);
         JitterStorage.ReserveBody(rb.Body!, Math.Max(1, rb.MadeShapes.Count), BodyContacts);
     }
@@ -303,6 +305,49 @@ public sealed partial class PhysicsSystem : WorldSystem
         if (rb.Body == null) return;
         float dt = Time.FixedDeltaTime;
         rb.Body.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
+    }
+
+    /// <summary>
+    /// A body's solid colliders, in the order they joined (the order its shapes have always been
+    /// added in), found under its own object rather than among every collider of the scene: a
+    /// body joining a scene of three thousand colliders spent 0.03-0.13 ms walking them all.
+    /// </summary>
+    private List<Collider> CollidersOf(Rigidbody rb)
+    {
+        _bodyColliders.Clear();
+        int found = CollectAttached(rb.Transform, rb);
+        var list = _bodyColliders;
+        if (found != rb.AttachedColliders)
+        {
+            // One was moved out from under the body by code (not attached anew): look at them all, as before.
+            list.Clear();
+            foreach (var c in _colliders)
+                if (c.Attached == rb && !c.IsTrigger) list.Add(c);
+            return list;
+        }
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            for (; j >= 0 && list[j].JoinOrder > c.JoinOrder; j--) list[j + 1] = list[j];
+            list[j + 1] = c;
+        }
+        return list;
+    }
+
+    /// <summary>Adds the solid colliders attached to the body under <paramref name="t"/>; returns how many are attached there, triggers too.</summary>
+    private int CollectAttached(Transform t, Rigidbody rb)
+    {
+        int found = 0;
+        var comps = t.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider c || c.System != this || c.Attached != rb) continue;
+            found++;
+            if (!c.IsTrigger) _bodyColliders.Add(c);
+        }
+        for (int i = 0; i < t.ChildCount; i++) found += CollectAttached(t.GetChild(i), rb);
+        return found;
     }
 
     private Rigidbody? FindBody(Collider c)

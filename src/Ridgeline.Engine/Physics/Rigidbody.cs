@@ -57,6 +57,8 @@ public sealed class Rigidbody : Component
     internal readonly List<(Collider collider, Jitter2.Collision.Shapes.TransformedShape shape)> KeptShapes = new();
     /// <summary>Shapes made when the body joined (its spawn frame), numbered and placed when it is first stepped.</summary>
     internal readonly List<(Collider collider, Jitter2.Collision.Shapes.TransformedShape shape)> MadeShapes = new();
+    /// <summary>Colliders of the physics system that move with this body, triggers included.</summary>
+    internal int AttachedColliders;
     /// <summary>The stand-in shape of a body without solid colliders, made or kept ahead like the others.</summary>
     internal Jitter2.Collision.Shapes.SphereShape? SpareGhost;
 

@@ -240,4 +240,36 @@ public class BodyTests : IDisposable
         Assert.Equal(0, system.BodyCount);
         Assert.False(PhysicsApi.Raycast(new Vector3(0, 50, 0), -Vector3.UnitY));
     }
+
+    /// <summary>The shape types of a body in the dynamics, in the order they were added.</summary>
+    private static string[] ShapeKinds(Rigidbody rb) =>
+        rb.Body!.Shapes.Select(s => ((Jitter2.Collision.Shapes.TransformedShape)s).OriginalShape.GetType().Name).ToArray();
+
+    [Fact]
+    public void A_body_adds_its_colliders_shapes_in_the_order_they_joined_not_the_order_of_its_objects()
+    {
+        // The order decides which of two touching shapes a contact is reported for first.
+        var root = new GameObject("soldier");
+        var head = new GameObject("head", root.Transform);
+        head.Transform.LocalPosition = new Vector3(0f, 0.8f, 0f);
+        head.AddComponent<SphereCollider>().Radius = 0.15f;
+        root.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 1.5f, 0.5f);
+        var arm = new GameObject("arm", root.Transform);
+        arm.AddComponent<CapsuleCollider>().Radius = 0.1f;
+        var rb = root.AddComponent<Rigidbody>();
+        _host.Step(2);
+        Assert.Equal(["SphereShape", "BoxShape", "CapsuleShape"], ShapeKinds(rb));
+
+        // A collider taken out from under the body by code stays with it until it is switched
+        // off and on again, as it always did: a shape rebuild still finds it.
+        head.Transform.SetParent(null);
+        arm.AddComponent<SphereCollider>().Radius = 0.05f;
+        _host.Step(2);
+        Assert.Equal(["SphereShape", "BoxShape", "CapsuleShape", "SphereShape"], ShapeKinds(rb));
+        head.GetComponent<SphereCollider>()!.Enabled = false;
+        head.GetComponent<SphereCollider>()!.Enabled = true;
+        _host.Step(2);
+        Assert.Equal(["BoxShape", "CapsuleShape", "SphereShape"], ShapeKinds(rb));
+        Assert.Empty(_host.Log.Errors);
+    }
 }
