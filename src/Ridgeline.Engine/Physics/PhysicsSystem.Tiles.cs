@@ -196,5 +196,28 @@ public sealed partial class PhysicsSystem
         SyncDirtyColliders();
         Rendering.SceneBake.Record("static bodies", System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         PrepareAskedTiles();
+        SleepTiles();
+    }
+
+    /// <summary>
+    /// The dynamics takes every new body as awake, static ones too, until its second step: the
+    /// first step of play refitted the boxes of every prepared ground triangle (1,500 round the
+    /// player, 0.2 ms) and the next put all the tiles' bodies to sleep one by one (900 on a large
+    /// battlefield, 0.4 ms). Ground never moves and wakes nothing, so its bodies sleep from the start.
+    /// </summary>
+    private void SleepTiles()
+    {
+        var world = Jitter;
+        foreach (var c in _tiledStatics)
+        {
+            var set = c.StaticTiles;
+            if (set == null) continue;
+            for (int tile = 0; tile < set.Bodies.Length; tile++)
+            {
+                var body = set.Bodies[tile];
+                if (body == null || !body.IsActive) continue;
+                world.ForceSleepIsland(body.Island);
+            }
+        }
     }
 }

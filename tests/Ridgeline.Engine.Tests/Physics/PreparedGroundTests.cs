@@ -35,6 +35,9 @@ public class PreparedGroundTests : IDisposable
         host.LoadScene(prepare ? "prepared" : "lazy");
         var physics = World.Current.GetSystem<PhysicsSystem>();
         tilesAtLoad = physics.TriangleTilesBuilt;
+        // Ground sleeps from the start: the first step of play would otherwise walk every tile.
+        var tiles = World.Current.FindObjectsOfType<TerrainCollider>()[0].StaticTiles!;
+        Assert.All(tiles.Bodies, b => Assert.False(b?.IsActive ?? false, "a ground tile awake after the load"));
 
         var ball = new GameObject("case");
         ball.Transform.Position = mark!.Position + new Vector3(0f, 1.5f, 0f);
