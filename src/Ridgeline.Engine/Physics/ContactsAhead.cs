@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JWorld = Jitter2.World;
@@ -34,7 +35,7 @@ internal sealed class ContactsAhead : IBroadPhaseFilter
     }
 
     /// <summary>Pairs worked out ahead at once: round shapes touching round shapes, not the ground's triangles.</summary>
-    private const int MostPairs = 64;
+    private const int MostPairs = 128;
 
     private readonly JWorld _world;
     private readonly Pair[] _ahead = new Pair[MostPairs];
@@ -71,11 +72,24 @@ internal sealed class ContactsAhead : IBroadPhaseFilter
         _seenCount = 0;
     }
 
-    /// <summary>After the step: this step's pairs, at the poses the next step starts from, go to the worker.</summary>
-    public void EndStep()
+    /// <summary>After the step: nothing more is taken until the next one.</summary>
+    public void EndStep() => _usable = false;
+
+    /// <summary>
+    /// At the end of the frame, when the game has moved what it moves: the last step's pairs, and
+    /// the ones about to begin (round shapes of moving bodies whose boxes now overlap others': a
+    /// new soldier's capsule in a paratrooper's), at the poses the next step will start from, go
+    /// to the worker.
+    /// </summary>
+    public void Send()
     {
-        _usable = false;
-        if (_working || !Enabled) return;
+        if (_working || !Enabled)
+        {
+            Array.Clear(_seen, 0, _seenCount);
+            _seenCount = 0;
+            return;
+        }
+        FindStartingPairs();
         _index.Clear();
         _aheadCount = 0;
         for (int i = 0; i < _seenCount; i++)
@@ -89,10 +103,8 @@ internal sealed class ContactsAhead : IBroadPhaseFilter
             p.B = b;
             p.IdA = a.ShapeId;
             p.IdB = b.ShapeId;
-            p.OrientationA = bodyA.Data.Orientation;
-            p.OrientationB = bodyB.Data.Orientation;
-            p.PositionA = bodyA.Data.Position;
-            p.PositionB = bodyB.Data.Position;
+            PoseAtNextStep(bodyA, out p.OrientationA, out p.PositionA);
+            PoseAtNextStep(bodyB, out p.OrientationB, out p.PositionB);
             Placement(a, out p.TranslationA, out p.TransformA);
             Placement(b, out p.TranslationB, out p.TransformB);
         }
@@ -102,6 +114,71 @@ internal sealed class ContactsAhead : IBroadPhaseFilter
         _working = true;
         _sentAt = _step;
         Worker.Send(this);
+    }
+
+    /// <summary>
+    /// Where the next step will find a body: a static collider the game moved (a walking
+    /// soldier's hit box) and a body moved by code are placed at their transforms before it.
+    /// </summary>
+    private static void PoseAtNextStep(RigidBody body, out JQuaternion orientation, out JVector position)
+    {
+        orientation = body.Data.Orientation;
+        position = body.Data.Position;
+        switch (body.Tag)
+        {
+            case Collider c when c.StaticBody == body && c.System != null:
+                c.EnsureSynced();
+                if (c.StaticSyncedVersion == c.SyncedVersion) break;
+                position = c.WorldCentre;
+                orientation = c.ShapeRotation;
+                break;
+            case Rigidbody rb when rb.Body == body && !rb.IsKinematic && rb.Transform.Version != rb.WrittenVersion:
+                position = rb.Transform.Position;
+                orientation = rb.Transform.Rotation;
+                break;
+        }
+    }
+
+    private void FindStartingPairs()
+    {
+        var bodies = _world.RigidBodies;
+        var near = new Near(this);
+        for (int i = 0; i < bodies.ActiveCount && _seenCount < MostPairs; i++)
+        {
+            var body = bodies[i];
+            if (body.MotionType != MotionType.Dynamic) continue;
+            foreach (var shape in body.Shapes)
+            {
+                if (!Round(shape)) continue;
+                near.Shape = shape;
+                _world.DynamicTree.Query(ref near, shape.WorldBoundingBox);
+            }
+        }
+    }
+
+    private void See(RigidBodyShape a, RigidBodyShape b)
+    {
+        if (_seenCount >= MostPairs) return;
+        if (b.ShapeId < a.ShapeId) (a, b) = (b, a);
+        _seen[_seenCount++] = (a, b);
+    }
+
+    /// <summary>Collects the round shapes of other bodies whose boxes overlap one shape's.</summary>
+    private struct Near : ISink<IDynamicTreeProxy>
+    {
+        private readonly ContactsAhead _owner;
+        public RigidBodyShape? Shape;
+
+        public Near(ContactsAhead owner)
+        {
+            _owner = owner;
+            Shape = null;
+        }
+
+        public readonly void Add(in IDynamicTreeProxy item)
+        {
+            if (item is RigidBodyShape other && Shape != null && other.RigidBody != Shape.RigidBody && Round(other)) _owner.See(Shape, other);
+        }
     }
 
     /// <summary>The scene is gone: nothing worked out for its shapes is taken.</summary>
@@ -154,7 +231,7 @@ internal sealed class ContactsAhead : IBroadPhaseFilter
         ref var dataB = ref bodyB.Data;
         if ((!dataA.IsActive && !dataB.IsActive) || (dataA.MotionType != MotionType.Dynamic && dataB.MotionType != MotionType.Dynamic)) return true;
         if (!Round(a) || !Round(b)) return true;
-        if (_seenCount < MostPairs) _seen[_seenCount++] = (a, b);
+        See(a, b);
         if (!_usable || !_index.TryGetValue((a.ShapeId, b.ShapeId), out int i)) return true;
         ref var p = ref _ahead[i];
         if (!ReferenceEquals(p.A, a) || !ReferenceEquals(p.B, b) || !Same(p.OrientationA, dataA.Orientation) || !Same(p.OrientationB, dataB.Orientation)

@@ -144,7 +144,9 @@ public sealed partial class PhysicsSystem
     /// </summary>
     public override void EndOfFrame()
     {
-        if (_bodies.Count > 0 && _dirtyColliders.Count > 0) SyncDirtyColliders();
+        if (_bodies.Count == 0) return;
+        if (_dirtyColliders.Count > 0) SyncDirtyColliders();
+        _ahead?.Send();
     }
 
     private void SyncDirtyColliders()

@@ -12,7 +12,7 @@ namespace Ridgeline.Engine.Tests.Physics;
 /// </summary>
 public class ContactsAheadTests
 {
-    private static (List<(Vector3 position, Quaternion rotation)> poses, int taken) Play(bool ahead, bool frozen, bool sphere)
+    private static (List<(Vector3 position, Quaternion rotation)> poses, int taken) Play(bool ahead, bool frozen, bool sphere, bool walking)
     {
         using var host = new HeadlessHost();
         var ground = new GameObject("ground");
@@ -24,6 +24,8 @@ public class ContactsAheadTests
         var capsule = standing.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.3f;
         capsule.Height = 1.8f;
+        // A hit box without a body, moved by its object every frame (a soldier walking into the other).
+        if (walking) standing.AddComponent<Walker>();
         var pushed = new GameObject("pushed");
         pushed.Transform.Position = new Vector3(0.12f, 1.0f, 0.05f);
         pushed.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.08f);
@@ -50,13 +52,14 @@ public class ContactsAheadTests
     }
 
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    public void A_body_pushed_out_of_another_moves_the_same_with_searches_made_ahead(bool frozen, bool sphere)
+    [InlineData(false, false, false)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(true, true, true)]
+    public void A_body_pushed_out_of_another_moves_the_same_with_searches_made_ahead(bool frozen, bool sphere, bool walking)
     {
-        var (own, none) = Play(ahead: false, frozen, sphere);
-        var (worked, taken) = Play(ahead: true, frozen, sphere);
+        var (own, none) = Play(ahead: false, frozen, sphere, walking);
+        var (worked, taken) = Play(ahead: true, frozen, sphere, walking);
         Assert.Equal(0, none);
         Assert.True(taken > 0, "no answer was taken from the worker");
         for (int i = 0; i < own.Count; i++)
@@ -66,4 +69,9 @@ public class ContactsAheadTests
         }
         Assert.NotEqual(own[0].position, own[^1].position);
     }
+}
+
+internal sealed class Walker : Component
+{
+    protected override void Update() => Transform.Position += new Vector3(0.004f, 0f, 0.002f);
 }
