@@ -24,6 +24,8 @@ public static class MissionAssets
                 RifleModels.PrepareCase();
                 GoldenBullet.PrepareAssets();
                 SupportSounds.PrepareAll();
+                // The vehicles' shared meshes and paints (only meshes and materials are made there).
+                System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Vehicles.VehicleModels).TypeHandle);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
