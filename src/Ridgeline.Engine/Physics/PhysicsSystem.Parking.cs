@@ -96,33 +96,26 @@ public sealed partial class PhysicsSystem
     /// It takes its numbers now, as a shape made here would: the dynamics orders contacts by them.
     /// </summary>
     private static TransformedShape? MadeShape(Rigidbody rb, Collider c, Vector3 offset, Quaternion rotation)
-    {
-        var made = rb.MadeShapes;
-        for (int i = 0; i < made.Count; i++)
-        {
-            if (made[i].collider != c) continue;
-            var placed = made[i].shape;
-            made.RemoveAt(i);
-            if (!c.FitsBodyShape(placed.OriginalShape)) return null;
-            JitterStorage.NumberNow(placed.OriginalShape);
-            JitterStorage.NumberNow(placed);
-            placed.Translation = offset;
-            placed.Transformation = JMatrix.CreateFromQuaternion(rotation);
-            return placed;
-        }
-        return null;
-    }
+        => TakeShape(rb.MadeShapes, c, offset, rotation, numberNow: true);
 
     /// <summary>The shape this collider had on the body before it was parked, placed anew, when its size still fits.</summary>
     private static TransformedShape? KeptShape(Rigidbody rb, Collider c, Vector3 offset, Quaternion rotation)
+        => TakeShape(rb.KeptShapes, c, offset, rotation, numberNow: false);
+
+    private static TransformedShape? TakeShape(List<(Collider collider, TransformedShape shape)> from, Collider c,
+        Vector3 offset, Quaternion rotation, bool numberNow)
     {
-        var kept = rb.KeptShapes;
-        for (int i = 0; i < kept.Count; i++)
+        for (int i = 0; i < from.Count; i++)
         {
-            if (kept[i].collider != c) continue;
-            var placed = kept[i].shape;
-            kept.RemoveAt(i);
+            if (from[i].collider != c) continue;
+            var placed = from[i].shape;
+            from.RemoveAt(i);
             if (!c.FitsBodyShape(placed.OriginalShape)) return null;
+            if (numberNow)
+            {
+                JitterStorage.NumberNow(placed.OriginalShape);
+                JitterStorage.NumberNow(placed);
+            }
             placed.Translation = offset;
             placed.Transformation = JMatrix.CreateFromQuaternion(rotation);
             return placed;
