@@ -41,6 +41,7 @@ internal static class PlayBench
         int top = 0;
 
         AllocationTypes? types = null;
+        string? frameLog = null;
         // A flag without a value: the methods compiled during the cold build and the slowest frames.
         JitLog? jitted = args.Contains("--jitted") ? new JitLog() : null;
         // A flag too: the slowest frames' time by component and system (every update is probed, a little slower).
@@ -56,9 +57,10 @@ internal static class PlayBench
                 case "--seconds": seconds = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--restarts": restarts = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--top": top = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--frame-log": frameLog = args[i + 1]; _frameLog = new(1 << 16); break;
                 case "--allocation-types": types = new AllocationTypes(); _typesFrom = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine($"unknown option {args[i]}; use --level N, --seconds S, --restarts R, --top N, --allocation-types S, --jitted, --no-jit-record");
+                    Console.Error.WriteLine($"unknown option {args[i]}; use --level N, --seconds S, --restarts R, --top N, --allocation-types S, --frame-log FILE, --jitted, --no-jit-record");
                     return 2;
             }
         }
@@ -161,6 +163,9 @@ internal static class PlayBench
             report.Add(PlayOnce(host, built!, list, seconds, run == 0 ? "cold" : "restart", buildMs, top, jitted));
         }
         foreach (var line in report) Console.WriteLine(line);
+        if (frameLog != null)
+            File.WriteAllLines(frameLog, _frameLog!.Select(f => string.Create(CultureInfo.InvariantCulture,
+                $"{f.label} {f.frame} {(long)(f.from * (1e9 / Stopwatch.Frequency))} {(long)(f.to * (1e9 / Stopwatch.Frequency))}")));
         if (jitted != null) Console.WriteLine($"while recording, the runtime stopped every thread {jitted.Stops} times and held its recompiling back {jitted.Pauses} times for newly called methods");
         if (types != null)
         {
@@ -275,6 +280,7 @@ internal static class PlayBench
             _lastProbe = t0;
             Step(host, list);
             double frameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            _frameLog?.Add((label, played, t0, t0 + (long)(frameMs * Stopwatch.Frequency / 1000)));
             double lookingMs = Stopwatch.GetElapsedTime(0, driver.LookingTicks - looking0).TotalMilliseconds;
             double cpuMs = ThreadClock.Milliseconds() - cpu0;
             waited[played] = ThreadClock.Waited() - waits0;
@@ -328,9 +334,10 @@ internal static class PlayBench
         int allocatingFrames = bytes.Count(b => b > 0);
         World.InstantiateProbe = null;
         var cpuOf = cpu.ToDictionary(c => c.frame, c => c.ms);
+        var ownOf = own.ToDictionary(o => o.frame, o => o.ms);
         if (jitted != null) Thread.Sleep(500); // the runtime's events arrive a little late
         string Line((int frame, double ms, long bytes) f) => string.Create(CultureInfo.InvariantCulture,
-            $"\n    #{f.frame,-5} {f.ms,6:0.0} ms (CPU {cpuOf.GetValueOrDefault(f.frame):0.0}) {f.bytes / 1024,6} KB  {happened.GetValueOrDefault(f.frame, "")}")
+            $"\n    #{f.frame,-5} {f.ms,6:0.0} ms (CPU {cpuOf.GetValueOrDefault(f.frame):0.0}, game's own {ownOf.GetValueOrDefault(f.frame):0.0}) {f.bytes / 1024,6} KB  {happened.GetValueOrDefault(f.frame, "")}")
             + (waited[f.frame] == default ? "" : $"\n          thread: {waited[f.frame]}")
             + (jitted == null ? "" : JitLines(jitted, frameTimes[f.frame].from, frameTimes[f.frame].to));
         string held = jitted == null ? "" : string.Create(CultureInfo.InvariantCulture,
@@ -338,6 +345,7 @@ internal static class PlayBench
         string cpuLine = !ThreadClock.Available ? "" : string.Create(CultureInfo.InvariantCulture,
             $"  the same frames in CPU time of the game's thread (the frame's own work, apart from waits for a core): median {cpuMedian:0.000} ms, worst {cpuWorst.ms:0.000} ms (frame {cpuWorst.frame}, {cpuWorst.ms / Math.Max(cpuMedian, 1e-9):0.0}x)\n");
         string worstFrames = top <= 0 ? "" : "\n  slowest frames (what happened in them):" + string.Concat(all.OrderByDescending(f => f.ms).Take(top).Select(Line))
+            + "\n  slowest in the game's own work:" + string.Concat(all.Where(f => ownOf.ContainsKey(f.frame)).OrderByDescending(f => ownOf[f.frame]).Take(top).Select(Line))
             + "\n  most allocating frames:" + string.Concat(all.OrderByDescending(f => f.bytes).Take(top).Select(Line));
         return string.Create(CultureInfo.InvariantCulture,
             $"play level {GameManager.level_no} ({label}): scene build {buildMs:0.0} ms; {played} frames, {driver.shots} shots, kills {GameManager.soldier_killed}" +
@@ -392,6 +400,10 @@ internal static class PlayBench
 
     /// <summary>Bytes the draw list builds allocated (reported with the probe).</summary>
     internal static long ListBytes;
+    // --frame-log: each played frame's start and end on the monotonic clock, written at the end
+    // (kept in memory until then so that it costs the frames nothing), to match a profiler's
+    // samples to frames (scripts/frame-profile.py).
+    private static List<(string label, int frame, long from, long to)>? _frameLog;
 
     /// <summary>Counters read around one frame: what the runtime and the mission did in it.</summary>
     private readonly record struct FrameMark(long Jitted, TimeSpan JitTime, int Gen0, int Gen1, int Gen2, TimeSpan Paused,
