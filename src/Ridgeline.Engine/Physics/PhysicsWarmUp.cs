@@ -88,7 +88,19 @@ internal static class PhysicsWarmUp
             box.BeginCollide += arbiter => hits.Add((arbiter.Body1, arbiter.Body2, (Vector3)arbiter.Body1.Position, Vector3.UnitY, Vector3.Zero));
             box.EndCollide += _ => { };
         }
-        for (int i = 0; i < 90; i++) world.Step(dt, false);
+        // The worker that searches deep overlaps ahead starts here, and runs its first search, not
+        // in the frame of the first such pair in play (a thread made there, its search set up).
+        var ahead = new ContactsAhead(world) { WaitForWorker = true };
+        world.BroadPhaseFilter = ahead;
+        for (int i = 0; i < 90; i++)
+        {
+            ahead.BeginStep();
+            world.Step(dt, false);
+            ahead.EndStep();
+            ahead.Send();
+        }
+        ahead.BeginStep();
+        ahead.EndStep();
         foreach (var (a, b, point, normal, velocity) in hits.ToArray()) _ = (a, b, point + normal + velocity);
         world.Clear();
         world.Dispose();
