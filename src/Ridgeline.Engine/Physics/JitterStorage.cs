@@ -1,8 +1,10 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
+using Jitter2.Unmanaged;
 using JWorld = Jitter2.World;
 
 namespace Ridgeline.Engine.Physics;
@@ -19,11 +21,23 @@ internal static class JitterStorage
 {
     private static bool _warned;
 
+    /// <summary>Moving bodies' shapes the tree lists as moved in one step without growing.</summary>
+    private const int MovedShapes = 512;
+
+    /// <summary>Tree nodes freed and not yet taken again that the tree lists without growing (an air strike's dead).</summary>
+    private const int FreedNodes = 1024;
+
+    /// <summary>Moving bodies one body is made ready to touch at once.</summary>
+    private const int Connections = 4;
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodes")]
     private static extern ref DynamicTree.Node[] TreeNodes(DynamicTree tree);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "proxies")]
     private static extern ref PartitionedSet<IDynamicTreeProxy> TreeProxies(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
+    private static extern ref Stack<int> TreeFreeNodes(DynamicTree tree);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
     private static extern ref List<RigidBodyShape> BodyShapes(RigidBody body);
@@ -58,6 +72,29 @@ internal static class JitterStorage
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     private static extern ref HashSet<RigidBody> IslandBodies(Island island);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> BodyConnections(RigidBody body);
+
+    // The library's own storage types are internal, named here as the runtime resolves them (its
+    // generic ones over their own parameters, as the field is declared). The runtime does not hand
+    // out a field of such a type by accessor: those are read by reflection, once, as the world is
+    // made, and their own fields then reached as the others are.
+    private static class BagOf<T>
+    {
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "array")]
+        public static extern ref T[] Items([UnsafeAccessorType("Jitter2.DataStructures.SlimBag`1[!0], Jitter2")] object bag);
+    }
+
+    private static class ShardsOf<TKey, TValue> where TKey : notnull
+    {
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "dictionaries")]
+        public static extern ref Dictionary<TKey, TValue>[] Tables([UnsafeAccessorType("Jitter2.DataStructures.ShardedDictionary`2[!0,!1], Jitter2")] object sharded);
+    }
+
+    private static object FieldOf<TOwner>(TOwner owner, string name) where TOwner : class =>
+        typeof(TOwner).GetField(name, BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(owner)
+        ?? throw new MissingFieldException(typeof(TOwner).FullName, name);
+
     private static class SetOf<T> where T : class, IPartitionedSetIndex
     {
         [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "elements")]
@@ -78,19 +115,25 @@ internal static class JitterStorage
             ref var elements = ref SetOf<IDynamicTreeProxy>.Elements(TreeProxies(tree));
             int wantElements = GrownTo(elements.Length, proxies);
             if (wantElements > elements.Length) Array.Resize(ref elements, wantElements);
+            // Nodes of shapes taken out (a dead soldier's colliders), kept for the next shapes.
+            TreeFreeNodes(tree).EnsureCapacity(FreedNodes);
+            // Shapes of the bodies awake in one step, listed for their new boxes.
+            Reserve(ref BagOf<IDynamicTreeProxy>.Items(FieldOf(tree, "movedProxies")), MovedShapes);
         }
-        catch (MissingMemberException e) { WarnOnce(e); }
+        catch (Exception e) when (e is MissingMemberException or TypeLoadException) { WarnOnce(e); }
     }
 
-    /// <summary>Room on a body for its shapes and the contacts it may hold at once.</summary>
-    public static void ReserveBody(RigidBody body, int shapes, int contacts)
+    /// <summary>Room on a body for its shapes, the contacts it may hold at once and the moving bodies among them.</summary>
+    public static void ReserveBody(RigidBody body, int shapes, int contacts, int connections = Connections)
     {
         try
         {
             BodyShapes(body).EnsureCapacity(shapes);
             BodyContacts(body).EnsureCapacity(contacts);
+            // Moving bodies it touches at once (a case on a fallen soldier on another).
+            BodyConnections(body).EnsureCapacity(connections);
         }
-        catch (MissingMemberException e) { WarnOnce(e); }
+        catch (Exception e) when (e is MissingMemberException or TypeLoadException) { WarnOnce(e); }
     }
 
     /// <summary>
@@ -106,6 +149,13 @@ internal static class JitterStorage
             arbiterPool.EnsureCapacity(arbiters);
             while (arbiterPool.Count < arbiters) arbiterPool.Push(new Arbiter());
             DispatchedArbiters(world).EnsureCapacity(arbiters);
+            // The table of touching pairs is split into shards by key; each grows on its own, the
+            // first time it holds that many. Keys spread evenly: twice the even share has room.
+            var shards = ShardsOf<ArbiterKey, Arbiter>.Tables(FieldOf(world, "arbiters"));
+            foreach (var shard in shards) shard.EnsureCapacity(Math.Max(16, 2 * arbiters / shards.Length));
+            // Pairs begun and pairs broken in one step.
+            Reserve(ref BagOf<Arbiter>.Items(FieldOf(world, "deferredArbiters")), arbiters / 4);
+            Reserve(ref BagOf<JHandle<ContactData>>.Items(FieldOf(world, "brokenArbiters")), arbiters / 4);
             // Bodies swept against tunnelling (cases, shells) and what they meet.
             CcdBodies(world).EnsureCapacity(islands);
             CcdBodySet(world).EnsureCapacity(islands);
@@ -121,7 +171,7 @@ internal static class JitterStorage
                 islandPool.Push(island);
             }
         }
-        catch (MissingMemberException e) { WarnOnce(e); }
+        catch (Exception e) when (e is MissingMemberException or TypeLoadException) { WarnOnce(e); }
     }
 
     /// <summary>
@@ -131,6 +181,12 @@ internal static class JitterStorage
     /// </summary>
     public static void NumberNow(Shape shape) => Unsafe.AsRef(in shape.ShapeId) = JWorld.RequestId();
 
+    private static void Reserve<T>(ref T[] items, int count)
+    {
+        int want = GrownTo(items.Length, count);
+        if (want > items.Length) Array.Resize(ref items, want);
+    }
+
     // The size the library's own doubling would have reached, so growth past it doubles as before.
     private static int GrownTo(int length, int needed)
     {
@@ -139,7 +195,7 @@ internal static class JitterStorage
         return n;
     }
 
-    private static void WarnOnce(MissingMemberException e)
+    private static void WarnOnce(Exception e)
     {
         if (_warned) return;
         _warned = true;

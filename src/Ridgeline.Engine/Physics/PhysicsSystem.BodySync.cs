@@ -56,7 +56,7 @@ public sealed partial class PhysicsSystem
             return;
         }
         var body = NewStaticBody(c);
-        JitterStorage.ReserveBody(body, 1, BodyContacts);
+        JitterStorage.ReserveBody(body, 1, BodyContacts, connections: 0);
         body.AddShape(convex);
         RegisterShape(c, convex);
         body.Position = c.WorldCentre;

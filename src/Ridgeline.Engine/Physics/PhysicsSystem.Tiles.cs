@@ -73,7 +73,7 @@ public sealed partial class PhysicsSystem
             var made = set.Shapes[tile];
             if (made.Length == 0) continue;
             var body = NewStaticBody(c);
-            JitterStorage.ReserveBody(body, made.Length, TileContacts);
+            JitterStorage.ReserveBody(body, made.Length, TileContacts, connections: 0);
             set.Bodies[tile] = body;
             shapes += made.Length;
         }
