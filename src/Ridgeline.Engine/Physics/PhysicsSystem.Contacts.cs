@@ -88,6 +88,9 @@ public sealed partial class PhysicsSystem
         }
     }
 
+    // Made with the system's type (at load), not at the first contact in play.
+    private static readonly Action<Component, Collision> CollisionEnter = static (c, hit) => c.NotifyCollisionEnter(hit);
+
     private void DeliverCollisions()
     {
         if (_collisionQueue.Count == 0) return;
@@ -98,8 +101,8 @@ public sealed partial class PhysicsSystem
             if (a.IsDestroyed || b.IsDestroyed) continue;
             var forA = new Collision(b, point, normalTowardsA, relA);
             var forB = new Collision(a, point, -normalTowardsA, -relA);
-            Deliver(a, forA, static (c, hit) => c.NotifyCollisionEnter(hit));
-            Deliver(b, forB, static (c, hit) => c.NotifyCollisionEnter(hit));
+            Deliver(a, forA, CollisionEnter);
+            Deliver(b, forB, CollisionEnter);
         }
         _collisionBatch.Clear();
     }

@@ -20,6 +20,10 @@ public sealed partial class PhysicsSystem
     private readonly List<(int triggerSlot, int otherSlot, Collider trigger, Collider other)> _candidates = new();
     private bool _sweepOrderDirty = true;
 
+    // Made with the system's type (at load), not at the first enter or exit in play.
+    private static readonly Action<Component, Collider> TriggerEnter = static (c, other) => c.NotifyTriggerEnter(other);
+    private static readonly Action<Component, Collider> TriggerExit = static (c, other) => c.NotifyTriggerExit(other);
+
     private static readonly Comparison<(int triggerSlot, int otherSlot, Collider trigger, Collider other)> RegistrationOrder =
         static (a, b) => a.triggerSlot != b.triggerSlot ? a.triggerSlot.CompareTo(b.triggerSlot) : a.otherSlot.CompareTo(b.otherSlot);
 
@@ -44,13 +48,13 @@ public sealed partial class PhysicsSystem
         {
             if (enter)
             {
-                Deliver(t, o, static (c, other) => c.NotifyTriggerEnter(other));
-                Deliver(o, t, static (c, other) => c.NotifyTriggerEnter(other));
+                Deliver(t, o, TriggerEnter);
+                Deliver(o, t, TriggerEnter);
             }
             else
             {
-                Deliver(t, o, static (c, other) => c.NotifyTriggerExit(other));
-                Deliver(o, t, static (c, other) => c.NotifyTriggerExit(other));
+                Deliver(t, o, TriggerExit);
+                Deliver(o, t, TriggerExit);
             }
         }
         _triggerBatch.Clear();

@@ -64,6 +64,9 @@ public sealed partial class PhysicsSystem : WorldSystem
     /// </summary>
     private const int ContactsReserved = 512, IslandsReserved = 128, BodiesPerIsland = 8, TriggerPairsReserved = 64;
 
+    /// <summary>Moving bodies in play at once (soldiers falling, cases, shells, vehicles' wrecks).</summary>
+    private const int BodiesReserved = 256;
+
     /// <summary>Ground triangles under one trigger's box that an overlap test lists at once (a rocket over the terrain).</summary>
     private const int ScratchTriangles = 256;
 
@@ -142,6 +145,7 @@ public sealed partial class PhysicsSystem : WorldSystem
             JitterStorage.ReserveTree(w, GroundShapesReserved);
             JitterStorage.ReserveContacts(w, ContactsReserved, IslandsReserved, BodiesPerIsland);
             _arbiters.EnsureCapacity(ContactsReserved);
+            _bodies.EnsureCapacity(BodiesReserved);
             _ghostShapes.EnsureCapacity(TriggerPairsReserved);
             _scratchTriangles.Capacity = ScratchTriangles;
             _contactCounts.EnsureCapacity(ContactsReserved);
@@ -260,6 +264,8 @@ public sealed partial class PhysicsSystem : WorldSystem
         foreach (var c in CollidersOf(rb)) MakeBodyShape(rb, c);
         if (rb.MadeShapes.Count == 0) rb.SpareGhost ??= new SphereShape(GhostRadius);
         JitterStorage.ReserveBody(rb.Body!, Math.Max(1, rb.MadeShapes.Count), BodyContacts);
+        // Parking it lists the shapes it keeps.
+        rb.KeptShapes.EnsureCapacity(rb.MadeShapes.Count);
     }
 
     internal void Remove(Rigidbody rb)
