@@ -84,10 +84,13 @@ public interface IAudioBackend
 /// </summary>
 public sealed class AudioSystem : WorldSystem
 {
-    private readonly List<AudioVoice> _voices = new();
+    /// <summary>Voices sounding at once that the lists hold without growing (a firefight's shots and echoes).</summary>
+    private const int VoicesReserved = 64;
+
+    private readonly List<AudioVoice> _voices = new(VoicesReserved);
     private readonly List<AudioSource> _autoPlay = new();
     // Copies walked while the lists may change; kept, so a frame makes no garbage.
-    private readonly List<AudioVoice> _voiceScratch = new();
+    private readonly List<AudioVoice> _voiceScratch = new(VoicesReserved);
     private readonly List<AudioSource> _autoPlayScratch = new();
 
     public static IAudioBackend? Backend { get; set; }

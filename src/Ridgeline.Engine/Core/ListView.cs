@@ -52,4 +52,19 @@ public static class PooledCopy
 {
     /// <summary>Returns the copy to the shared pool, cleared so it holds nothing alive.</summary>
     public static void Return<T>(T[] copy) => System.Buffers.ArrayPool<T>.Shared.Return(copy, clearArray: true);
+
+    /// <summary>
+    /// Puts that many small copies (up to 16 items) ready in the shared pool. Destroying or hiding an
+    /// object holds a copy of its children at every level of its hierarchy at once: the first
+    /// soldier destroyed took five new arrays from a pool that had fewer, in a frame of play.
+    /// </summary>
+    public static void Prime<T>(int copies)
+    {
+        var pool = System.Buffers.ArrayPool<T>.Shared;
+        var held = new T[copies][];
+        for (int i = 0; i < copies; i++) held[i] = pool.Rent(SmallCopy);
+        foreach (var copy in held) pool.Return(copy);
+    }
+
+    private const int SmallCopy = 16;
 }

@@ -40,11 +40,13 @@ public static class Log
 /// <summary>Collects log lines for inspection (tests, the autoplay report).</summary>
 public sealed class LogCapture : IDisposable
 {
-    private readonly List<LogEntry> _entries = new();
+    private readonly List<LogEntry> _entries;
     private readonly Action<LogEntry> _sink;
 
-    public LogCapture()
+    /// <param name="room">Lines held before the list grows (a run's debug lines then make no garbage in its frames).</param>
+    public LogCapture(int room = 0)
     {
+        _entries = new List<LogEntry>(room);
         _sink = _entries.Add;
         Log.AddSink(_sink);
     }

@@ -133,7 +133,12 @@ public sealed class SceneManager
         LoadCount++;
         _world.NotifySceneLoaded(name);
         if (SettleHeapAfterLoad) SettleHeap();
+        PooledCopy.Prime<Transform>(HierarchyDepth);
+        PooledCopy.Prime<Component>(HierarchyDepth);
     }
+
+    /// <summary>Levels of children a scene's objects go down (a soldier's bones, its kit on them).</summary>
+    private const int HierarchyDepth = 16;
 
     /// <summary>
     /// Collect once when a scene is built, as a loading screen does: the scene's objects are

@@ -598,7 +598,7 @@ public sealed class World
             {
                 var c = comps[i];
                 if (wasActive) DisableNow(c);
-                if (c.Awoken) Guard(c, static x => x.CallOnDestroy());
+                if (c.Awoken) Guard(c, OnDestroyCall);
                 Unschedule(c);
                 c.Destroyed = true;
             }
@@ -625,13 +625,17 @@ public sealed class World
         _needsCompaction = true;
     }
 
+    // One delegate for both ways a component goes, made with the world's type: a lambda's own is
+    // made at its first call, and the first component destroyed alone (an agent) was in play.
+    private static readonly Action<Component> OnDestroyCall = static x => x.CallOnDestroy();
+
     public void DestroyComponent(Component? c)
     {
         if (c == null || c.Destroyed) return;
         Routines.StopAll(c);
         Delays.Cancel(c, null);
         if (c.GameObject.ActiveInHierarchy) DisableNow(c);
-        if (c.Awoken) Guard(c, static x => x.CallOnDestroy());
+        if (c.Awoken) Guard(c, OnDestroyCall);
         Unschedule(c);
         c.Destroyed = true;
         c.GameObject.RemoveComponentInternal(c);

@@ -70,13 +70,15 @@ public static class CodeWarmUp
         int count = 0;
         var components = new List<Type>();
         var kept = new HashSet<Type>();
+        var listed = new HashSet<Type>();
         foreach (var type in types)
         {
             if (type.ContainsGenericParameters || type.IsInterface) continue;
             count += PrepareMethodsOf(type);
             if (!type.IsAbstract && type.IsSubclassOf(typeof(Component))) components.Add(type);
-            NoteKept(type, kept);
+            NoteKept(type, kept, listed);
         }
+        foreach (var item in listed) MakeDefaultComparer(item);
         // The collections the code keeps its own values in (a list of puffs, a dictionary of
         // pairs) have code of their own for those values, looked up at its first use in a play frame.
         foreach (var type in kept) count += PrepareMethodsOf(type);
@@ -146,17 +148,21 @@ public static class CodeWarmUp
         catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null).ToArray()!; }
     }
 
-    /// <summary>Notes the closed generic types of a type's fields (and their enumerators).</summary>
-    private static void NoteKept(Type type, HashSet<Type> kept)
+    /// <summary>
+    /// Notes the closed generic types of a type's fields (and their enumerators), and the item types
+    /// of its lists of objects.
+    /// </summary>
+    private static void NoteKept(Type type, HashSet<Type> kept, HashSet<Type> listed)
     {
         const BindingFlags declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         foreach (var field in type.GetFields(declared))
         {
             var t = field.FieldType;
             while (t.HasElementType) t = t.GetElementType()!;
-            // Over classes only, the code is shared with every other such use, made long before play.
             if (!t.IsConstructedGenericType || t.ContainsGenericParameters || t.IsInterface) continue;
             var args = t.GenericTypeArguments;
+            if (t.GetGenericTypeDefinition() == typeof(List<>) && !args[0].IsValueType) listed.Add(args[0]);
+            // Over classes only, the code is shared with every other such use, made long before play.
             if (!Array.Exists(args, a => a.IsValueType) || !kept.Add(t)) continue;
             foreach (var nested in t.GetGenericTypeDefinition().GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
             {
@@ -167,6 +173,25 @@ public static class CodeWarmUp
                     // A constraint the arguments do not meet: not a type the code can use either.
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// A list's Remove, IndexOf and Contains compare items through the runtime's default comparer for
+    /// their type, which it makes at the first such call over that type: a first soldier's death
+    /// removed it from several kinds of list, each making one in its frame. Made here (runtime
+    /// code only: the item type's own equality is not called).
+    /// </summary>
+    private static void MakeDefaultComparer(Type item)
+    {
+        try
+        {
+            _ = typeof(EqualityComparer<>).MakeGenericType(item)
+                .GetProperty(nameof(EqualityComparer<object>.Default), BindingFlags.Public | BindingFlags.Static)!.GetValue(null);
+        }
+        catch (Exception e) when (IsUnpreparable(e) || e is TargetInvocationException)
+        {
+            // Made at its first use in play, as without the warm-up.
         }
     }
 

@@ -8,11 +8,14 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly LogCapture _log;
 
+    /// <summary>Log lines the host holds before its list grows: a mission's debug lines, 16 KB.</summary>
+    private const int LogRoom = 1024;
+
     public HeadlessHost(bool catchExceptions = false, bool logToConsole = false)
     {
         ProcessState.ResetAll();
         Ridgeline.Engine.Log.ToConsole = logToConsole;
-        _log = new LogCapture();
+        _log = new LogCapture(LogRoom);
         World = World.Current;
         World.CatchExceptions = catchExceptions;
     }
