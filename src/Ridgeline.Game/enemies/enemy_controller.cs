@@ -158,7 +158,7 @@ public class enemy_controller : Component
 
     private object? OpenFireStep(int step)
     {
-        if (step == 0) return OpenFireWait;
+        if (step == 0) return _openFireWait;
         if (is_dead) return RoutineSteps.Done;
         is_running = false;
         current_animation = ClipName(FireClip);
@@ -168,7 +168,8 @@ public class enemy_controller : Component
     // Made with the soldier, not at its landing: a landing frame then makes nothing.
     private readonly RoutineSteps _openFire;
     private Routine? _openFireRun;
-    private static readonly WaitForSeconds OpenFireWait = new(OpenFireDelay);
+    // The soldier's own (a shared one was made at the first landing of a process, in play).
+    private readonly WaitForSeconds _openFireWait = new(OpenFireDelay);
 
     public enemy_controller() => _openFire = new RoutineSteps(OpenFireStep);
 

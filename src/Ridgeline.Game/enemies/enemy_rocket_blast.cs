@@ -17,13 +17,14 @@ public class enemy_rocket_blast : Component
         exploded = true;
         Effects.Spawn(EffectKind.Explosion, Transform.Position, blast_scale);
         // The rocket flies on to its aim point: hide it so one blast reads as the end of it.
-        GetComponentsInChildren(Renderers);
-        foreach (var r in Renderers) r.Enabled = false;
-        Renderers.Clear();
+        GetComponentsInChildren(_renderers);
+        foreach (var r in _renderers) r.Enabled = false;
+        _renderers.Clear();
     }
 
-    // Filled and emptied within one call: a rocket's blast made an array of its renderers.
-    private static readonly List<MeshRenderer> Renderers = new();
+    // Filled and emptied within one call: a rocket's blast made an array of its renderers. Made
+    // with the rocket: a shared one was made, and grew, at the first blast of a process.
+    private readonly List<MeshRenderer> _renderers = new(8);
 
     public void Active() => struck = true;
 }

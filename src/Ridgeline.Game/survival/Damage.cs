@@ -62,7 +62,7 @@ public class Damage : DamageBase
         _last = now;
         if (len < 1e-5f) return;
         // Kept storage: this runs every physics step for every rocket.
-        var hits = SweepHits;
+        var hits = _sweepHits;
         Physics.RaycastAll(from, d / len, hits, len, Layers.ShotMask);
         GameObject? struck = null;
         Vector3 point = default;
@@ -81,7 +81,9 @@ public class Damage : DamageBase
         OnStrike(struck);
     }
 
-    private static readonly List<RaycastHit> SweepHits = new();
+    // The rocket's own, made with it: a shared one was made, and grew, at the first rocket's flight.
+    private readonly List<RaycastHit> _sweepHits = new(SweepHitsAtOnce);
+    private const int SweepHitsAtOnce = 8;
     private static readonly List<Collider> BlastColliders = new();
 
     /// <summary>A soldier's or vehicle's part counts as the soldier or vehicle.</summary>

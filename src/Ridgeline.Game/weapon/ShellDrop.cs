@@ -12,6 +12,8 @@ public sealed class ShellDrop : Component
 {
     public const string PutAwayCall = nameof(PutAway);
 
+    private const int ClinksAtOnce = 3;
+
     /// <summary>The case leaves the scene after <paramref name="seconds"/>, kept for the next shot.</summary>
     public void PutAwayAfter(float seconds) => Invoke(PutAwayCall, seconds);
 
@@ -25,6 +27,8 @@ public sealed class ShellDrop : Component
     {
         var own = GetComponent<AudioSource>();
         if (own != null && Sounds.Length > 0) audiosource = own;
+        // A case clinks at each bounce, a few at once at most: voices made with it, not at a bounce.
+        if (audiosource != null && Sounds.Length > 0) audiosource.ReserveOneShots(ClinksAtOnce);
     }
 
     protected override void Update()
