@@ -10,6 +10,14 @@ internal readonly record struct PreferenceValue(PreferenceKind Kind, int Bits, s
     public static PreferenceValue OfString(string value) => new(PreferenceKind.String, 0, value);
 
     public float Float => BitConverter.Int32BitsToSingle(Bits);
+
+    // Written out: the generated equality goes through the runtime's comparer for the enum, which has
+    // no code compiled ahead, so the first save of a mission (an item used in play) compiled it there.
+    public bool Equals(PreferenceValue other) =>
+        Kind == other.Kind && Bits == other.Bits && string.Equals(Text, other.Text, StringComparison.Ordinal);
+
+    public override int GetHashCode() =>
+        (((int)Kind * 397) ^ Bits) * 397 ^ (Text == null ? 0 : StringComparer.Ordinal.GetHashCode(Text));
 }
 
 /// <summary>The in-memory values shared by every store; the stores differ only in what they do on flush.</summary>

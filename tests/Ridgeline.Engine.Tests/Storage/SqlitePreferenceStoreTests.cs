@@ -94,6 +94,36 @@ public class SqlitePreferenceStoreTests : StorageTestBase
         Assert.Equal(before, store.StatementsRun);
     }
 
+    // Values that look alike but are not the same: each second one must be saved.
+    [Theory]
+    [InlineData("int:0", "float:0")]
+    [InlineData("float:0", "float:-0")]
+    [InlineData("string:x", "string:X")]
+    [InlineData("string:", "int:0")]
+    [InlineData("float:NaN", "float:0")]
+    public void A_value_that_differs_only_in_its_kind_bits_or_case_is_saved(string first, string second)
+    {
+        using var store = SqlitePreferenceStore.Open(Folder.Path);
+        Put(store, first);
+        store.Flush();
+        long before = store.StatementsRun;
+
+        Put(store, second);
+        store.Flush();
+        Assert.True(store.StatementsRun > before, $"{first} then {second} saved nothing");
+    }
+
+    private static void Put(SqlitePreferenceStore store, string value)
+    {
+        var (kind, text) = (value[..value.IndexOf(':')], value[(value.IndexOf(':') + 1)..]);
+        switch (kind)
+        {
+            case "int": store.SetInt("v", int.Parse(text, System.Globalization.CultureInfo.InvariantCulture)); break;
+            case "float": store.SetFloat("v", float.Parse(text, System.Globalization.CultureInfo.InvariantCulture)); break;
+            default: store.SetString("v", text); break;
+        }
+    }
+
     [Fact]
     public void The_log_is_checkpointed_in_the_background_so_it_restarts_instead_of_growing()
     {
