@@ -24,6 +24,7 @@ public static class MissionAssets
                 RifleModels.PrepareCase();
                 GoldenBullet.PrepareAssets();
                 SupportSounds.PrepareAll();
+                SupportTemplates.PrepareJet();
                 // The vehicles' shared meshes and paints (only meshes and materials are made there).
                 System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Vehicles.VehicleModels).TypeHandle);
             }

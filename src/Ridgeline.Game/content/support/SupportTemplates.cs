@@ -40,13 +40,7 @@ public static class SupportTemplates
         model.Transform.LocalPosition = new Vector3(0f, JetAltitude, 0f);
         pass.model = model;
 
-        Part(model, "fuselage", Shape(new Vector3(1.3f, 1.2f, 11f)), Hull, Vector3.Zero);
-        Part(model, "nose", Shape(new Vector3(0.8f, 0.8f, 2f)), Dark, new Vector3(0f, -0.1f, 6.3f));
-        Part(model, "canopy", Shape(new Vector3(0.8f, 0.6f, 2.2f)), Canopy, new Vector3(0f, 0.8f, 2.6f));
-        Part(model, "wings", Shape(new Vector3(10f, 0.18f, 3.4f)), Hull, new Vector3(0f, -0.1f, -0.6f));
-        Part(model, "tailplane", Shape(new Vector3(4.2f, 0.15f, 1.6f)), Hull, new Vector3(0f, 0f, -4.8f));
-        Part(model, "fin", Shape(new Vector3(0.16f, 2.4f, 1.8f)), Dark, new Vector3(0f, 1.6f, -4.6f));
-        Part(model, "burner", Shape(new Vector3(0.9f, 0.9f, 0.6f)), Burner, new Vector3(0f, 0f, -5.7f));
+        foreach (var (name, size, material, at) in JetParts) Part(model, name, Shape(size), material, at);
 
         var engine = model.AddComponent<AudioSource>();
         engine.Clip = SupportSounds.JetEngine.Value;
@@ -55,6 +49,23 @@ public static class SupportTemplates
         engine.MinDistance = 40f;
         engine.MaxDistance = 900f;
         engine.PlayOnAwake = true;
+    }
+
+    private static readonly (string Name, Vector3 Size, Material Material, Vector3 At)[] JetParts =
+    [
+        ("fuselage", new Vector3(1.3f, 1.2f, 11f), Hull, Vector3.Zero),
+        ("nose", new Vector3(0.8f, 0.8f, 2f), Dark, new Vector3(0f, -0.1f, 6.3f)),
+        ("canopy", new Vector3(0.8f, 0.6f, 2.2f), Canopy, new Vector3(0f, 0.8f, 2.6f)),
+        ("wings", new Vector3(10f, 0.18f, 3.4f), Hull, new Vector3(0f, -0.1f, -0.6f)),
+        ("tailplane", new Vector3(4.2f, 0.15f, 1.6f), Hull, new Vector3(0f, 0f, -4.8f)),
+        ("fin", new Vector3(0.16f, 2.4f, 1.8f), Dark, new Vector3(0f, 1.6f, -4.6f)),
+        ("burner", new Vector3(0.9f, 0.9f, 0.6f), Burner, new Vector3(0f, 0f, -5.7f)),
+    ];
+
+    /// <summary>Makes the jet's meshes (a worker does this as the mission loads, not the air strike's frame).</summary>
+    public static void PrepareJet()
+    {
+        foreach (var part in JetParts) Shape(part.Size);
     }
 
     private static readonly Dictionary<Vector3, Mesh> Shapes = new();

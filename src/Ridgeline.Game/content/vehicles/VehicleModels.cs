@@ -40,6 +40,7 @@ public static class VehicleModels
     private static readonly Mesh TailBoom = Primitives.Box(new Vector3(0.55f, 0.6f, 4.6f));
     private static readonly Mesh TailFin = Primitives.Box(new Vector3(0.12f, 1.5f, 1.0f));
     private static readonly Mesh Stabiliser = Primitives.Box(new Vector3(2.0f, 0.08f, 0.6f));
+    private static readonly Mesh StubWing = Primitives.Box(new Vector3(3.6f, 0.1f, 0.8f));
     private static readonly Mesh RotorMast = Primitives.Cylinder(0.14f, 0.6f, 8);
     private static readonly Mesh RotorHub = Primitives.Cylinder(0.35f, 0.22f, 10);
     private static readonly Mesh MainBlade = Primitives.Box(new Vector3(11f, 0.05f, 0.36f));
@@ -77,7 +78,7 @@ public static class VehicleModels
         Part(t, "tail_fin", TailFin, HeliPaint, new Vector3(0f, 1.3f, -6.2f));
         Part(t, "stabiliser", Stabiliser, HeliPaint, new Vector3(0f, 0.6f, -5.6f));
         // Stub wings with rocket pods either side.
-        Part(t, "stub_wing", Primitives.Box(new Vector3(3.6f, 0.1f, 0.8f)), HeliDark, new Vector3(0f, -0.2f, 0.2f));
+        Part(t, "stub_wing", StubWing, HeliDark, new Vector3(0f, -0.2f, 0.2f));
         Part(t, "pod_l", Pod, HeliDark, new Vector3(-1.6f, -0.4f, 0.3f), new Vector3(90f, 0f, 0f));
         Part(t, "pod_r", Pod, HeliDark, new Vector3(1.6f, -0.4f, 0.3f), new Vector3(90f, 0f, 0f));
         foreach (float x in new[] { -0.95f, 0.95f })
