@@ -128,6 +128,7 @@ public sealed partial class PhysicsSystem : WorldSystem
         {
             if (_jitter != null) return _jitter;
             PhysicsWarmUp.EnsureDone(Time.FixedDeltaTime > 0f ? Time.FixedDeltaTime : 0.02f);
+            PhysicsWarmUp.PrepareThisThread();
             var w = new JWorld
             {
                 // The same run must give the same result (replays, tests).

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -44,6 +45,42 @@ internal static class PhysicsWarmUp
         _fault = null;
         Log.Warning($"physics warm-up failed; the first contacts may stall: {fault.Message}");
     }
+
+    /// <summary>
+    /// The dynamics keeps the scratch queues and lists of its island split per thread: a worker's do
+    /// not serve the game's thread, which made its own in the step of its first split (two bodies
+    /// parting: about 0.1 ms in the frame of the first helicopter wave). Made here, on the thread that
+    /// steps, with no world touched (a second call finds them made). Should a later version of the
+    /// library keep them elsewhere, a warning says so and the first split makes them as before.
+    /// </summary>
+    public static void PrepareThisThread()
+    {
+        try
+        {
+            _ = LeftSearchQueue(null);
+            _ = RightSearchQueue(null);
+            _ = VisitedBodiesLeft(null);
+            _ = VisitedBodiesRight(null);
+        }
+        catch (MissingMemberException e)
+        {
+            Log.Warning($"physics: the island search storage is not where it was ({e.Message}); the first split makes it");
+        }
+    }
+
+    private const string IslandHelper = "Jitter2.Collision.IslandHelper, Jitter2";
+
+    [UnsafeAccessor(UnsafeAccessorKind.StaticMethod, Name = "get_LeftSearchQueue")]
+    private static extern Queue<RigidBody> LeftSearchQueue([UnsafeAccessorType(IslandHelper)] object? helper);
+
+    [UnsafeAccessor(UnsafeAccessorKind.StaticMethod, Name = "get_RightSearchQueue")]
+    private static extern Queue<RigidBody> RightSearchQueue([UnsafeAccessorType(IslandHelper)] object? helper);
+
+    [UnsafeAccessor(UnsafeAccessorKind.StaticMethod, Name = "get_VisitedBodiesLeft")]
+    private static extern List<RigidBody> VisitedBodiesLeft([UnsafeAccessorType(IslandHelper)] object? helper);
+
+    [UnsafeAccessor(UnsafeAccessorKind.StaticMethod, Name = "get_VisitedBodiesRight")]
+    private static extern List<RigidBody> VisitedBodiesRight([UnsafeAccessorType(IslandHelper)] object? helper);
 
     private static void Run(float dt)
     {
