@@ -144,12 +144,37 @@ public sealed class interactive_sound_player : Component
         Play(clip, generic_vol);
     }
 
+    /// <summary>Plays the queued line once <paramref name="time_to_wait"/> seconds of game time have passed.</summary>
     public IEnumerator play_queued(float time_to_wait)
     {
-        yield return new WaitForSeconds(time_to_wait);
+        _queuedWait = time_to_wait;
+        return _queued.Begin();
+    }
+
+    // Made with the radio: a queued line made a routine and a wait of its own, in a frame of play.
+    private readonly RoutineSteps _queued;
+    private readonly WaitUntil _queuedTime;
+    private float _queuedWait;
+    private double _queuedDue;
+
+    public interactive_sound_player()
+    {
+        _queued = new RoutineSteps(QueuedStep);
+        _queuedTime = new WaitUntil(() => Time.GameTime >= _queuedDue);
+    }
+
+    private object? QueuedStep(int step)
+    {
+        if (step == 0)
+        {
+            // As a wait of that many seconds: due then; no time to wait resumes at the next step.
+            _queuedDue = Time.GameTime + _queuedWait;
+            return _queuedDue > Time.GameTime ? _queuedTime : null;
+        }
         is_queued = false;
         current_clip = queued_clip;
         Play(current_clip, generic_vol);
+        return RoutineSteps.Done;
     }
 
     private void PlayRandom(AudioClip?[] clips, float volume) => Play(Pick(clips), volume);
