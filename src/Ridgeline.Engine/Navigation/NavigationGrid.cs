@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Engine.Navigation;
 
@@ -15,19 +16,14 @@ public sealed class NavigationGrid
     private readonly float[] _height;
     private readonly TerrainData[] _terrains;
 
-    // A* state, valid where the stamp equals the current generation.
-    private readonly float[] _g;
-    private readonly int[] _parent;
-    private readonly int[] _openStamp;
-    private readonly int[] _closedStamp;
+    // A* state, one record per cell so a step reads and writes one place; valid where the stamp
+    // belongs to the current search.
+    private readonly CellState[] _state;
     private int _generation;
     private readonly CellHeap _open = new();
     private const int OpenAhead = 8192;
     private readonly List<int> _cellPath = new();
     private readonly List<Vector3> _rawPoints = new();
-
-    private static readonly int[] Dx = { 1, -1, 0, 0, 1, 1, -1, -1 };
-    private static readonly int[] Dz = { 0, 0, 1, -1, 1, -1, 1, -1 };
 
     public NavigationGrid(float originX, float originZ, int width, int depth, float cellSize, IReadOnlyList<TerrainData>? terrains = null)
     {
@@ -42,10 +38,7 @@ public sealed class NavigationGrid
         int n = width * depth;
         _walkable = new bool[n];
         _height = new float[n];
-        _g = new float[n];
-        _parent = new int[n];
-        _openStamp = new int[n];
-        _closedStamp = new int[n];
+        _state = new CellState[n];
         // Room for a path across the whole grid, made with it: the first long search comes in play.
         _cellPath.EnsureCapacity(2 * (width + depth));
         _rawPoints.EnsureCapacity(2 * (width + depth));
@@ -347,7 +340,7 @@ public sealed class NavigationGrid
         }
 
         _cellPath.Clear();
-        for (int i = reached; i != startIndex; i = _parent[i]) _cellPath.Add(i);
+        for (int i = reached; i != startIndex; i = _state[i].Parent) _cellPath.Add(i);
         _cellPath.Reverse();
 
         _rawPoints.Clear();
@@ -362,65 +355,114 @@ public sealed class NavigationGrid
     /// <summary>A* from start to goal; returns the goal, or the closed cell nearest to it when unreachable.</summary>
     private int Search(int start, int goal)
     {
-        if (++_generation == int.MaxValue)
+        // A search marks the cells it sees with its even stamp and those it closes with the odd one after.
+        if (_generation >= int.MaxValue - 2)
         {
-            Array.Clear(_openStamp);
-            Array.Clear(_closedStamp);
-            _generation = 1;
+            Array.Clear(_state);
+            _generation = 0;
         }
-        int gen = _generation;
-        LastExpanded = 0;
-        int gx = goal % Width, gz = goal / Width;
-        _open.Clear();
-        _g[start] = 0f;
-        _parent[start] = start;
-        _openStamp[start] = gen;
-        _open.Enqueue(start, Heuristic(start % Width, start / Width, gx, gz));
+        _generation += 2;
+        int open = _generation, closed = open + 1;
+        CellState[] state = _state;
+        bool[] walkable = _walkable;
+        CellHeap heap = _open;
+        int width = Width, depth = Depth;
+        float weight = HeuristicWeight;
+        int gz = goal / width, gx = goal - gz * width;
+        int expanded = 0;
+        heap.Clear();
+        state[start] = new CellState { G = 0f, Parent = start, Stamp = open };
+        heap.Enqueue(start, Heuristic(start - start / width * width, start / width, gx, gz));
         int nearest = start;
         float nearestH = float.PositiveInfinity;
 
-        while (_open.TryDequeue(out int current))
+        while (heap.TryDequeue(out int current))
         {
-            if (_closedStamp[current] == gen) continue;
-            _closedStamp[current] = gen;
-            LastExpanded++;
-            if (current == goal) return goal;
-            int cx = current % Width, cz = current / Width;
+            ref CellState cell = ref state[current];
+            if (cell.Stamp == closed) continue;
+            cell.Stamp = closed;
+            expanded++;
+            if (current == goal)
+            {
+                LastExpanded = expanded;
+                return goal;
+            }
+            int cz = current / width, cx = current - cz * width;
             float h = Heuristic(cx, cz, gx, gz);
             if (h < nearestH)
             {
                 nearestH = h;
                 nearest = current;
             }
-            float gCur = _g[current];
-            for (int k = 0; k < 8; k++)
-            {
-                int nx = cx + Dx[k], nz = cz + Dz[k];
-                if ((uint)nx >= (uint)Width || (uint)nz >= (uint)Depth) continue;
-                int ni = nz * Width + nx;
-                if (!_walkable[ni] || _closedStamp[ni] == gen) continue;
-                float step = 1f;
-                if (k >= 4)
-                {
-                    // No cutting corners: both side cells of a diagonal step must be open.
-                    if (!_walkable[cz * Width + nx] || !_walkable[nz * Width + cx]) continue;
-                    step = Sqrt2;
-                }
-                float g = gCur + step;
-                if (_openStamp[ni] == gen && g >= _g[ni]) continue;
-                _openStamp[ni] = gen;
-                _g[ni] = g;
-                _parent[ni] = current;
-                _open.Enqueue(ni, g + Heuristic(nx, nz, gx, gz) * HeuristicWeight);
-            }
+            float g = cell.G;
+            bool east = cx + 1 < width, west = cx > 0, north = cz + 1 < depth, south = cz > 0;
+            int up = current + width, down = current - width;
+            // The order the neighbours are pushed in decides between equal priorities: keep it.
+            if (east && walkable[current + 1]) Reach(state, heap, current + 1, cx + 1, cz, g + 1f, current, open, gx, gz, weight);
+            if (west && walkable[current - 1]) Reach(state, heap, current - 1, cx - 1, cz, g + 1f, current, open, gx, gz, weight);
+            if (north && walkable[up]) Reach(state, heap, up, cx, cz + 1, g + 1f, current, open, gx, gz, weight);
+            if (south && walkable[down]) Reach(state, heap, down, cx, cz - 1, g + 1f, current, open, gx, gz, weight);
+            // No cutting corners: both side cells of a diagonal step must be open.
+            if (east && north && walkable[up + 1] && walkable[current + 1] && walkable[up])
+                Reach(state, heap, up + 1, cx + 1, cz + 1, g + Sqrt2, current, open, gx, gz, weight);
+            if (east && south && walkable[down + 1] && walkable[current + 1] && walkable[down])
+                Reach(state, heap, down + 1, cx + 1, cz - 1, g + Sqrt2, current, open, gx, gz, weight);
+            if (west && north && walkable[up - 1] && walkable[current - 1] && walkable[up])
+                Reach(state, heap, up - 1, cx - 1, cz + 1, g + Sqrt2, current, open, gx, gz, weight);
+            if (west && south && walkable[down - 1] && walkable[current - 1] && walkable[down])
+                Reach(state, heap, down - 1, cx - 1, cz - 1, g + Sqrt2, current, open, gx, gz, weight);
         }
+        LastExpanded = expanded;
         return nearest;
     }
 
+    /// <summary>A walkable neighbour reached at cost <paramref name="g"/>: opened, or improved, unless already closed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Reach(CellState[] state, CellHeap heap, int index, int x, int z, float g, int from, int open, int gx, int gz, float weight)
+    {
+        ref CellState cell = ref state[index];
+        int stamp = cell.Stamp;
+        if (stamp == open + 1 || (stamp == open && g >= cell.G)) return;
+        cell.Stamp = open;
+        cell.G = g;
+        cell.Parent = from;
+        heap.Enqueue(index, g + Heuristic(x, z, gx, gz) * weight);
+    }
+
+    // Octile distance, in the arithmetic the paths were tuned with: (long side - short side) + sqrt 2 * short side.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Heuristic(int x, int z, int gx, int gz)
     {
-        int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
-        return dx > dz ? dx - dz + Sqrt2 * dz : dz - dx + Sqrt2 * dx;
+        int dx = x - gx, dz = z - gz;
+        if (dx < 0) dx = -dx;
+        if (dz < 0) dz = -dz;
+        int shortSide = dx < dz ? dx : dz, longSide = dx ^ dz ^ shortSide;
+        return longSide - shortSide + Sqrt2 * shortSide;
+    }
+
+    /// <summary>What the last search left for a cell: false when it never reached it (tests compare searches by this).</summary>
+    internal bool TryGetSearched(int index, out float cost, out int parent, out bool closed)
+    {
+        var cell = _state[index];
+        bool seen = _generation > 0 && (cell.Stamp == _generation || cell.Stamp == _generation + 1);
+        cost = seen ? cell.G : 0f;
+        parent = seen ? cell.Parent : -1;
+        closed = seen && cell.Stamp == _generation + 1;
+        return seen;
+    }
+
+    /// <summary>Stamps used so far; tests start it near its limit to cover the wrap.</summary>
+    internal int Generation
+    {
+        get => _generation;
+        set => _generation = value & ~1;
+    }
+
+    private struct CellState
+    {
+        public float G;
+        public int Parent;
+        public int Stamp;
     }
 
     /// <summary>String pulling: keep a point only where the straight line from the last kept one is blocked.</summary>

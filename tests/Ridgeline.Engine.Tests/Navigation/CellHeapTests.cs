@@ -6,12 +6,14 @@ namespace Ridgeline.Engine.Tests.Navigation;
 public class CellHeapTests
 {
     [Theory]
-    // seed, distinct priorities (few = many ties), operations
-    [InlineData(1, 3, 5000)]
-    [InlineData(2, 16, 20000)]
-    [InlineData(3, 1000, 20000)]
-    [InlineData(4, 2, 300)]
-    public void Pops_in_the_frameworks_order_with_ties(int seed, int distinct, int operations)
+    // seed, distinct priorities (few = many ties), operations, either sign (zero as -0 and +0, a tie)
+    [InlineData(1, 3, 5000, false)]
+    [InlineData(2, 16, 20000, false)]
+    [InlineData(3, 1000, 20000, false)]
+    [InlineData(4, 2, 300, false)]
+    [InlineData(5, 16, 20000, true)]
+    [InlineData(6, 1000, 20000, true)]
+    public void Pops_in_the_frameworks_order_with_ties(int seed, int distinct, int operations, bool signed)
     {
         var random = new Random(seed);
         var heap = new CellHeap();
@@ -22,6 +24,7 @@ public class CellHeapTests
             if (random.Next(3) != 0)
             {
                 float priority = random.Next(distinct) * 0.5f + (distinct > 100 ? (float)random.NextDouble() : 0f);
+                if (signed && random.Next(2) == 0) priority = -priority;
                 heap.Enqueue(n, priority);
                 reference.Enqueue(n, priority);
             }
