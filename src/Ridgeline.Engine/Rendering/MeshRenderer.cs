@@ -28,6 +28,9 @@ public sealed class MeshRenderer : Component
     /// <summary>World-space box of the mesh (a point at the object without a mesh).</summary>
     public Bounds WorldBounds => Mesh?.TransformedBounds(Transform.LocalToWorld) ?? new Bounds(Transform.Position, default);
 
+    /// <summary>Where the registry keeps this renderer while it shows (-1 when it does not).</summary>
+    internal int RegistrySlot = -1;
+
     protected override void OnEnable() => World.Current.GetSystem<RenderRegistry>().Add(this);
     protected override void OnDisable() => World.Current.GetSystem<RenderRegistry>().Remove(this);
 

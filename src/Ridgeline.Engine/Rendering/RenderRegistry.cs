@@ -13,7 +13,19 @@ public sealed class RenderRegistry : WorldSystem
     private readonly List<TerrainRenderer> _terrains = new();
     private readonly List<ContactShadow> _contactShadows = new();
 
-    public ListView<MeshRenderer> Renderers => _renderers;
+    // A gone renderer leaves a hole at its place, closed up in order before the list is next read:
+    // a scene holds thousands of renderers, and a vehicle or soldier destroyed took each of its
+    // dozens out with a search of the whole list (0.1-0.2 ms in the frame of a blast).
+    private int _holes;
+
+    public ListView<MeshRenderer> Renderers
+    {
+        get
+        {
+            if (_holes > 0) CloseHoles();
+            return _renderers;
+        }
+    }
     public ListView<Camera> Cameras => _cameras;
     public ListView<Light> Lights => _lights;
     public ListView<BillboardEffect> Effects => _effects;
@@ -23,8 +35,37 @@ public sealed class RenderRegistry : WorldSystem
     /// <summary>Bumped when a scene is built, so the renderer can drop what the old scene uploaded.</summary>
     public int SceneGeneration { get; private set; }
 
-    internal void Add(MeshRenderer r) => _renderers.Add(r);
-    internal void Remove(MeshRenderer r) => _renderers.Remove(r);
+    internal void Add(MeshRenderer r)
+    {
+        r.RegistrySlot = _renderers.Count;
+        _renderers.Add(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        int slot = r.RegistrySlot;
+        r.RegistrySlot = -1;
+        if (slot >= 0 && slot < _renderers.Count && ReferenceEquals(_renderers[slot], r))
+        {
+            _renderers[slot] = null!;
+            _holes++;
+        }
+        else if (_renderers.Remove(r)) CloseHoles(); // not where it was put: found as before, the places renumbered
+    }
+
+    private void CloseHoles()
+    {
+        int kept = 0;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r is null) continue;
+            r.RegistrySlot = kept;
+            _renderers[kept++] = r;
+        }
+        _renderers.RemoveRange(kept, _renderers.Count - kept);
+        _holes = 0;
+    }
     internal void Add(Camera c) => _cameras.Add(c);
     internal void Remove(Camera c) => _cameras.Remove(c);
     internal void Add(Light l) => _lights.Add(l);
