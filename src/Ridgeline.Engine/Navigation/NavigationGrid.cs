@@ -39,6 +39,9 @@ public sealed class NavigationGrid
         _walkable = new bool[n];
         _height = new float[n];
         _state = new CellState[n];
+        // Written through once now: the array's memory comes fresh from the system, and a long
+        // search in play took a page fault at each page it first touched (20 in one soldier's walk).
+        Array.Clear(_state);
         // Room for a path across the whole grid, made with it: the first long search comes in play.
         _cellPath.EnsureCapacity(2 * (width + depth));
         _rawPoints.EnsureCapacity(2 * (width + depth));
