@@ -27,6 +27,9 @@ internal static class JitterStorage
     /// <summary>Tree nodes freed and not yet taken again that the tree lists without growing (an air strike's dead).</summary>
     private const int FreedNodes = 1024;
 
+    /// <summary>Swept shapes (spent cases, shells) in one step, and what one meets in it, searched without making more.</summary>
+    private const int SweptShapes = 16, HitsPerSweptShape = 8;
+
     /// <summary>Moving bodies one body is made ready to touch at once.</summary>
     private const int Connections = 4;
 
@@ -68,6 +71,9 @@ internal static class JitterStorage
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ccdContacts")]
     private static extern ref List<Arbiter> CcdContacts(JWorld world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ccdPairs")]
+    private static extern ref Dictionary<ArbiterKey, Arbiter> CcdPairs(JWorld world);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     private static extern ref HashSet<RigidBody> IslandBodies(Island island);
@@ -153,6 +159,9 @@ internal static class JitterStorage
             // first time it holds that many. Keys spread evenly: twice the even share has room.
             var shards = ShardsOf<ArbiterKey, Arbiter>.Tables(FieldOf(world, "arbiters"));
             foreach (var shard in shards) shard.EnsureCapacity(Math.Max(16, 2 * arbiters / shards.Length));
+            // The order contacts are solved in (the library's own private values): by reflection.
+            ReserveList(FieldOf(world, "sortedContacts"), arbiters);
+            ReserveList(FieldOf(world, "islandRanges"), islands);
             // Pairs begun and pairs broken in one step.
             Reserve(ref BagOf<Arbiter>.Items(FieldOf(world, "deferredArbiters")), arbiters / 4);
             Reserve(ref BagOf<JHandle<ContactData>>.Items(FieldOf(world, "brokenArbiters")), arbiters / 4);
@@ -161,6 +170,8 @@ internal static class JitterStorage
             CcdBodySet(world).EnsureCapacity(islands);
             CcdShapes(world).EnsureCapacity(islands);
             CcdContacts(world).EnsureCapacity(islands);
+            CcdPairs(world).EnsureCapacity(islands);
+            ReserveSweptQueries(world);
             RetiredArbiters(world).EnsureCapacity(arbiters);
             var islandPool = IslandPool(world);
             islandPool.EnsureCapacity(islands);
@@ -180,6 +191,33 @@ internal static class JitterStorage
     /// over in play keeps the order that ground made in play had, and with it the same results.
     /// </summary>
     public static void NumberNow(Shape shape) => Unsafe.AsRef(in shape.ShapeId) = JWorld.RequestId();
+
+    /// <summary>
+    /// The searches for what each swept shape meets in a step, and room for what each finds: the
+    /// library makes one more search at each new high of swept shapes, and its list of hits grows
+    /// at a search's first few. Of its private types, so made by reflection; only those for the
+    /// swept shapes of a step are used, in order, so ones made ahead serve as new ones would.
+    /// </summary>
+    private static void ReserveSweptQueries(JWorld world)
+    {
+        var queries = (System.Collections.IList)FieldOf(world, "ccdQueries");
+        var query = queries.GetType().GetGenericArguments()[0];
+        var hits = query.GetField("Hits", BindingFlags.Public | BindingFlags.Instance)
+            ?? throw new MissingFieldException(query.FullName, "Hits");
+        while (queries.Count < SweptShapes)
+        {
+            var made = Activator.CreateInstance(query, world)!;
+            ReserveList(hits.GetValue(made)!, HitsPerSweptShape);
+            queries.Add(made);
+        }
+    }
+
+    private static void ReserveList(object list, int count)
+    {
+        var capacity = list.GetType().GetProperty(nameof(List<int>.Capacity))
+            ?? throw new MissingMemberException(list.GetType().FullName, nameof(List<int>.Capacity));
+        if ((int)capacity.GetValue(list)! < count) capacity.SetValue(list, count);
+    }
 
     private static void Reserve<T>(ref T[] items, int count)
     {

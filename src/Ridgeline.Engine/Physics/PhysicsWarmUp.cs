@@ -57,10 +57,16 @@ internal static class PhysicsWarmUp
     {
         try
         {
-            _ = LeftSearchQueue(null);
-            _ = RightSearchQueue(null);
-            _ = VisitedBodiesLeft(null);
-            _ = VisitedBodiesRight(null);
+            // With room for the bodies on either side of a split: made empty, each grew at its first.
+            LeftSearchQueue(null).EnsureCapacity(SplitBodies);
+            RightSearchQueue(null).EnsureCapacity(SplitBodies);
+            VisitedBodiesLeft(null).EnsureCapacity(SplitBodies);
+            VisitedBodiesRight(null).EnsureCapacity(SplitBodies);
+            // The deep-overlap search keeps its polytope's buffers per thread too (35 KB, made at a
+            // thread's first deep pair: a landed paratrooper in a walking soldier). Made by one search
+            // of two throwaway balls, shapes of no world (and so of no shape number).
+            var ball = SupportPrimitives.CreateSphere(0.5f);
+            NarrowPhase.Collision(in ball, in ball, JQuaternion.Identity, new JVector(0.1f, 0f, 0f), out _, out _, out _, out _);
         }
         catch (MissingMemberException e)
         {
@@ -69,6 +75,9 @@ internal static class PhysicsWarmUp
     }
 
     private const string IslandHelper = "Jitter2.Collision.IslandHelper, Jitter2";
+
+    /// <summary>Bodies one side of an island split is searched through without its storage growing.</summary>
+    private const int SplitBodies = 32;
 
     [UnsafeAccessor(UnsafeAccessorKind.StaticMethod, Name = "get_LeftSearchQueue")]
     private static extern Queue<RigidBody> LeftSearchQueue([UnsafeAccessorType(IslandHelper)] object? helper);

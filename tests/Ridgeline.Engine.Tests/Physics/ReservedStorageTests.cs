@@ -26,6 +26,8 @@ public class ReservedStorageTests : IDisposable
     private static object Field(object owner, string name) =>
         owner.GetType().GetField(name, BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(owner)!;
 
+    private static int ListRoom(object list) => (int)list.GetType().GetProperty("Capacity")!.GetValue(list)!;
+
     private static int BagRoom(object bag) => ((Array)Field(bag, "array")).Length;
 
     [Fact]
@@ -45,6 +47,9 @@ public class ReservedStorageTests : IDisposable
         Assert.True(BagRoom(Field(world, "brokenArbiters")) > 4);
         Assert.True(BagRoom(Field(world.DynamicTree, "movedProxies")) > 4);
         Assert.True(((Stack<int>)Field(world.DynamicTree, "freeNodes")).EnsureCapacity(0) >= 1024);
+        Assert.True(((IList)Field(world, "ccdQueries")).Count >= 16);
+        Assert.True(ListRoom(Field(world, "sortedContacts")) >= 128);
+        Assert.True(ListRoom(Field(world, "islandRanges")) >= 128);
         Assert.True(rb.Body.Connections.Count == 0 && rb.Body.Contacts.Count > 0, "the crate came to rest on the floor");
     }
 }
