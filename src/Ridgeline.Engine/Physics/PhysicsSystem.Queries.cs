@@ -53,17 +53,30 @@ public sealed partial class PhysicsSystem
     private QueryBox[] _spareBoxes = Array.Empty<QueryBox>();
 
     /// <summary>
-    /// Room for <paramref name="colliders"/> in the table the next rebuild fills (the spare, whose
-    /// contents are not read), made as a collider joins, in its spawn frame, not at the next query.
+    /// Room for <paramref name="colliders"/> in both tables, made as a collider joins, in its spawn
+    /// frame, not at a rebuild: each rebuild fills the spare and swaps the two, so the one in use now
+    /// (kept as it is, only longer) is filled by the rebuild after next. A battlefield's colliders
+    /// all join at load: its first rebuild in play took the spare, and the next, at the first
+    /// collider gone (a soldier's death), made a new table for all of them (10 KB).
     /// </summary>
     private void ReserveQueryTables(int colliders)
     {
-        if (_spareColliders.Length >= colliders) return;
-        int cap = Math.Max(colliders, _queryColliders.Length * 2);
-        _spareColliders = new Collider[cap];
-        _spareVersions = new int[cap];
-        _spareBoxes = new QueryBox[cap];
-        if (_queryTransforms.Length < cap) Array.Resize(ref _queryTransforms, cap);
+        if (_spareColliders.Length < colliders)
+        {
+            int cap = Math.Max(colliders, _queryColliders.Length * 2);
+            _spareColliders = new Collider[cap];
+            _spareVersions = new int[cap];
+            _spareBoxes = new QueryBox[cap];
+        }
+        if (_queryColliders.Length < colliders)
+        {
+            int cap = Math.Max(colliders, _queryColliders.Length * 2);
+            Array.Resize(ref _queryColliders, cap);
+            Array.Resize(ref _queryVersions, cap);
+            Array.Resize(ref _queryBoxes, cap);
+        }
+        int most = Math.Max(_spareColliders.Length, _queryColliders.Length);
+        if (_queryTransforms.Length < most) Array.Resize(ref _queryTransforms, most);
     }
 
     private void RefreshQueryTable()
