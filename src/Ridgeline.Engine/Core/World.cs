@@ -24,9 +24,12 @@ public sealed class World
     private readonly List<Component?> _update = new(), _fixed = new(), _late = new();
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _startBatch = new();
-    private readonly List<GameObject> _dueDestroys = new();
+    private readonly List<GameObject> _dueDestroys = new(DelayedDestroysReserved);
     private readonly List<Component> _pendingWake = new();
-    private readonly List<(GameObject obj, double due)> _delayedDestroy = new();
+    private readonly List<(GameObject obj, double due)> _delayedDestroy = new(DelayedDestroysReserved);
+
+    /// <summary>Objects waiting to be destroyed at once that the lists hold without growing (effects, cases, a wave's dead).</summary>
+    private const int DelayedDestroysReserved = 64;
     private readonly List<WorldSystem> _systems = new();
     private int _constructionDepth;
     private int _creationCounter;

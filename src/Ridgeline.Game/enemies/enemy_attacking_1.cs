@@ -45,7 +45,8 @@ public class enemy_attacking_1 : Component
     public bool wait;
 
     private bool _warnedNoBullet;
-    private static readonly WaitForSeconds FlashWait = new(MuzzleFlashTime);
+    // The soldier's own (a shared one was made at the first shot of a process, in play).
+    private readonly WaitForSeconds _flashWait = new(MuzzleFlashTime);
 
     protected override void Awake() =>
         attacking_pos_class = GameObject.FindWithTag(Tags.dest_pos)?.GetComponent<dest_positions>();
@@ -235,7 +236,7 @@ public class enemy_attacking_1 : Component
         if (step == 0)
         {
             muzzle.GameObject.SetActive(true);
-            return FlashWait;
+            return _flashWait;
         }
         muzzle.GameObject.SetActive(false);
         return RoutineSteps.Done;

@@ -58,7 +58,7 @@ public class soldier_remains : Component
     private static int _lastRemovalFrame = -1;
 
     // Filled and emptied within one call: at every kill an array of some twenty colliders was made.
-    private static readonly List<Collider> Scratch = new();
+    private static readonly List<Collider> Scratch = new(32);
 
     static soldier_remains()
     {

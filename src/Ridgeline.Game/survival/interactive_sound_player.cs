@@ -44,8 +44,8 @@ public sealed class interactive_sound_player : Component
 
     protected override void Awake() => GameObject.Tag = Tags.interactive_sound;
 
-    /// <summary>Shots, blasts and lines sounding at once on the radio's source in a heavy fight.</summary>
-    public const int SoundsAtOnce = 16;
+    /// <summary>Shots, blasts and lines sounding at once on the radio's source in the heaviest fights.</summary>
+    public const int SoundsAtOnce = 32;
 
     protected override void Start()
     {

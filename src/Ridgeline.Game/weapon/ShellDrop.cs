@@ -23,12 +23,17 @@ public sealed class ShellDrop : Component
     public Template? ParticleHit;
     public AudioClip[] Sounds = Array.Empty<AudioClip>();
 
+    // A case clinks at each bounce, a few at once at most: voices made with it, in the frame it is
+    // thrown, not at a bounce (nor at its Start, a frame later).
+    protected override void Awake()
+    {
+        if (Sounds.Length > 0) GetComponent<AudioSource>()?.ReserveOneShots(ClinksAtOnce);
+    }
+
     protected override void Start()
     {
         var own = GetComponent<AudioSource>();
         if (own != null && Sounds.Length > 0) audiosource = own;
-        // A case clinks at each bounce, a few at once at most: voices made with it, not at a bounce.
-        if (audiosource != null && Sounds.Length > 0) audiosource.ReserveOneShots(ClinksAtOnce);
     }
 
     protected override void Update()
