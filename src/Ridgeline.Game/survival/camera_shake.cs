@@ -23,7 +23,12 @@ public static class camera_shake
         if (player == null || strength <= 0f) return;
         float kick = KickAt(strength, Vector3.Distance(player.Transform.Position, blast));
         if (kick <= 0f) return;
-        foreach (var view in player.GetComponentsInChildren<FPSController>())
+        // Into a kept list: the array form made a list and an array, and looked their types up, at every blast.
+        player.GetComponentsInChildren(Views);
+        foreach (var view in Views)
             view.localCameraRotationOffset += new Vector3(-kick, GameRandom.Range(-kick, kick) * 0.5f, GameRandom.Range(-kick, kick) * 0.3f);
+        Views.Clear();
     }
+
+    private static readonly List<FPSController> Views = new(2);
 }
