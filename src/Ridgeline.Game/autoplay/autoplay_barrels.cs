@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Physics;
 using Ridgeline.Game.Core;
@@ -16,6 +17,7 @@ public static class autoplay_barrels
     public const int WorthCaught = 2;
 
     /// <summary>A barrel worth shooting from the eye, and the point to aim at on it; null when none is.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static GameObject? Worth(Vector3 eye, out Vector3 point)
     {
         point = default;
@@ -55,6 +57,7 @@ public static class autoplay_barrels
 
     private static readonly List<GameObject> Soldiers = new(), Barrels = new();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool InSight(Vector3 eye, GameObject barrel)
     {
         var d = barrel.Transform.Position - eye;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Physics;
 using Ridgeline.Engine.Rendering;
@@ -27,6 +28,11 @@ namespace Ridgeline.Game.Autoplay;
 /// A player without a rifle switcher is served by casting the same centre ray and delivering
 /// "damage_is" the way the rifle does, at the rifle's pace.
 /// </para>
+/// <para>
+/// The search for targets is compiled for this machine by the code warm-up's worker, not ahead
+/// (<see cref="MethodImplOptions.AggressiveOptimization"/>): compiled ahead, its first look, in
+/// the frame of the first shot, bound each of its calls there (0.2-0.3 ms of that frame).
+/// </para>
 /// </summary>
 public class autoplay_driver : Component
 {
@@ -50,6 +56,7 @@ public class autoplay_driver : Component
     public long LookingTicks => _lookingTicks + _rockets.LookingTicks;
 
     /// <summary>Turns the view onto a barrel whose blast would catch soldiers; false when none would.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool AimAtBarrel()
     {
         var camera = Camera.Main;
@@ -178,6 +185,7 @@ public class autoplay_driver : Component
     /// false when none is. While a shot would fly the golden bullet (one soldier left) vehicles are
     /// left alone: that bullet does them no harm, so the last soldier goes first.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool AimAtTarget()
     {
         var camera = Camera.Main;
@@ -194,6 +202,7 @@ public class autoplay_driver : Component
         else
         {
             float best = float.PositiveInfinity;
+            [MethodImpl(MethodImplOptions.AggressiveOptimization)]
             void Consider(List<GameObject> candidates)
             {
                 foreach (var s in candidates)
@@ -222,6 +231,7 @@ public class autoplay_driver : Component
     }
 
     /// <summary>0 for a bird diving at the player, 1 for anything else.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Threat(GameObject target) => target.GetComponent<bird_movement_1>() is { attack_mode: true } ? 0 : 1;
 
     // The harness looks every frame: kept lists, so its own garbage does not hide the game's.
@@ -229,6 +239,7 @@ public class autoplay_driver : Component
     private static readonly List<GameObject> Soldiers = new();
     private static readonly List<Collider> Parts = new();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool AnyDivingBird()
     {
         GameObject.FindGameObjectsWithTag(Tags.enemy_soldier, Soldiers);
@@ -243,6 +254,7 @@ public class autoplay_driver : Component
         return diving;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool IsTarget(GameObject target, bool vehicles) =>
         !target.IsDestroyed && (target.CompareTag(Tags.enemy_soldier) || (vehicles && target.CompareTag(Tags.Enemy)));
 
@@ -251,6 +263,7 @@ public class autoplay_driver : Component
     /// first, then each hit box on its root (a soldier's body, a vehicle's hull) at its centre and
     /// towards its top, so a body seen over a wall is still a target.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool InSight(Vector3 eye, GameObject target, out Vector3 point)
     {
         target.GetComponentsInChildren(Parts);
@@ -274,6 +287,7 @@ public class autoplay_driver : Component
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Clear(Vector3 eye, GameObject target, Vector3 point)
     {
         var d = point - eye;

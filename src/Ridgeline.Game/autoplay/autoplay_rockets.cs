@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Game.Core;
@@ -71,6 +72,7 @@ public sealed class autoplay_rockets
     }
 
     /// <summary>The nearest vehicle in clear sight that no rocket in flight is after.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private GameObject? Nearest(Vector3 eye, out Vector3 point)
     {
         // Every frame while a rocket is ready: kept storage, so the harness's garbage does not hide the game's.
