@@ -526,6 +526,39 @@ public sealed class World
         kept.Push(obj);
     }
 
+    /// <summary>
+    /// Makes objects of a reusable template ahead (as a scene is built) and puts them away, until
+    /// this many wait for the next create calls. They are not woken: their components' creation
+    /// and enabling calls run when a create call takes one, as for a new object. The first build of
+    /// a template in a process makes its components' types and binds its code, in the play frame
+    /// that first needs one.
+    /// </summary>
+    public void KeepReady(Template template, int count)
+    {
+        if (!template.Reusable) throw new ArgumentException($"template {template.Name} is not reusable", nameof(template));
+        int waiting = 0;
+        if (_kept.TryGetValue(template, out var kept))
+            foreach (var obj in kept)
+                if (!obj.Destroyed) waiting++;
+        if (waiting >= count) return;
+        // Built as a create call builds, and put away inactive before the construction ends, so none wakes.
+        BeginConstruction();
+        try
+        {
+            for (int i = waiting; i < count; i++)
+            {
+                var obj = new GameObject(template.Name) { Template = template };
+                template.Build(obj);
+                obj.SetActive(false);
+                Recycle(obj);
+            }
+        }
+        finally
+        {
+            EndConstruction();
+        }
+    }
+
     private void DropDelayedCalls(GameObject obj)
     {
         Delays.DropObject(obj);

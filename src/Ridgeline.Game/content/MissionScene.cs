@@ -6,6 +6,7 @@ using Ridgeline.Engine.UI;
 using Ridgeline.Game.Content.Audio;
 using Ridgeline.Game.Content.Birds;
 using Ridgeline.Game.Content.Levels;
+using Ridgeline.Game.Content.Soldiers;
 using Ridgeline.Game.Content.Vehicles;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Enemies;
@@ -140,6 +141,11 @@ public static class MissionScene
         var (startPanel, levelLabel, startButton) = BuildStartPanel(hud, starter);
         gui.loading_obj = LoadingScreen.Build(hud, play, pause, scratches).GameObject;
         EconomyPanels.AttachToMission(hud, gui);
+
+        // What the first shot and the first kill make (a tracer, a splash of blood), made with the
+        // scene: their first build in a process cost their frame 0.1-0.2 ms.
+        World.Current.KeepReady(PcHud.Tracer, player_shot_effects.TracersAhead);
+        World.Current.KeepReady(SoldierTemplates.Blood, 1);
 
         gui.ingame_penel = play;
         gui.pause_panel = pause;

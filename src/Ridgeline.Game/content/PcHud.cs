@@ -139,7 +139,8 @@ public static class PcHud
         body.Transform.LocalPosition = new Vector3(0f, 0f, -player_shot_effects.TracerLength / 2f);
         MeshRenderer.Attach(body, TracerMesh, TracerMaterial).CastShadows = false;
         root.AddComponent<tracer_streak>();
-    });
+    })
+    { Reusable = true };
 
     /// <summary>
     /// The incoming-fire marks: each a chevron of square dots that the marker lays out towards

@@ -36,6 +36,9 @@ public sealed class player_shot_effects : Component
     public Vector3 last_point;
     private double _flashUntil = -1;
 
+    /// <summary>Tracers made with the scene: one flies for under a second, and shots are further apart.</summary>
+    public const int TracersAhead = 2;
+
     public void on_shot(Vector3 origin, Vector3 direction, bool struck, in RaycastHit hit)
     {
         var dir = direction.LengthSquared() > 0f ? Vector3.Normalize(direction) : Vector3.UnitZ;

@@ -14,6 +14,7 @@ public sealed class tracer_streak : Component
     protected override void Update()
     {
         Transform.Position = MathUtil.MoveTowards(Transform.Position, end, Speed * Time.DeltaTime);
-        if (Transform.Position == end) Destroy(GameObject);
+        // Put away for the next shot's tracer (its template is reusable), destroyed otherwise.
+        if (Transform.Position == end) Recycle(GameObject);
     }
 }

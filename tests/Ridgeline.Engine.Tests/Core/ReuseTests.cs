@@ -9,6 +9,7 @@ public class ReuseTests : IDisposable
     private readonly HeadlessHost _host = new() { FrameTime = 0.02f };
     private static readonly string[] EnabledAgain = { "shot.OnEnable", "tip.OnEnable" };
     private static readonly string[] StartedAgain = { "shot.Start", "tip.Start", "shot.Update", "tip.Update" };
+    private static readonly string[] WokenWhenTaken = { "shot.Awake", "shot.OnEnable", "tip.Awake", "tip.OnEnable" };
 
     private static readonly Template Shot = new("shot", root =>
     {
@@ -63,6 +64,33 @@ public class ReuseTests : IDisposable
         Assert.Equal(0, counter.Fired);
         Assert.Equal(1, waiter.Steps);
         Assert.NotSame(again, Component.Instantiate(Shot, Vector3.Zero, Quaternion.Identity));
+    }
+
+    // Made ahead as a scene is built, a kept object runs none of its components' code then (a
+    // blood splash would set off its effect at the origin): the first create call wakes it as it
+    // would a new one, and keeping again tops up only what the create calls took.
+    [Fact]
+    public void Objects_kept_ready_wake_only_when_taken_and_keeping_again_makes_only_what_was_taken()
+    {
+        int before = World.Current.Objects.Count;
+        World.Current.KeepReady(Shot, 2);
+        Assert.Empty(Journal.Lines);
+        Assert.Equal(before + 4, World.Current.Objects.Count); // two of a root and its tip
+        _host.Step();
+        Assert.Empty(Calls());
+
+        var taken = Component.Instantiate(Shot, new Vector3(4, 5, 6), Quaternion.Identity);
+        Assert.Equal(WokenWhenTaken, Journal.Lines);
+        Assert.Equal(new Vector3(4, 5, 6), taken.Transform.Position);
+        Journal.Lines.Clear();
+        _host.Step();
+        Assert.Equal(StartedAgain, Calls());
+
+        World.Current.KeepReady(Shot, 2);
+        Assert.Equal(before + 6, World.Current.Objects.Count);
+        World.Current.KeepReady(Shot, 2);
+        Assert.Equal(before + 6, World.Current.Objects.Count);
+        Assert.Throws<ArgumentException>(() => World.Current.KeepReady(Once, 1));
     }
 
     [Fact]

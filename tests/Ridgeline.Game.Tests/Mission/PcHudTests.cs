@@ -4,6 +4,7 @@ using Ridgeline.Engine.Hosting;
 using Ridgeline.Engine.Physics;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Game.Content;
+using Ridgeline.Game.Content.Soldiers;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Enemies;
 using Ridgeline.Game.Mission;
@@ -185,6 +186,35 @@ public class PcHudTests
         Assert.True(spawned.Min(e => Vector3.Distance(e.Transform.Position, point)) < 0.1f);
         Assert.Equal(marked ? 1 : 0, marker.hits);
         if (soldier != null) Assert.Null(GameObject.Find("blood_probe")); // no second blood at its feet
+    }
+
+    // The first shot's tracer and the first kill's blood are made with the mission, and each is put
+    // away once done for the next: no shot or kill in play builds either.
+    [Fact]
+    public void Tracers_and_blood_are_made_with_the_mission_and_put_away_after_each_shot_for_the_next()
+    {
+        using var host = new HeadlessHost();
+        var m = Playing(host);
+        var effects = m.Pc!.ShotEffects;
+        var muzzle = effects.muzzle!.Position;
+        int made = World.Current.ObjectsCreated;
+        for (int shot = 0; shot < 3; shot++)
+        {
+            effects.on_shot(muzzle, Vector3.UnitZ, false, default);
+            var tracer = World.Current.FindObjectsOfType<tracer_streak>().Single();
+            Assert.True(Vector3.Distance(tracer.Transform.Position, muzzle) <= player_shot_effects.TracerLength + 0.01f);
+            host.StepSeconds(1f);
+            Assert.Empty(World.Current.FindObjectsOfType<tracer_streak>());
+            Assert.False(tracer.IsDestroyed);
+
+            var at = new Vector3(shot, 2f, 40f);
+            var blood = Component.Instantiate(SoldierTemplates.Blood, at, Quaternion.Identity);
+            Assert.False(blood.ActiveSelf);
+            Assert.False(blood.IsDestroyed);
+            Assert.Contains(World.Current.FindObjectsOfType<BillboardEffect>(),
+                e => e.Kind == EffectKind.Blood && Vector3.Distance(e.Transform.Position, at) < 0.01f);
+        }
+        Assert.Equal(made, World.Current.ObjectsCreated);
     }
 
     [Theory]

@@ -23,9 +23,10 @@ public static class SoldierTemplates
     public const float RiflemanSpeed = 3.5f;
     public const float RocketDamage = 10f;
 
-    public static readonly Template Blood = new("soldier_blood", root => Effect(root, EffectKind.Blood, 1f));
-    public static readonly Template Explosion = new("soldier_explosion", root => Effect(root, EffectKind.Explosion, 1.3f));
-    public static readonly Template BarrelExplosion = new("soldier_barrel_explosion", root => Effect(root, EffectKind.Explosion, 1.8f));
+    // Each sets off its effect and is put away at once: kept for the next one, not made per hit.
+    public static readonly Template Blood = new("soldier_blood", root => Effect(root, EffectKind.Blood, 1f)) { Reusable = true };
+    public static readonly Template Explosion = new("soldier_explosion", root => Effect(root, EffectKind.Explosion, 1.3f)) { Reusable = true };
+    public static readonly Template BarrelExplosion = new("soldier_barrel_explosion", root => Effect(root, EffectKind.Explosion, 1.8f)) { Reusable = true };
     // Dozens fly in a heavy fight: a bullet at its aim point is put away and fired again.
     public static readonly Template EnemyBullet = new("enemy_bullet", BuildBullet) { Reusable = true };
     public static readonly Template EnemyRocket = new("enemy_rocket", BuildRocket);

@@ -3,15 +3,18 @@ using Ridgeline.Engine.Rendering;
 
 namespace Ridgeline.Game.Content.Soldiers;
 
-/// <summary>An effect template's object: it sets off its effect where it was created and goes.</summary>
+/// <summary>
+/// An effect template's object: it sets off its effect where it was created and goes, put away
+/// for the next one when its template is reusable (enabled again by the next create call).
+/// </summary>
 public class one_shot_effect : Component
 {
     public EffectKind kind = EffectKind.Blood;
     public float scale = 1f;
 
-    protected override void Awake()
+    protected override void OnEnable()
     {
         Effects.Spawn(kind, Transform.Position, scale);
-        Destroy(GameObject);
+        Recycle(GameObject);
     }
 }
