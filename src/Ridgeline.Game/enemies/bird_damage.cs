@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Physics;
 using Ridgeline.Game.Core;
@@ -19,6 +20,8 @@ public class bird_damage : Component
     public bool is_dead;
     public Template? feathers_template;
 
+    // The kill is compiled on the code warm-up's worker, not ahead, as the rifle's shot is: first run at a first shot.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void damage_is(float damage_done)
     {
         if (is_dead) return;
@@ -33,6 +36,7 @@ public class bird_damage : Component
     public static void golden_shot_stop_navmesh_agent() { }
     public static void my_spawn_id() { }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Die()
     {
         is_dead = true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Game.Core;
@@ -174,7 +175,9 @@ public class bird_movement_1 : Component
         effect.SendMessage(Messages.start_the_effect, anim);
     }
 
+    // The alarm's answer is compiled on the code warm-up's worker, not ahead: first run in the first shot's frame.
     /// <summary>The alarm: dive at where the player's eye is now. A second alarm changes nothing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void start_shooting()
     {
         if (attack_mode || kill_the_player || player_killed) return;

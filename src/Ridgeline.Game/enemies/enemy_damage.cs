@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Animation;
 using Ridgeline.Game.Core;
@@ -33,6 +34,9 @@ public class enemy_damage : Component
 
     protected override void Start() => animator = GetComponentInChildren<Animator>() ?? animator;
 
+    // Hits, death and the alarm are compiled on the code warm-up's worker, not ahead, as the rifle's
+    // shot is: they first run in the frame of a first shot.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void damage_is(float damage_done)
     {
         if (is_dead) return;
@@ -59,6 +63,7 @@ public class enemy_damage : Component
         if (attack is { IsActiveAndEnabled: true }) attack.play_hit_2();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void death_actions()
     {
         // Re-tagged in the same step as the count, so no search for living soldiers finds it again.
@@ -98,6 +103,7 @@ public class enemy_damage : Component
     }
 
     /// <summary>The alarm: a rifleman runs for a firing point, an assault soldier reacts and attacks.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void start_shooting()
     {
         var rifleman = GetComponent<enemy_movement1>();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Animation;
 using Ridgeline.Engine.Navigation;
@@ -109,6 +110,8 @@ public class enemy_movement1 : Component, IWanderPointReceiver, IFiringPointRece
     }
 
     // ----- messages -----
+    // The alarm's answer is compiled on the code warm-up's worker, not ahead: first run in the first shot's frame.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void start_firing()
     {
         // A killing shot raises the alarm right after the hit: a body takes no firing point.
@@ -312,6 +315,7 @@ public class enemy_movement1 : Component, IWanderPointReceiver, IFiringPointRece
         if (StateTagged("firing_stand_tag")) crouching = true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawFiringPoint()
     {
         if (dest_positions_script != null) dest_positions_script.get_random_position_for_firing(this, recieve_pos_firing);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Animation;
 using Ridgeline.Game.Core;
@@ -160,7 +161,9 @@ public class enemy_movement2 : Component
         }
     }
 
+    // The alarm's answer is compiled on the code warm-up's worker, not ahead: first run in the first shot's frame.
     /// <summary>The alarm: a walking soldier reacts first; a standing one attacks at once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void start_action()
     {
         if (is_hitted) return;
@@ -178,6 +181,7 @@ public class enemy_movement2 : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PlayFirstReaction()
     {
         is_chukanna = true;
@@ -186,6 +190,7 @@ public class enemy_movement2 : Component
         Watch(states[2]);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SwitchToAttack()
     {
         Enabled = false;

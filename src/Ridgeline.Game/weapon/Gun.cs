@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Audio;
 using Ridgeline.Engine.Physics;
@@ -128,6 +129,9 @@ public sealed class Gun : Component
 
     // ----- operations -----
 
+    // The shot's methods are compiled on the code warm-up's worker, not ahead: compiled ahead, the
+    // first shot of a process bound each of their calls in its frame.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Shoot()
     {
         double now = Time.GameTime;
@@ -145,6 +149,7 @@ public sealed class Gun : Component
     }
 
     /// <summary>Casts the shot and hands out its effects; the cycle runs after it whatever was hit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Deliver(double now)
     {
         var camera = Camera.Main ?? NormalCamera;
@@ -249,6 +254,7 @@ public sealed class Gun : Component
         Transform.Root.GameObject.SendMessage(Messages.make_damage, GameManager.level_no <= 7 ? 12f : 6f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Cycle(double now)
     {
         boltout = false;
@@ -294,12 +300,14 @@ public sealed class Gun : Component
         if (NormalCamera != null) NormalCamera.FieldOfView = fovTemp;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void alarm_enemies()
     {
         Messaging.SendToAllTagged(Tags.enemy_soldier, Messages.start_shooting, null, SendMessageOptions.DontRequireReceiver);
         ingame_music?.SendMessage(Messages.change_music, 2);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void bullet_fired() =>
         clip_size_panel?.SendMessage(Messages.set_bullet_active, AmmoIn, SendMessageOptions.DontRequireReceiver);
 
@@ -448,6 +456,7 @@ public sealed class Gun : Component
         _anim.CrossFade(clip, 0.5f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PlayOnce(AudioClip? clip)
     {
         if (clip != null && audiosource != null) audiosource.PlayOneShot(clip);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Rendering;
 
@@ -27,6 +28,8 @@ public sealed class GunHanddle : Component
         SwitchGun(game_data.ist_weapon_no);
     }
 
+    // Compiled on the code warm-up's worker, not ahead, as the rifle's shot is: first run at the first shot.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Shoot() => CurrentGun?.Shoot();
 
     public void Zoom() => CurrentGun?.Zoom();

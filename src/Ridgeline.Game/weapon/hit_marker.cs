@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 using Ridgeline.Engine.UI;
 
@@ -23,6 +24,8 @@ public sealed class hit_marker : Component
         if (_until < 0) GameObject.SetActive(false);
     }
 
+    // Compiled on the code warm-up's worker, not ahead, as the rifle's shot is: first run at the first hit.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void show_hit(bool head)
     {
         hits++;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Physics;
 using Ridgeline.Engine.Rendering;
@@ -39,6 +40,8 @@ public sealed class player_shot_effects : Component
     /// <summary>Tracers made with the scene: one flies for under a second, and shots are further apart.</summary>
     public const int TracersAhead = 2;
 
+    // Compiled on the code warm-up's worker, not ahead, as the rifle's shot is: first run at the first shot.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void on_shot(Vector3 origin, Vector3 direction, bool struck, in RaycastHit hit)
     {
         var dir = direction.LengthSquared() > 0f ? Vector3.Normalize(direction) : Vector3.UnitZ;
@@ -52,6 +55,7 @@ public sealed class player_shot_effects : Component
     }
 
     /// <summary>Sorts what a shot struck into the surfaces that look different.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static ShotSurface SurfaceOf(in RaycastHit hit)
     {
         if (hit.Collider is TerrainCollider) return ShotSurface.Ground;
@@ -64,6 +68,7 @@ public sealed class player_shot_effects : Component
         return ShotSurface.Wall;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Flash()
     {
         if (Gun.Zooming)
@@ -79,6 +84,7 @@ public sealed class player_shot_effects : Component
         flash.Lifetime = 0.08f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void LaunchTracer(Vector3 end)
     {
         if (tracer == null) return;
@@ -97,6 +103,7 @@ public sealed class player_shot_effects : Component
         if (streak != null) streak.end = end;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Impact(in RaycastHit hit, ShotSurface surface)
     {
         var at = hit.Point + hit.Normal * 0.05f;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Rendering;
 
@@ -12,6 +13,8 @@ public class one_shot_effect : Component
     public EffectKind kind = EffectKind.Blood;
     public float scale = 1f;
 
+    // Compiled on the code warm-up's worker, not ahead: first run at the first kill.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnEnable()
     {
         Effects.Spawn(kind, Transform.Position, scale);
