@@ -78,6 +78,7 @@ public class autoplay_driver : Component
         if (!started)
         {
             PressStart();
+            if (started) LookOnce();
             return;
         }
         _hud ??= GameObject.FindWithTag(Tags.ingamegui)?.GetComponent<InGameGUI>();
@@ -228,6 +229,27 @@ public class autoplay_driver : Component
         if (chosen == null) return false;
         Aim(player.Transform, camera.Transform, point);
         return true;
+    }
+
+    /// <summary>
+    /// The search for targets once, at the press of start, for nothing (nothing aimed or kept):
+    /// the first calls of the code it runs are bound in that frame, before play, not in the frame
+    /// of the first shot, where they came to 0.1 ms (a player's eyes cost the game nothing). Sight
+    /// lines only read the scene, so play is the same.
+    /// </summary>
+    private void LookOnce()
+    {
+        var camera = Camera.Main;
+        if (camera == null) return;
+        var eye = camera.Transform.Position;
+        bool vehicles = bullet_manager.Instance == null || !bullet_manager.Instance.should_golden_bullet();
+        autoplay_barrels.Worth(eye, out _);
+        GameObject.FindGameObjectsWithTag(Tags.enemy_soldier, _candidates);
+        foreach (var s in _candidates) _ = IsTarget(s, vehicles) && InSight(eye, s, out _) && Threat(s) == 0;
+        GameObject.FindGameObjectsWithTag(Tags.Enemy, _candidates);
+        foreach (var v in _candidates) InSight(eye, v, out _);
+        _candidates.Clear();
+        AnyDivingBird();
     }
 
     /// <summary>0 for a bird diving at the player, 1 for anything else.</summary>
