@@ -249,6 +249,24 @@ public static class Effects
             e.GameObject.SetActive(false);
             pool.Put(e);
         }
+        ShowOnce();
+    }
+
+    /// <summary>
+    /// Takes two kept effects, lists them in a throwaway draw list and puts them back, so the code
+    /// that takes an effect from the pool and lists and sorts sprites has run before play: the
+    /// first shot's flash was the process's first effect shown, and binding that code cost its
+    /// frame 0.1 ms. Muzzle flashes draw no random numbers, and the pool's order is kept.
+    /// </summary>
+    private static void ShowOnce()
+    {
+        var cam = Camera.Main;
+        var at = cam != null ? cam.Transform.Position + cam.Transform.Forward * 10f : Vector3.Zero;
+        var first = Spawn(EffectKind.MuzzleFlash, at);
+        var second = Spawn(EffectKind.MuzzleFlash, at + Vector3.UnitY);
+        RenderList.Extract(World.Current);
+        PutAway(second);
+        PutAway(first);
     }
 
     /// <summary>A finished effect leaves the scene and waits for the next <see cref="Spawn"/>.</summary>
