@@ -218,6 +218,8 @@ internal static class PlayBench
         return best;
     }
 
+    private static readonly Template NoTemplate = new("none", _ => { });
+
     private static string PlayOnce(HeadlessHost host, MissionObjects built, RenderList list, float seconds, string label, double buildMs, int top, JitLog? jitted)
     {
         // The start panel as a player meets it: shown in real time for a moment before the press.
@@ -254,6 +256,10 @@ internal static class PlayBench
         var frameTimes = new List<(DateTime from, DateTime to)>(frames);
         var created = new List<Template>(256);
         World.InstantiateProbe = t => { if (created.Count < created.Capacity) created.Add(t); };
+        // Called once untimed: the bench's own code is not readied by the code warm-up, and its
+        // first call was timed in the first frame that made an object (the first shot's tracer).
+        World.InstantiateProbe(NoTemplate);
+        created.Clear();
         var bytes = new List<long>(frames);
         int worstAt = -1;
         double worstMs = 0;
