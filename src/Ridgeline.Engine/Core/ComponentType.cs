@@ -126,11 +126,12 @@ internal sealed class ComponentType
     /// Makes the call of every operation, routine and message of this type now (a warm-up on a
     /// worker thread), so the frame of a first send finds it made.
     /// </summary>
-    internal void MakeAll()
+    internal void MakeAll(ICollection<Delegate>? typedCalls = null)
     {
         string[] messages, own, routines;
         lock (_gate) (messages, own, routines) = (_messageMethods.Keys.ToArray(), _ownMethods.Keys.ToArray(), _routineMethods.Keys.ToArray());
-        foreach (var n in messages) TryGetMessage(n, out _);
+        foreach (var n in messages)
+            if (TryGetMessage(n, out var op) && op.Typed != null) typedCalls?.Add(op.Typed);
         foreach (var n in own) TryGetOwnOperation(n, out _);
         foreach (var n in routines) TryGetRoutine(n, out _);
     }

@@ -87,13 +87,48 @@ public static class CodeWarmUp
         foreach (var type in kept) Exercise(type);
         // Each operation's call is made from its method on the first message of that name to that
         // type (reflection and a delegate, a few tenths of a millisecond per kind of message).
+        var typedCalls = new List<Delegate>();
         foreach (var type in components)
         {
-            try { ComponentType.Of(type).MakeAll(); }
+            try { ComponentType.Of(type).MakeAll(typedCalls); }
             catch (Exception e) when (IsUnpreparable(e))
             {
                 // Made (and failing visibly) at its first message, as without the warm-up.
             }
+        }
+        count += PrepareTypedSends(typedCalls);
+        return count;
+    }
+
+    /// <summary>
+    /// A send with an argument of a value type (a hit's damage) runs the send and the operation's
+    /// typed call for that type: code with none compiled ahead, compiled at the first such send
+    /// (on a first start, in the first shot's frame: 0.3-0.4 ms). Compiled here for every value
+    /// type an operation takes, and each typed call's code looked up.
+    /// </summary>
+    private static int PrepareTypedSends(List<Delegate> typedCalls)
+    {
+        var send = Array.Find(typeof(GameObject).GetMethods(),
+            m => m.Name == nameof(GameObject.SendMessage) && m.IsGenericMethodDefinition);
+        var arguments = new HashSet<Type>();
+        int count = 0;
+        foreach (var call in typedCalls)
+        {
+            var method = call.Method;
+            if (method.DeclaringType is { IsGenericType: true } owner)
+            {
+                try
+                {
+                    RuntimeHelpers.PrepareMethod(method.MethodHandle, Array.ConvertAll(owner.GetGenericArguments(), t => t.TypeHandle));
+                    count++;
+                }
+                catch (Exception e) when (IsUnpreparable(e))
+                {
+                    // Compiled at its first call, as without the warm-up.
+                }
+            }
+            var argument = call.GetType().GetGenericArguments()[^1];
+            if (argument.IsValueType && arguments.Add(argument) && send != null && Prepare(send.MakeGenericMethod(argument))) count++;
         }
         return count;
     }
