@@ -57,6 +57,8 @@ public static class CodeWarmUp
             int count = Prepare(assemblies.SelectMany(TypesOf));
             Milliseconds = clock.Elapsed.TotalMilliseconds;
             Prepared = count;
+            // Last, once this worker's new code has quietened down and the runtime counts calls.
+            Physics.PhysicsWarmUp.RunAgainOnceCounted();
         }
         catch (Exception e)
         {

@@ -27,11 +27,27 @@ internal static class PhysicsWarmUp
     {
         if (_done) return;
         _done = true;
+        _dt = dt;
         _running = Task.Factory.StartNew(() =>
         {
             try { Run(dt); }
             catch (Exception e) { _fault = e; }
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    private static float _dt = 0.02f;
+
+    /// <summary>
+    /// Steps a second throwaway world once the runtime counts calls (after 100 ms without new code):
+    /// the dynamics' code then reaches the runtime's optimised recompile before play instead of
+    /// running its first mission on code compiled ahead and, for its vector code, unoptimised.
+    /// </summary>
+    internal static void RunAgainOnceCounted()
+    {
+        _running?.Wait();
+        Thread.Sleep(150);
+        try { Run(_dt); }
+        catch (Exception e) { _fault = e; }
     }
 
     /// <summary>Waits for a warm-up under way (tests that time the first contact, the process reset).</summary>
