@@ -14,7 +14,8 @@ namespace Ridgeline.Engine.Physics;
 /// onto a floor and a patch of triangles until it rests. The code of the first real contact
 /// (the first spent case landing, tens of milliseconds of compiling) is then ready before play.
 /// It runs on a worker thread: it owns its own dynamics world and touches nothing of the game's,
-/// so the scene build does not wait for it (the compiled code is shared by every thread).
+/// so the scene build does not wait for it (the compiled code is shared by every thread). The code
+/// warm-up runs it once more when its own work is done (<see cref="RunAgainOnceCounted"/>).
 /// </summary>
 internal static class PhysicsWarmUp
 {
