@@ -36,6 +36,7 @@ public static class ProcessState
         Rendering.SceneBake.ResetProcessState();
         Physics.Collider.ResetIds();
         Physics.TerrainCollider.ResetProcessState();
+        Physics.PhysicsLibraryLog.Discard();
         Action[] resets;
         lock (Resets) resets = Resets.ToArray();
         foreach (var r in resets) r();

@@ -57,6 +57,9 @@ internal sealed class ContactsAhead : IBroadPhaseFilter
     /// <summary>Tests step back to back: wait for the worker so its answers are there to take.</summary>
     internal bool WaitForWorker { get; set; }
 
+    /// <summary>A throwaway world's (the warm-up): the library's notices from its searches are dropped.</summary>
+    internal bool Throwaway { get; init; }
+
     /// <summary>Off: every search is the dynamics' own, as before (tests compare the two).</summary>
     internal bool Enabled { get; set; } = true;
 
@@ -333,6 +336,7 @@ internal sealed class ContactsAhead : IBroadPhaseFilter
                 Ready.Wait();
                 ContactsAhead job;
                 lock (Jobs) job = Jobs.Dequeue();
+                PhysicsLibraryLog.MutedOnThisThread = job.Throwaway;
                 job.Work();
             }
         }

@@ -77,6 +77,7 @@ public sealed partial class PhysicsSystem : WorldSystem
     {
         _onBeginCollide = OnBeginCollide;
         _onEndCollide = OnEndCollide;
+        PhysicsLibraryLog.Attach();
     }
 
     /// <summary>Physics runs before the other systems' fixed step.</summary>
@@ -432,6 +433,7 @@ public sealed partial class PhysicsSystem : WorldSystem
             WriteBackBodies();
             DeliverCollisions();
             _ahead?.EndStep();
+            PhysicsLibraryLog.Flush();
         }
         UpdateTriggers();
         foreach (var c in _colliders)

@@ -83,7 +83,10 @@ internal static class PhysicsWarmUp
             // thread's first deep pair: a landed paratrooper in a walking soldier). Made by one search
             // of two throwaway balls, shapes of no world (and so of no shape number).
             var ball = SupportPrimitives.CreateSphere(0.5f);
-            NarrowPhase.Collision(in ball, in ball, JQuaternion.Identity, new JVector(0.1f, 0f, 0f), out _, out _, out _, out _);
+            bool muted = PhysicsLibraryLog.MutedOnThisThread;
+            PhysicsLibraryLog.MutedOnThisThread = true;
+            try { NarrowPhase.Collision(in ball, in ball, JQuaternion.Identity, new JVector(0.1f, 0f, 0f), out _, out _, out _, out _); }
+            finally { PhysicsLibraryLog.MutedOnThisThread = muted; }
         }
         catch (MissingMemberException e)
         {
@@ -109,6 +112,14 @@ internal static class PhysicsWarmUp
     private static extern List<RigidBody> VisitedBodiesRight([UnsafeAccessorType(IslandHelper)] object? helper);
 
     private static void Run(float dt)
+    {
+        // Its deep pairs are made deep on purpose: the library's notices about them are not play's.
+        PhysicsLibraryLog.MutedOnThisThread = true;
+        try { RunMuted(dt); }
+        finally { PhysicsLibraryLog.MutedOnThisThread = false; }
+    }
+
+    private static void RunMuted(float dt)
     {
         WarmBookkeeping();
         WarmBookkeeping();
@@ -153,7 +164,7 @@ internal static class PhysicsWarmUp
         }
         // The worker that searches deep overlaps ahead starts here, and runs its first search, not
         // in the frame of the first such pair in play (a thread made there, its search set up).
-        var ahead = new ContactsAhead(world) { WaitForWorker = true };
+        var ahead = new ContactsAhead(world) { WaitForWorker = true, Throwaway = true };
         world.BroadPhaseFilter = ahead;
         for (int i = 0; i < 90; i++)
         {
