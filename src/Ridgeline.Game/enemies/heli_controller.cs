@@ -2,6 +2,7 @@ using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Mission;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Game.Enemies;
 
@@ -83,9 +84,12 @@ public class heli_controller : Component
 
     public void my_spawn_id(int id) => my_pos_id = id;
 
+    // The end is compiled on the code warm-up's worker, not ahead: first run in a blast's frame.
     /// <summary>A rifle or bullet hit: the same as damage of that many points.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void damage_is(float damage_done) => damage((int)damage_done);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void damage(int damage_amount)
     {
         if (is_destroyed) return;
@@ -95,12 +99,14 @@ public class heli_controller : Component
     }
 
     /// <summary>A rocket strike: down at once, whatever its health.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void explode()
     {
         if (is_destroyed) return;
         DestroyHeli(null);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DestroyHeli(Template? explosion)
     {
         is_destroyed = true;

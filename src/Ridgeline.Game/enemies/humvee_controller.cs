@@ -3,6 +3,7 @@ using Ridgeline.Engine;
 using Ridgeline.Engine.Navigation;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Mission;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Game.Enemies;
 
@@ -78,9 +79,12 @@ public class humvee_controller : Component
 
     public void set_spawn_id(int id) => my_pos_id = id;
 
+    // The end is compiled on the code warm-up's worker, not ahead: first run in a blast's frame.
     /// <summary>A rifle or bullet hit: the same as damage of that many points.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void damage_is(float damage_done) => damage((int)damage_done);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void damage(int damage_amount)
     {
         if (is_destroyed) return;
@@ -90,12 +94,14 @@ public class humvee_controller : Component
     }
 
     /// <summary>A rocket strike: destroyed at once, whatever its health.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void explode()
     {
         if (is_destroyed) return;
         DestroyHumvee(null);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DestroyHumvee(Template? explosion)
     {
         is_destroyed = true;

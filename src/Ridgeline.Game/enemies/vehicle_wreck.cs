@@ -3,6 +3,7 @@ using Ridgeline.Engine;
 using Ridgeline.Engine.Physics;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Game.Core;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Game.Enemies;
 
@@ -26,6 +27,8 @@ public class vehicle_wreck : Component
     private double _nextSmoke, _smokeUntil;
     private float _ground = float.NegativeInfinity;
 
+    // Compiled on the code warm-up's worker, not ahead: first run in a blast's frame and the next.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Start()
     {
         Effects.Spawn(EffectKind.Explosion, Transform.Position, explosion_scale);
@@ -44,6 +47,7 @@ public class vehicle_wreck : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         if (!landed)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Physics;
 using Ridgeline.Game.Core;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Game.Survival;
 
@@ -33,6 +34,9 @@ public class Damage : DamageBase
     private Vector3 _last;
     private bool _started;
 
+    // The rocket's flight and impact are compiled on the code warm-up's worker, not ahead: compiled
+    // ahead, the first rocket and the first blast of a process bound each of their calls in their frames.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Start()
     {
         timetemp = Time.GameTime;
@@ -52,6 +56,7 @@ public class Damage : DamageBase
     protected override void FixedUpdate() => Sweep();
 
     /// <summary>Checks the stretch flown since the last look for anything the projectile struck.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Sweep()
     {
         if (!_started || exploded || IsDestroyed) return;
@@ -87,6 +92,7 @@ public class Damage : DamageBase
     private static readonly List<Collider> BlastColliders = new();
 
     /// <summary>A soldier's or vehicle's part counts as the soldier or vehicle.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static GameObject Struck(GameObject hit)
     {
         for (var t = hit.Transform; t != null; t = t.Parent)
@@ -95,6 +101,7 @@ public class Damage : DamageBase
     }
 
     /// <summary>Contact with an object: the impact, then the messages that follow every contact.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void OnStrike(GameObject other)
     {
         if (exploded) return;
@@ -104,12 +111,33 @@ public class Damage : DamageBase
         if (other.CompareTag(Tags.wall) || other.CompareTag(Tags.blocker)) should_show_effect = true;
         if (other.CompareTag(Tags.building_blocker)) Active();
         // Each soldier judges its own distance from the blast.
-        if (Damage > HeavyDamage)
-            foreach (var soldier in GameObject.FindGameObjectsWithTag(Tags.enemy_soldier))
+        if (Damage > HeavyDamage) BlastSoldiers(at);
+    }
+
+    // The soldiers are listed first (a blast may kill and re-tag them) into a kept list, taken
+    // while in use so a blast set off by this one lists into a list of its own.
+    private static List<GameObject>? _spareSoldiers = new(64);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void BlastSoldiers(Vector3 at)
+    {
+        var soldiers = _spareSoldiers ?? new List<GameObject>();
+        _spareSoldiers = null;
+        try
+        {
+            GameObject.FindGameObjectsWithTag(Tags.enemy_soldier, soldiers);
+            foreach (var soldier in soldiers)
                 soldier.SendMessage(Messages.explode, at, SendMessageOptions.DontRequireReceiver);
+        }
+        finally
+        {
+            soldiers.Clear();
+            _spareSoldiers = soldiers;
+        }
     }
 
     /// <summary>Blast (when explosive) and the end of the projectile.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Active()
     {
         if (exploded) return;
@@ -119,6 +147,7 @@ public class Damage : DamageBase
         Destroy(GameObject);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Blast()
     {
         var at = Transform.Position;
@@ -132,6 +161,7 @@ public class Damage : DamageBase
         near.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void show_explosion()
     {
         if (Effect == null) return;

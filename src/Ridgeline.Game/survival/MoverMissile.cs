@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ridgeline.Engine;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Game.Survival;
 
@@ -29,14 +30,18 @@ public class MoverMissile : WeaponBase
     // from the start: a rocket is made in one frame and first looks in the next.
     private readonly List<GameObject> _candidates = new(8);
 
+    // The flight is compiled on the code warm-up's worker, not ahead: first run with the first rocket.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Awake()
     {
         timeCount = Time.GameTime;
         Destroy(GameObject, LifeTime);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Start() => _damage = GetComponent<Damage>();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void FixedUpdate()
     {
         float dt = Time.FixedDeltaTime;
@@ -46,6 +51,7 @@ public class MoverMissile : WeaponBase
         _damage?.Sweep();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         if (Time.GameTime >= timeCount + LifeTime - 0.5)
@@ -70,6 +76,7 @@ public class MoverMissile : WeaponBase
         if (Target == null) locked = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Seek()
     {
         float best = float.PositiveInfinity;

@@ -7,6 +7,7 @@ using Ridgeline.Game.Core;
 using Ridgeline.Game.Enemies;
 using Ridgeline.Game.Mission;
 using Ridgeline.Game.Weapon;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Game.Survival;
 
@@ -90,6 +91,8 @@ public class WeaponLauncher : WeaponBase
         if (gui_script != null) gui_script.rocket_remaining = rockets_remaining;
     }
 
+    // The shot is compiled on the code warm-up's worker, not ahead: first run at the first rocket.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Unlock()
     {
         target = null;
@@ -100,6 +103,7 @@ public class WeaponLauncher : WeaponBase
     public bool CanShoot => (!is_rocket_launcher || rockets_remaining > 0) && (InfinityAmmo || Ammo >= 1) && !Reloading
                             && Time.GameTime > nextFireTime + FireRate;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Shoot()
     {
         if (is_rocket_launcher && rockets_remaining <= 0) return;
@@ -142,6 +146,7 @@ public class WeaponLauncher : WeaponBase
         nextFireTime += FireRate;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Launch(Transform muzzle)
     {
         var spread = new Vector3(GameRandom.Range(-Spread, Spread), GameRandom.Range(-Spread, Spread), GameRandom.Range(-Spread, Spread)) / 100f;
@@ -170,6 +175,11 @@ public class WeaponLauncher : WeaponBase
             mover2.Owner = Owner;
             mover2.Target = target;
         }
+        if (mover2 is MoverMissile rocket)
+        {
+            DropGone();
+            _inFlight.Add(rocket);
+        }
         if (PhysicsProjectile && missile.GetComponent<Rigidbody>() is { } body)
         {
             body.Velocity = Owner?.GetComponent<Rigidbody>()?.Velocity ?? Vector3.Zero;
@@ -177,6 +187,28 @@ public class WeaponLauncher : WeaponBase
         }
     }
 
+    // The rockets fired that may still fly, oldest first: the HUD follows their target while the
+    // tube reloads, and looking them up in the whole world (some 3,000 objects) took every such frame.
+    private readonly List<MoverMissile> _inFlight = new(4);
+
+    /// <summary>The target of the oldest rocket of this launcher still flying after one, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public GameObject? InFlightTarget()
+    {
+        DropGone();
+        foreach (var rocket in _inFlight)
+            if (rocket.Target is { IsDestroyed: false } aim) return aim;
+        return null;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void DropGone()
+    {
+        for (int i = _inFlight.Count - 1; i >= 0; i--)
+            if (_inFlight[i].IsDestroyed) _inFlight.RemoveAt(i);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EjectShell()
     {
         if (Shell == null) return;

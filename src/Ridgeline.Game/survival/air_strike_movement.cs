@@ -3,6 +3,7 @@ using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Mission;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Game.Survival;
 
@@ -24,6 +25,8 @@ public class air_strike_movement : Component
     /// <summary>The jet's model, hidden once the pass is over and the jet is out of the fight.</summary>
     public GameObject? model;
 
+    // Compiled on the code warm-up's worker, not ahead: first run at the first air strike.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Start()
     {
         if (GameManager1.isSoundMute)
@@ -45,8 +48,10 @@ public class air_strike_movement : Component
         Destroy(GameObject, Lifetime);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void make_runable() => can_move = true;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         if (!can_move || player_trans == null) return;

@@ -3,6 +3,7 @@ using Ridgeline.Engine;
 using Ridgeline.Engine.Audio;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Game.Mission;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Game.Survival;
 
@@ -22,6 +23,9 @@ public class blast_effect : Component
 
     public static readonly Color DebrisColour = new(0.16f, 0.13f, 0.1f, 1f);
 
+    // Compiled on the code warm-up's worker, not ahead: first run at the first blast, whose frame bound
+    // each call of code compiled ahead.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Awake()
     {
         var at = Transform.Position;
@@ -46,6 +50,7 @@ public class blast_effect : Component
         Destroy(GameObject, life);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SpawnDebris(Vector3 at)
     {
         if (debris <= 0) return;

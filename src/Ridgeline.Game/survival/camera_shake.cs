@@ -2,6 +2,7 @@ using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Weapon;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Game.Survival;
 
@@ -17,6 +18,8 @@ public static class camera_shake
     public static float KickAt(float strength, float distance) =>
         distance >= Reach ? 0f : strength * (1f - distance / Reach);
 
+    // Compiled on the code warm-up's worker, not ahead: first run at the first blast.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Kick(Vector3 blast, float strength)
     {
         var player = GameObject.FindWithTag(Tags.Player);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Game.Core;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Game.Survival;
 
@@ -27,6 +28,8 @@ public class on_barrel_explode : Component
     public float chain_distance = 6f;
     public bool exploded;
 
+    // Compiled on the code warm-up's worker, not ahead: first run at the first barrel hit.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void explode_barrel()
     {
         exploded = true;

@@ -51,30 +51,13 @@ public class rocket_hud : Component
         PlaceMarker();
     }
 
-    // Room for a few in flight from the start: the first rocket flies in a frame of play.
-    private readonly List<MoverMissile> _missiles = new(4);
-
-    private GameObject? RocketInFlightTarget()
-    {
-        World.Current.FindObjectsOfType(_missiles);
-        GameObject? found = null;
-        foreach (var m in _missiles)
-            if (!m.IsDestroyed && m.Target is { IsDestroyed: false })
-            {
-                found = m.Target;
-                break;
-            }
-        _missiles.Clear();
-        return found;
-    }
-
     private void PlaceMarker()
     {
         if (marker == null) return;
         // The lock while aiming; while the tube reloads, the vehicle the rocket in flight is after.
         var target = launcher!.target;
         if ((target == null || target.IsDestroyed) && launcher.Reloading)
-            target = RocketInFlightTarget();
+            target = launcher.InFlightTarget();
         bool up = controller == null || controller.CurrentLauncher == launcher;
         var camera = Camera.Main;
         bool show = up && target != null && !target.IsDestroyed && camera != null;

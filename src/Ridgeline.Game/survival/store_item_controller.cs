@@ -4,6 +4,7 @@ using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.Storage;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Mission;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Game.Survival;
 
@@ -55,6 +56,8 @@ public class store_item_controller : Component, IItemController
 
     public void set_gui_values() => gui_script?.set_items_gui_values(air_strike_count, medic_pack_count, shield_count);
 
+    // Compiled on the code warm-up's worker, not ahead: first run at the first air strike.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void bombard_enemies()
     {
         if (air_strike_count <= 0) return;
@@ -74,6 +77,7 @@ public class store_item_controller : Component, IItemController
         consume_air_strike();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void consume_air_strike()
     {
         if (air_strike_count > 0)

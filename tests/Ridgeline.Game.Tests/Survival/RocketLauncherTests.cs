@@ -254,4 +254,45 @@ public class RocketLauncherTests
         Assert.Empty(host.Log.Errors);
         _ = field;
     }
+    /// <summary>
+    /// The lock is dropped as the tube starts to reload, so the marker follows the target of the
+    /// rocket still flying; it goes once that rocket has struck, although the tube is still empty.
+    /// </summary>
+    [Fact]
+    public void While_the_tube_reloads_the_marker_frames_the_flying_rockets_target_until_it_strikes()
+    {
+        using var host = new HeadlessHost();
+        var field = SoldierField.Build(level: 10);
+        var humveeAt = new Vector3(0f, 0f, 20f);
+        var humvee = Component.Instantiate(VehicleTemplates.Humvee, humveeAt, Quaternion.Identity);
+        var eye = field.Camera.Transform.Position;
+        var obj = new GameObject("launcher");
+        obj.Transform.Position = eye;
+        obj.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(WeaponBase.AimPoint(humvee) - eye));
+        var launcher = obj.AddComponent<WeaponLauncher>();
+        launcher.Missile = RocketLauncherRig.Rocket;
+        launcher.Seeker = true;
+        launcher.Ammo = launcher.AmmoMax = 1;
+        launcher.ReloadTime = 30f;
+        launcher.Owner = field.Player;
+        var hud = new GameObject("hud").AddComponent<rocket_hud>();
+        hud.launcher = launcher;
+        hud.marker = new GameObject("marker", hud.Transform).AddComponent<Ridgeline.Engine.UI.RectTransform>();
+        Assert.True(host.StepUntil(() => launcher.target == humvee, 60 * 3));
+
+        launcher.Shoot();
+        host.Step(2);
+        Assert.True(launcher.Reloading);
+        Assert.Null(launcher.target);
+        Assert.Same(humvee, launcher.InFlightTarget());
+        Assert.True(hud.marker.GameObject.ActiveSelf);
+
+        var ctl = humvee.GetComponent<humvee_controller>()!;
+        Assert.True(host.StepUntil(() => ctl.is_destroyed, 60 * 3));
+        host.Step();
+        Assert.True(launcher.Reloading);
+        Assert.Null(launcher.InFlightTarget());
+        Assert.False(hud.marker.GameObject.ActiveSelf);
+        Assert.Empty(host.Log.Errors);
+    }
 }

@@ -9,6 +9,7 @@ using Ridgeline.Game.Mission;
 using Ridgeline.Game.Survival;
 using Ridgeline.Game.Weapon;
 using static Ridgeline.Game.Content.HudLayout;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Game.Content.Support;
 
@@ -27,12 +28,7 @@ public static class RocketLauncherRig
     public const float ReloadSeconds = 2.5f, FireRate = 0.4f;
 
     public static readonly Template Rocket = new("player_rocket", BuildRocket);
-    public static readonly Template Flash = new("launcher_flash", root =>
-    {
-        var e = root.AddComponent<one_shot_effect>();
-        e.kind = EffectKind.MuzzleFlash;
-        e.scale = 2.5f;
-    });
+    public static readonly Template Flash = new("launcher_flash", BuildFlash);
     public static readonly Template SpentTube = new("launcher_shell", BuildShell);
 
     private static readonly Material Olive = new(new Color(0.27f, 0.31f, 0.18f), name: "launcher_tube");
@@ -124,6 +120,9 @@ public static class RocketLauncherRig
         return new RocketObjects(controller, launcher, fire, hud);
     }
 
+    // The rocket, its flash and its spent tube are built on code compiled on the code warm-up's worker,
+    // not ahead: first run at the first rocket, whose frame bound each call of code compiled ahead.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BuildRocket(GameObject root)
     {
         root.Tag = Tags.Bullet;
@@ -155,6 +154,15 @@ public static class RocketLauncherRig
         smoke.puff_scale = 0.45f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void BuildFlash(GameObject root)
+    {
+        var e = root.AddComponent<one_shot_effect>();
+        e.kind = EffectKind.MuzzleFlash;
+        e.scale = 2.5f;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BuildShell(GameObject root)
     {
         // The player's own layer: nothing the player fires can strike it.

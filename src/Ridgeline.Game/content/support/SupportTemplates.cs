@@ -3,6 +3,7 @@ using Ridgeline.Engine;
 using Ridgeline.Engine.Audio;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Game.Survival;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Game.Content.Support;
 
@@ -17,14 +18,23 @@ public static class SupportTemplates
     public const float JetAltitude = 28f;
 
     public static readonly Template Jet = new("air_strike_jet", BuildJet);
-    public static readonly Template BarrelExplosion = new("barrel_explosion", root => Blast(root, 2.6f, SupportSounds.BarrelBlast.Value, 4f));
-    public static readonly Template StrikeExplosion = new("strike_explosion", root => Blast(root, 2.4f, SupportSounds.StrikeBlast.Value, 2.5f));
+    public static readonly Template BarrelExplosion = new("barrel_explosion", BuildBarrelExplosion);
+    public static readonly Template StrikeExplosion = new("strike_explosion", BuildStrikeExplosion);
 
     private static readonly Material Hull = new(new Color(0.66f, 0.7f, 0.74f), name: "jet_hull");
     private static readonly Material Dark = new(new Color(0.2f, 0.22f, 0.25f), name: "jet_dark");
     private static readonly Material Canopy = new(new Color(0.15f, 0.25f, 0.35f), name: "jet_canopy");
     private static readonly Material Burner = new(new Color(1f, 0.62f, 0.2f), unlit: true, name: "jet_burner");
 
+    // The explosions and the jet are built on code compiled on the code warm-up's worker, not ahead:
+    // first run at the first blast or air strike, whose frame bound each call of code compiled ahead.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void BuildBarrelExplosion(GameObject root) => Blast(root, 2.6f, SupportSounds.BarrelBlast.Value, 4f);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void BuildStrikeExplosion(GameObject root) => Blast(root, 2.4f, SupportSounds.StrikeBlast.Value, 2.5f);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Blast(GameObject root, float scale, AudioClip sound, float shake)
     {
         var blast = root.AddComponent<blast_effect>();
@@ -33,6 +43,7 @@ public static class SupportTemplates
         blast.shake = shake;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BuildJet(GameObject root)
     {
         var pass = root.AddComponent<air_strike_movement>();
@@ -80,6 +91,7 @@ public static class SupportTemplates
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Part(GameObject model, string name, Mesh mesh, Material material, Vector3 at)
     {
         var part = new GameObject(name, model.Transform);

@@ -1,5 +1,6 @@
 using Ridgeline.Engine;
 using Ridgeline.Engine.Rendering;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Game.Content.Support;
 
@@ -11,6 +12,8 @@ public class rocket_glow : Component
 
     private double _next;
 
+    // Compiled on the code warm-up's worker, not ahead: first run with the first rocket.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         if (Time.GameTime < _next) return;

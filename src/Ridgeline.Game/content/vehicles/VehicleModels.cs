@@ -2,6 +2,7 @@ using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Game.Enemies;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Game.Content.Vehicles;
 
@@ -148,6 +149,8 @@ public static class VehicleModels
         return new HumveeParts(gun.Transform, muzzle, wheels);
     }
 
+    // The wrecks are built on code compiled on the code warm-up's worker, not ahead: first run in a blast's frame.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void BuildHumveeWreck(GameObject root)
     {
         var t = root.Transform;
@@ -158,6 +161,7 @@ public static class VehicleModels
         Part(t, "embers", EmberBall, Ember, new Vector3(0.2f, 1.3f, 0.8f));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void BuildHeliWreck(GameObject root)
     {
         var t = root.Transform;

@@ -6,6 +6,7 @@ using Ridgeline.Engine.Physics;
 using Ridgeline.Game.Content.Soldiers;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Enemies;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Game.Content.Vehicles;
 
@@ -23,14 +24,9 @@ public static class VehicleTemplates
 
     public static readonly Template Heli = new("helicopter", BuildHeli);
     public static readonly Template Humvee = new("humvee", BuildHumvee);
-    public static readonly Template HeliWreck = new("helicopter_wreck", root => Wreck(root, VehicleModels.BuildHeliWreck, falls: true));
-    public static readonly Template HumveeWreck = new("humvee_wreck", root => Wreck(root, VehicleModels.BuildHumveeWreck, falls: false));
-    public static readonly Template StrikeExplosion = new("vehicle_explosion", root =>
-    {
-        var e = root.AddComponent<one_shot_effect>();
-        e.kind = Ridgeline.Engine.Rendering.EffectKind.Explosion;
-        e.scale = 4f;
-    });
+    public static readonly Template HeliWreck = new("helicopter_wreck", BuildHeliWreck);
+    public static readonly Template HumveeWreck = new("humvee_wreck", BuildHumveeWreck);
+    public static readonly Template StrikeExplosion = new("vehicle_explosion", BuildStrikeExplosion);
 
     private static void BuildHeli(GameObject root)
     {
@@ -89,6 +85,23 @@ public static class VehicleTemplates
         box.Size = size;
     }
 
+    // What a destroyed vehicle leaves is built on code compiled on the code warm-up's worker, not ahead:
+    // first run in a blast's frame, which bound each call of code compiled ahead.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void BuildHeliWreck(GameObject root) => Wreck(root, VehicleModels.BuildHeliWreck, falls: true);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void BuildHumveeWreck(GameObject root) => Wreck(root, VehicleModels.BuildHumveeWreck, falls: false);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void BuildStrikeExplosion(GameObject root)
+    {
+        var e = root.AddComponent<one_shot_effect>();
+        e.kind = Ridgeline.Engine.Rendering.EffectKind.Explosion;
+        e.scale = 4f;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Wreck(GameObject root, Action<GameObject> model, bool falls)
     {
         model(root);
