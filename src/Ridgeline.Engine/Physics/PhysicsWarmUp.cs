@@ -178,6 +178,7 @@ internal static class PhysicsWarmUp
         foreach (var (a, b, point, normal, velocity) in hits.ToArray()) _ = (a, b, point + normal + velocity);
         world.Clear();
         world.Dispose();
+        DeepContactWarmUp.Run(dt);
     }
 
     /// <summary>
