@@ -14,7 +14,9 @@ namespace Ridgeline.Engine.Physics;
 /// ground, a landed paratrooper in a new soldier's capsule), which nothing else in the warm-up
 /// reaches: the first mission ran it on code compiled ahead, half again as slow, until the
 /// runtime's optimised recompile caught up minutes in. Held there for more steps than the runtime
-/// counts before it recompiles, when the warm-up runs once the runtime counts calls.
+/// counts before it recompiles, when the warm-up runs once the runtime counts calls. Their
+/// contacts also go through a dictionary of the exact types the physics system keeps its contacts
+/// in: the first contact of a process looked up that type's own entries in its step.
 /// </summary>
 internal static class DeepContactWarmUp
 {
@@ -39,11 +41,12 @@ internal static class DeepContactWarmUp
         post.Position = new Vector3(4f, 0.8f, 0f);
         post.MotionType = MotionType.Static;
 
+        var arbiters = new Dictionary<Arbiter, (Collider a, Collider b)>();
         // A bird's ball over the shared vertex, a lying body's capsule across an edge, a paratrooper's capsule in the post.
         var held = new (RigidBody body, JVector position, JQuaternion orientation)[3];
-        held[0] = (Held(world, new SphereShape(0.3f), JMatrix.Identity), new JVector(0.05f, 0.12f, 0.03f), JQuaternion.Identity);
-        held[1] = (Held(world, new CapsuleShape(0.25f, 0.8f), JMatrix.CreateRotationZ(MathF.PI / 2f)), new JVector(0.4f, 0.1f, 0.45f), JQuaternion.Identity);
-        held[2] = (Held(world, new CapsuleShape(0.3f, 1f), JMatrix.Identity), new JVector(4.2f, 0.9f, 0.1f), JQuaternion.Identity);
+        held[0] = (Held(world, new SphereShape(0.3f), JMatrix.Identity, arbiters), new JVector(0.05f, 0.12f, 0.03f), JQuaternion.Identity);
+        held[1] = (Held(world, new CapsuleShape(0.25f, 0.8f), JMatrix.CreateRotationZ(MathF.PI / 2f), arbiters), new JVector(0.4f, 0.1f, 0.45f), JQuaternion.Identity);
+        held[2] = (Held(world, new CapsuleShape(0.3f, 1f), JMatrix.Identity, arbiters), new JVector(4.2f, 0.9f, 0.1f), JQuaternion.Identity);
         for (int i = 0; i < Steps; i++)
         {
             foreach (var (body, position, orientation) in held)
@@ -56,15 +59,21 @@ internal static class DeepContactWarmUp
             }
             world.Step(dt, false);
         }
+        foreach (var (arbiter, _) in arbiters) arbiters.Remove(arbiter);
         world.Clear();
         world.Dispose();
     }
 
-    private static RigidBody Held(JWorld world, RigidBodyShape shape, JMatrix placement)
+    private static RigidBody Held(JWorld world, RigidBodyShape shape, JMatrix placement, Dictionary<Arbiter, (Collider a, Collider b)> arbiters)
     {
         var body = world.CreateRigidBody();
         // Moving bodies' shapes are placed on their body, as the game's are.
         body.AddShape(new TransformedShape(shape, JVector.Zero, placement));
+        body.BeginCollide += arbiter =>
+        {
+            if (!arbiters.ContainsKey(arbiter)) arbiters[arbiter] = default;
+        };
+        body.EndCollide += arbiter => arbiters.Remove(arbiter, out _);
         return body;
     }
 }

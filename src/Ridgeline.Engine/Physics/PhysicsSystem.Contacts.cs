@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using Jitter2;
 using Jitter2.Collision;
@@ -18,6 +19,10 @@ public sealed partial class PhysicsSystem
 
     internal bool IsGhost(ulong shapeId) => _ghostShapes.Contains(shapeId);
 
+    // Compiled on the code warm-up's worker instead of ahead (so for OnEndCollide and
+    // DeliverCollisions): compiled ahead, the first contact of a process bound each of its calls in
+    // its step (a shot bird landing on seven ground triangles: 0.1 ms of its frame).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void OnBeginCollide(Arbiter arbiter)
     {
         if (_arbiters.ContainsKey(arbiter)) return;
@@ -49,6 +54,7 @@ public sealed partial class PhysicsSystem
 
     private static Vector3 VelocityOf(Collider c) => c.Attached?.Velocity ?? Vector3.Zero;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void OnEndCollide(Arbiter arbiter)
     {
         if (!_arbiters.Remove(arbiter, out var pair)) return;
@@ -91,6 +97,7 @@ public sealed partial class PhysicsSystem
     // Made with the system's type (at load), not at the first contact in play.
     private static readonly Action<Component, Collision> CollisionEnter = static (c, hit) => c.NotifyCollisionEnter(hit);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DeliverCollisions()
     {
         if (_collisionQueue.Count == 0) return;
