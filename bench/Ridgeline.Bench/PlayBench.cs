@@ -98,9 +98,19 @@ internal static class PlayBench
         var mainJitTime0 = System.Runtime.JitInfo.GetCompilationTime(true);
         int gc0 = GC.CollectionCount(0);
         var clock = Stopwatch.StartNew();
+        long built0 = Stopwatch.GetTimestamp();
+        double buildCpu0 = ThreadClock.Milliseconds();
+        var buildWaits0 = ThreadClock.Waited();
+        var buildPause0 = GC.GetTotalPauseDuration();
         host.LoadScene(SceneNames.mission);
         double coldMs = clock.Elapsed.TotalMilliseconds;
+        // The cold build in the frame log too, as "build 0", for a profile of where it went.
+        _frameLog?.Add(("build", 0, built0, Stopwatch.GetTimestamp()));
         Console.WriteLine($"cold build parts: {SceneBake.Report()}");
+        // On a shared machine the build's wall time also holds waits for a core; its own work is this.
+        if (ThreadClock.Available)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"cold build on the game's thread: CPU {ThreadClock.Milliseconds() - buildCpu0:0.0} ms, collections' pauses {(GC.GetTotalPauseDuration() - buildPause0).TotalMilliseconds:0.0} ms, {ThreadClock.Waited() - buildWaits0}"));
         // The code of the game's first events readied on a worker, as the windowed game does from
         // its start (there the menu gives it time before the build; here it would only slow the
         // build it times). A player reads the start panel for longer than it takes: waited for.
