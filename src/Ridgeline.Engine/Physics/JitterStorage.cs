@@ -233,10 +233,31 @@ internal static class JitterStorage
         return n;
     }
 
+    // The log is the game thread's: what a worker meets waits there until the game's thread says it.
+    [ThreadStatic] private static bool _onWorker;
+    private static string? _unsaid;
+
+    /// <summary>Makes a simulation on a worker, its warning (if any) held for <see cref="SayHeldWarning"/>.</summary>
+    public static JWorld MadeOnWorker(Func<JWorld> make)
+    {
+        _onWorker = true;
+        try { return make(); }
+        finally { _onWorker = false; }
+    }
+
+    /// <summary>On the game's thread: logs the warning a worker met.</summary>
+    public static void SayHeldWarning()
+    {
+        var text = Interlocked.Exchange(ref _unsaid, null);
+        if (text != null) Log.Warning(text);
+    }
+
     private static void WarnOnce(Exception e)
     {
         if (_warned) return;
         _warned = true;
-        Log.Warning($"physics: room in the dynamics' storage cannot be reserved ({e.Message}); play may allocate as it grows");
+        string text = $"physics: room in the dynamics' storage cannot be reserved ({e.Message}); play may allocate as it grows";
+        if (_onWorker) Volatile.Write(ref _unsaid, text);
+        else Log.Warning(text);
     }
 }

@@ -130,22 +130,15 @@ public sealed partial class PhysicsSystem : WorldSystem
             if (_jitter != null) return _jitter;
             PhysicsWarmUp.EnsureDone(Time.FixedDeltaTime > 0f ? Time.FixedDeltaTime : 0.02f);
             PhysicsWarmUp.PrepareThisThread();
-            var w = new JWorld
-            {
-                // The same run must give the same result (replays, tests).
-                SolveMode = SolveMode.Deterministic,
-                Gravity = _gravity,
-                AllowDeactivation = _allowSleeping,
-            };
+            // The first of a process was made on the warm-up's worker while the scene was built.
+            var w = PhysicsWarmUp.TakeSimulation() ?? MakeSimulation();
+            w.Gravity = _gravity;
+            w.AllowDeactivation = _allowSleeping;
             w.NarrowPhaseFilter = new ContactFilter(this, new TriangleEdgeCollisionFilter());
             w.DynamicTree.Filter = MayTouch;
             _ahead = new ContactsAhead(w);
             w.BroadPhaseFilter = _ahead;
             _jitter = w;
-            // Room in the tree for a battlefield's ground, made while the heap is still small: made
-            // with the ground itself, this large array cost the load a full collection.
-            JitterStorage.ReserveTree(w, GroundShapesReserved);
-            JitterStorage.ReserveContacts(w, ContactsReserved, IslandsReserved, BodiesPerIsland);
             _arbiters.EnsureCapacity(ContactsReserved);
             _bodies.EnsureCapacity(BodiesReserved);
             _ghostShapes.EnsureCapacity(TriggerPairsReserved);
@@ -157,6 +150,22 @@ public sealed partial class PhysicsSystem : WorldSystem
             _triggerQueue.Capacity = _triggerBatch.Capacity = _candidates.Capacity = TriggerPairsReserved;
             return w;
         }
+    }
+
+    /// <summary>
+    /// A simulation as every world's starts, with room in its storage, and of no world yet: the
+    /// first of a process is made on a worker (the accessors and reflection that reach its storage
+    /// are compiled at their first use, and the tree's room is a large array).
+    /// </summary>
+    internal static JWorld MakeSimulation()
+    {
+        // The same run must give the same result (replays, tests).
+        var w = new JWorld { SolveMode = SolveMode.Deterministic };
+        // Room in the tree for a battlefield's ground, made while the heap is still small: made
+        // with the ground itself, this large array cost the load a full collection.
+        JitterStorage.ReserveTree(w, GroundShapesReserved);
+        JitterStorage.ReserveContacts(w, ContactsReserved, IslandsReserved, BodiesPerIsland);
+        return w;
     }
 
     /// <summary>

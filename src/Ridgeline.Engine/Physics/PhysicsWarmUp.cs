@@ -15,13 +15,15 @@ namespace Ridgeline.Engine.Physics;
 /// (the first spent case landing, tens of milliseconds of compiling) is then ready before play.
 /// It runs on a worker thread: it owns its own dynamics world and touches nothing of the game's,
 /// so the scene build does not wait for it (the compiled code is shared by every thread). The code
-/// warm-up runs it once more when its own work is done (<see cref="RunAgainOnceCounted"/>).
+/// warm-up runs it once more when its own work is done (<see cref="RunAgainOnceCounted"/>). The
+/// first world's own simulation is made beside it (<see cref="TakeSimulation"/>).
 /// </summary>
 internal static class PhysicsWarmUp
 {
     private static bool _done;
     private static volatile Task? _running;
     private static volatile Exception? _fault;
+    private static Task<JWorld>? _simulation;
 
     /// <summary>Starts the warm-up on a worker thread (once per process).</summary>
     public static void EnsureDone(float dt)
@@ -29,11 +31,44 @@ internal static class PhysicsWarmUp
         if (_done) return;
         _done = true;
         _dt = dt;
+        // The process's first simulation is made on a worker of its own, for the first world that
+        // asks (<see cref="TakeSimulation"/>): made on the game's thread in the first scene build,
+        // its first-use code and its large tree cost that build 15-30 ms.
+        _simulation = Task.Factory.StartNew(MakeSimulation, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _running = Task.Factory.StartNew(() =>
         {
             try { Run(dt); }
             catch (Exception e) { _fault = e; }
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    private static JWorld MakeSimulation()
+    {
+        // The accessors to the per-thread storage compiled here, for the game's thread to find
+        // ready; a fault there is the game thread's to report, when it makes its own.
+        TryPrepareThisThread();
+        return JitterStorage.MadeOnWorker(PhysicsSystem.MakeSimulation);
+    }
+
+    /// <summary>
+    /// The simulation made ahead (waited for if still being made), once per process; null once
+    /// taken or if making it failed (the fault is reported, and the caller makes its own).
+    /// </summary>
+    internal static JWorld? TakeSimulation()
+    {
+        var made = Interlocked.Exchange(ref _simulation, null);
+        if (made == null) return null;
+        try
+        {
+            var world = made.GetAwaiter().GetResult();
+            JitterStorage.SayHeldWarning();
+            return world;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"physics: the first simulation could not be made ahead ({e.Message}); made now");
+            return null;
+        }
     }
 
     private static float _dt = 0.02f;
@@ -52,7 +87,12 @@ internal static class PhysicsWarmUp
     }
 
     /// <summary>Waits for a warm-up under way (tests that time the first contact, the process reset).</summary>
-    public static void Wait() => _running?.Wait();
+    public static void Wait()
+    {
+        _running?.Wait();
+        // A fault there is said by the world that takes it.
+        _simulation?.ContinueWith(static _ => { }, TaskScheduler.Default).Wait();
+    }
 
     /// <summary>Logs, on the game's thread, a fault the worker met (once): the game plays on, only colder.</summary>
     public static void ReportFault()
@@ -72,6 +112,12 @@ internal static class PhysicsWarmUp
     /// </summary>
     public static void PrepareThisThread()
     {
+        if (TryPrepareThisThread() is { } e)
+            Log.Warning($"physics: the island search storage is not where it was ({e.Message}); the first split makes it");
+    }
+
+    private static MissingMemberException? TryPrepareThisThread()
+    {
         try
         {
             // With room for the bodies on either side of a split: made empty, each grew at its first.
@@ -87,10 +133,11 @@ internal static class PhysicsWarmUp
             PhysicsLibraryLog.MutedOnThisThread = true;
             try { NarrowPhase.Collision(in ball, in ball, JQuaternion.Identity, new JVector(0.1f, 0f, 0f), out _, out _, out _, out _); }
             finally { PhysicsLibraryLog.MutedOnThisThread = muted; }
+            return null;
         }
         catch (MissingMemberException e)
         {
-            Log.Warning($"physics: the island search storage is not where it was ({e.Message}); the first split makes it");
+            return e;
         }
     }
 

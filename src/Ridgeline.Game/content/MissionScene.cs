@@ -84,6 +84,7 @@ public static class MissionScene
     public static MissionObjects Build(MissionContent content)
     {
         MissionAssets.PrepareInBackground();
+        Physics.PrepareInBackground();
         BuildDaylight();
         // The music before the rifle, which looks it up by tag when it is built.
         var (radio, _) = MissionAudio.Build();
