@@ -17,6 +17,16 @@ public static class MissionAssets
     public static void PrepareInBackground()
     {
         if (Interlocked.Exchange(ref _started, 1) != 0) return;
+        // What the build itself needs early (the rifles' sounds, the text and price tables, the
+        // web client of the results panel) on workers of their own: made on the game's thread
+        // they were a fifth of the first build.
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => Prepare(RifleModels.PrepareSounds), null);
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => Prepare(static () =>
+        {
+            RunClassConstructor(typeof(Frontend.Strings.GameText));
+            RunClassConstructor(typeof(Economy.Economy));
+            RunClassConstructor(typeof(Services.HttpServiceTransport));
+        }), null);
         ThreadPool.UnsafeQueueUserWorkItem(static _ =>
         {
             try
@@ -34,4 +44,17 @@ public static class MissionAssets
             }
         }, null);
     }
+
+    private static void Prepare(Action work)
+    {
+        try { work(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Left for the game's thread: what failed fails again, visibly, where it is used.
+        }
+    }
+
+    // Only tables and a client of the runtime's are made there: none reads the game's state.
+    private static void RunClassConstructor(Type type) =>
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(type.TypeHandle);
 }

@@ -96,11 +96,7 @@ public static class RifleModels
         gun.KickPower = look.KickPower;
         gun.CooldownTime = look.CooldownTime;
         gun.ZoomFOVLists = new[] { 40f, 20f };
-        gun.SoundGunFire = RifleSounds.Report(look.Name + "_shot", look.BoomHz, look.TailDecay, 0.9);
-        gun.SoundBoltStart = RifleSounds.Clicks(look.Name + "_bolt_open", 2400, 1900, 0.1);
-        gun.SoundBoltEnd = RifleSounds.Clicks(look.Name + "_bolt_close", 1800, 2700, 0.08);
-        gun.SoundReloadStart = RifleSounds.Clicks(look.Name + "_mag_out", 900, 1300, 0.15);
-        gun.SoundReloadEnd = RifleSounds.Clicks(look.Name + "_mag_in", 1400, 2200, 0.12);
+        (gun.SoundGunFire, gun.SoundBoltStart, gun.SoundBoltEnd, gun.SoundReloadStart, gun.SoundReloadEnd) = SoundsOf(look);
         gun.Shell = CaseTemplate(look);
         gun.ShellSpawn = port.Transform;
         gun.golden_bullet_pos = muzzle.Transform;
@@ -142,6 +138,19 @@ public static class RifleModels
             .Move(Magazine, 0.55f * r, dropped).Move(Magazine, 0.7f * r, MagazineRest).Move(Magazine, r, MagazineRest);
 
         return new[] { idle, shoot, bolt, reload };
+    }
+
+    private static (AudioClip fire, AudioClip boltOpen, AudioClip boltClose, AudioClip magazineOut, AudioClip magazineIn) SoundsOf(RifleLook look) => (
+        RifleSounds.Report(look.Name + "_shot", look.BoomHz, look.TailDecay, 0.9),
+        RifleSounds.Clicks(look.Name + "_bolt_open", 2400, 1900, 0.1),
+        RifleSounds.Clicks(look.Name + "_bolt_close", 1800, 2700, 0.08),
+        RifleSounds.Clicks(look.Name + "_mag_out", 900, 1300, 0.15),
+        RifleSounds.Clicks(look.Name + "_mag_in", 1400, 2200, 0.12));
+
+    /// <summary>Makes every rifle's sounds ahead of the mission's rifles (all of them are built with the player).</summary>
+    internal static void PrepareSounds()
+    {
+        foreach (var look in Looks) _ = SoundsOf(look);
     }
 
     /// <summary>A brass case that tumbles out, bounces and clinks at each landing.</summary>

@@ -12,15 +12,19 @@ public static class RifleSounds
     private const int Rate = SoundSynth.Rate;
 
     // The same recipe gives the same samples: made once per process, not at every mission build.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, double, double, double, double), AudioClip> Made = new();
+    // Each is made by one thread only: the mission's asset worker makes them ahead, and a build
+    // that asks for one still being made there waits for it instead of making it again.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, double, double, double, double), Lazy<AudioClip>> Made = new();
 
     /// <summary>A report: a crack, a boom at <paramref name="boomHz"/> and a tail that dies at <paramref name="tailDecay"/>.</summary>
     public static AudioClip Report(string name, double boomHz, double tailDecay, double seconds) =>
-        Made.GetOrAdd((name, boomHz, tailDecay, seconds, -1), k => MakeReport(k.Item1, k.Item2, k.Item3, k.Item4));
+        Made.GetOrAdd((name, boomHz, tailDecay, seconds, -1),
+            static k => new Lazy<AudioClip>(() => MakeReport(k.Item1, k.Item2, k.Item3, k.Item4))).Value;
 
     /// <summary>Two metal clicks, <paramref name="gap"/> seconds apart.</summary>
     public static AudioClip Clicks(string name, double hzFirst, double hzSecond, double gap) =>
-        Made.GetOrAdd((name, hzFirst, hzSecond, gap, -2), k => MakeClicks(k.Item1, k.Item2, k.Item3, k.Item4));
+        Made.GetOrAdd((name, hzFirst, hzSecond, gap, -2),
+            static k => new Lazy<AudioClip>(() => MakeClicks(k.Item1, k.Item2, k.Item3, k.Item4))).Value;
 
     private static AudioClip MakeReport(string name, double boomHz, double tailDecay, double seconds) =>
         AudioClip.Synthesize(name, seconds, Rate, t =>
