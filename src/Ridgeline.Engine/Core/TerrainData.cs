@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Engine;
 
@@ -24,11 +25,16 @@ public sealed class TerrainData
     public int Resolution { get; }
     public float Size { get; }
     public Vector3 Origin { get; set; }
-    public float CellSize => Size / (Resolution - 1);
+    public float CellSize
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Size / (Resolution - 1);
+    }
 
     /// <summary>Height above Origin.Y at grid sample (ix, iz).</summary>
     public float this[int ix, int iz]
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get => _heights[Math.Clamp(iz, 0, Resolution - 1) * Resolution + Math.Clamp(ix, 0, Resolution - 1)];
         set => _heights[iz * Resolution + ix] = value;
     }
@@ -47,6 +53,9 @@ public sealed class TerrainData
     }
 
     /// <summary>World height of the surface at (x, z), matching the rendered triangles; clamps outside.</summary>
+    // Inlined with its sample reads: the navigation grid samples a battlefield's heights some
+    // 290,000 times while the scene is built, each a call and each read a call again.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float SampleHeight(float worldX, float worldZ)
     {
         float fx = Math.Clamp((worldX - Origin.X) / CellSize, 0f, Resolution - 1);
