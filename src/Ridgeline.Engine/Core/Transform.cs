@@ -155,20 +155,28 @@ public sealed class Transform
         if (parent == Parent) return;
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("an object cannot become its own descendant");
-        var pos = Position;
-        var rot = Rotation;
-        var scale = LossyScale;
-        Parent?._children.Remove(this);
-        Parent = parent;
-        parent?._children.Add(this);
+        // The world placement is read only when it is kept: a part built under its parent (dozens
+        // per soldier) needs no climb up the hierarchy.
         if (worldPositionStays)
         {
+            var pos = Position;
+            var rot = Rotation;
+            var scale = LossyScale;
+            Reparent(parent);
             Position = pos;
             Rotation = rot;
             _localScale = SafeDivide(scale, parent?.LossyScale ?? Vector3.One);
         }
+        else Reparent(parent);
         Touch();
         GameObject.OnParentChanged();
+    }
+
+    private void Reparent(Transform? parent)
+    {
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
     }
 
     /// <summary>Detaches this object from its parent, keeping its world placement.</summary>

@@ -208,6 +208,8 @@ public sealed class World
                 continue;
             }
             c.Started = true;
+            // Most parts of a new soldier (its renderers) have no Start of their own.
+            if (!c.TypeInfo.HasStart) continue;
             var probe = AllocationProbeOnly == null ? AllocationProbe : null;
             if (probe == null)
             {
@@ -323,6 +325,12 @@ public sealed class World
     // untagged list holds most of the scene, and a destroyed soldier takes fifty objects with it).
     private static void RemoveFromTag(List<GameObject> list, GameObject obj)
     {
+        // An object tagged as it is built is the last of the untagged list.
+        if (list.Count > 0 && ReferenceEquals(list[^1], obj))
+        {
+            list.RemoveAt(list.Count - 1);
+            return;
+        }
         int lo = 0, hi = list.Count - 1, key = obj.CreationIndex;
         while (lo <= hi)
         {
@@ -366,8 +374,11 @@ public sealed class World
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Guard(c, static x => x.CallAwake());
-            if (c.Destroyed || !c.GameObject.ActiveInHierarchy) return;
+            if (c.TypeInfo.HasAwake)
+            {
+                Guard(c, static x => x.CallAwake());
+                if (c.Destroyed || !c.GameObject.ActiveInHierarchy) return;
+            }
         }
         if (c.Enabled) EnableNow(c);
     }
@@ -381,7 +392,7 @@ public sealed class World
         if (t.HasFixedUpdate) { c.FixedSlot = _fixed.Count; _fixed.Add(c); }
         if (t.HasLateUpdate) { c.LateSlot = _late.Count; _late.Add(c); }
         if (!c.Started) _startQueue.Add(c);
-        Guard(c, static x => x.CallOnEnable());
+        if (t.HasOnEnable) Guard(c, static x => x.CallOnEnable());
     }
 
     private void DisableNow(Component c)
@@ -389,7 +400,7 @@ public sealed class World
         if (!c.EnabledCallbackDone) return;
         c.EnabledCallbackDone = false;
         Unschedule(c);
-        Guard(c, static x => x.CallOnDisable());
+        if (c.TypeInfo.HasOnDisable) Guard(c, static x => x.CallOnDisable());
     }
 
     private void Unschedule(Component c)
@@ -465,10 +476,21 @@ public sealed class World
     internal void EndConstruction()
     {
         if (--_constructionDepth > 0) return;
-        // Waking may create further objects; those wake immediately (depth is 0 again).
-        var batch = _pendingWake.ToArray();
+        // Waking may create further objects; those wake immediately (depth is 0 again), each
+        // construction from its own copy, taken from the shared pool (a soldier wakes sixty parts).
+        int count = _pendingWake.Count;
+        if (count == 0) return;
+        var batch = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        _pendingWake.CopyTo(batch);
         _pendingWake.Clear();
-        foreach (var c in batch) Wake(c);
+        try
+        {
+            for (int i = 0; i < count; i++) Wake(batch[i]);
+        }
+        finally
+        {
+            PooledCopy.Return(batch);
+        }
     }
 
     public GameObject Instantiate(Template template, Vector3? position, Quaternion? rotation, Transform? parent)
@@ -634,7 +656,7 @@ public sealed class World
             {
                 var c = comps[i];
                 if (wasActive) DisableNow(c);
-                if (c.Awoken) Guard(c, OnDestroyCall);
+                if (c.Awoken && c.TypeInfo.HasOnDestroy) Guard(c, OnDestroyCall);
                 Unschedule(c);
                 c.Destroyed = true;
             }
@@ -671,7 +693,7 @@ public sealed class World
         Routines.StopAll(c);
         Delays.Cancel(c, null);
         if (c.GameObject.ActiveInHierarchy) DisableNow(c);
-        if (c.Awoken) Guard(c, OnDestroyCall);
+        if (c.Awoken && c.TypeInfo.HasOnDestroy) Guard(c, OnDestroyCall);
         Unschedule(c);
         c.Destroyed = true;
         c.GameObject.RemoveComponentInternal(c);

@@ -14,6 +14,7 @@ public class LifecycleTests : IDisposable
     private static readonly string[] expectedArray = new[] { "body.Awake", "body.OnEnable", "head.Awake", "head.OnEnable" };
     private static readonly string[] expectedArray0 = new[] { "p.Awake", "p.OnEnable" };
     private static readonly string[] expectedArray1 = new[] { "c.OnDisable", "c.OnEnable", "c.OnDisable", "c.OnDestroy" };
+    private static readonly string[] InheritedSteps = { "Awake", "OnEnable", "Start", "OnDisable", "OnDestroy" };
 
     public LifecycleTests() => Journal.Lines.Clear();
 
@@ -50,6 +51,17 @@ public class LifecycleTests : IDisposable
         Assert.Equal(expectedArray, Journal.Lines);
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), obj.Transform.Position);
         Assert.Same(template, obj.Template);
+    }
+
+    [Fact]
+    public void Lifecycle_steps_overridden_only_in_a_base_class_are_all_called()
+    {
+        var obj = new GameObject("heir");
+        obj.AddComponent<InheritsLifecycle>();
+        _host.Step(1);
+        Component.Destroy(obj);
+
+        Assert.Equal(InheritedSteps, Journal.Lines);
     }
 
     [Fact]

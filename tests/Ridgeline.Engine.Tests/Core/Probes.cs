@@ -55,6 +55,19 @@ internal sealed class Lifecycle : Component
     protected override void OnDestroy() => Journal.Add($"{Id}.OnDestroy");
 }
 
+// Its every lifecycle step comes from the class it derives from: the world skips only the steps no
+// class in the line overrides.
+internal sealed class InheritsLifecycle : LifecycleParent;
+
+internal abstract class LifecycleParent : Component
+{
+    protected override void Awake() => Journal.Add("Awake");
+    protected override void OnEnable() => Journal.Add("OnEnable");
+    protected override void Start() => Journal.Add("Start");
+    protected override void OnDisable() => Journal.Add("OnDisable");
+    protected override void OnDestroy() => Journal.Add("OnDestroy");
+}
+
 internal sealed class Counter : Component
 {
     public int Fired;
