@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Physics;
 using Ridgeline.Engine.Rendering;
@@ -56,6 +57,9 @@ public class enemy_controller : Component
     public GameObject? parachute_obj;
     public Rigidbody? gameobject_rigid;
 
+    // Compiled on the code warm-up's worker, not ahead: run once per spawn, too rarely for the
+    // runtime to recompile it, and its first run bound each call in a frame of play.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Awake()
     {
         if (!is_paratrooper) return;
@@ -63,6 +67,7 @@ public class enemy_controller : Component
         Transform.Position += new Vector3(0f, DropHeight, 0f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Start()
     {
         player = GameObject.FindWithTag(Tags.Player);
@@ -181,6 +186,7 @@ public class enemy_controller : Component
         current_animation = ClipName(FireClip);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void my_spawn_id(int id) => my_pos_id = id;
 
     public void damage_is(float damage_done)

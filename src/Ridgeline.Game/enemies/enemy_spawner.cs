@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Physics;
 using Ridgeline.Engine.Rendering;
@@ -182,6 +183,9 @@ public class enemy_spawner : Component
         if (start_rand >= max_start_pos) start_rand = 0;
     }
 
+    // Compiled on the code warm-up's worker, not ahead: run once per spawn, too rarely for the
+    // runtime to recompile it, and its first run bound each call in a frame of play.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void make_soldier()
     {
         if (enemy_soldier_template == null)
@@ -209,6 +213,7 @@ public class enemy_spawner : Component
     /// The surface a paratrooper comes down on at a start: the first solid below it (the ground, or
     /// a roof), so a start marker set a little under the ground never buries one out of reach.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3 Ground(Vector3 start)
     {
         var from = start + new Vector3(0f, enemy_controller.DropHeight, 0f);
@@ -224,6 +229,7 @@ public class enemy_spawner : Component
     /// shot and would wear the player down for the rest of the mission; the next start in sight
     /// takes it instead (the wave's own when none is).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int LandingInSight(int wanted)
     {
         var eye = Camera.Main?.Transform.Position;
@@ -238,6 +244,7 @@ public class enemy_spawner : Component
         return wanted;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void make_heli()
     {
         if (heli_template == null)
@@ -257,6 +264,7 @@ public class enemy_spawner : Component
         if (ran_heli_start_pos >= max_heli_start_pos) ran_heli_start_pos = 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void make_humvee()
     {
         if (humvee_template == null)

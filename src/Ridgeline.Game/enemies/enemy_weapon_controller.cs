@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Mission;
@@ -38,6 +39,9 @@ public class enemy_weapon_controller : Component
     // A gun with a missing template would otherwise repeat its warning at every shot.
     private readonly HashSet<string> _warnedMissing = new();
 
+    // Compiled on the code warm-up's worker, not ahead: run once per spawn, too rarely for the
+    // runtime to recompile it, and its first run bound each call in a frame of play.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Start()
     {
         player = GameObject.FindWithTag(Tags.Player)?.Transform;

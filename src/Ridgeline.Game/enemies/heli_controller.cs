@@ -34,6 +34,9 @@ public class heli_controller : Component
     /// <summary>What falls out of the sky when the helicopter is brought down (left out when null).</summary>
     public Template? destroyed_heli;
 
+    // Compiled on the code warm-up's worker, not ahead: run once per spawn, too rarely for the
+    // runtime to recompile it, and its first run bound each call in a frame of play.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Start()
     {
         player = GameObject.FindWithTag(Tags.Player)?.Transform;
@@ -82,6 +85,7 @@ public class heli_controller : Component
         Transform.Rotation = MathUtil.Slerp(Transform.Rotation, MathUtil.LookRotation(d), factor);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void my_spawn_id(int id) => my_pos_id = id;
 
     // The end is compiled on the code warm-up's worker, not ahead: first run in a blast's frame.

@@ -34,6 +34,9 @@ public class humvee_controller : Component
     public Template? destroyed_car;
     public Template? air_strike_explosion;
 
+    // Compiled on the code warm-up's worker, not ahead: run once per spawn, too rarely for the
+    // runtime to recompile it, and its first run bound each call in a frame of play.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Start()
     {
         is_destroyed = false;
@@ -77,6 +80,7 @@ public class humvee_controller : Component
         weapon?.SendMessage(Messages.start_firing);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void set_spawn_id(int id) => my_pos_id = id;
 
     // The end is compiled on the code warm-up's worker, not ahead: first run in a blast's frame.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 
 namespace Ridgeline.Game.Enemies;
@@ -12,6 +13,9 @@ public class parachute_fold : Component
 
     private Vector3 _open;
 
+    // Compiled on the code warm-up's worker, not ahead: run once per spawn, too rarely for the
+    // runtime to recompile it, and its first run bound each call in a frame of play.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Awake() => _open = Transform.LocalScale;
 
     public void fold() => folding = true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Navigation;
 
@@ -14,6 +15,9 @@ public class vehicle_wheels : Component
     /// <summary>Wheel turn so far, degrees (the wheels share it).</summary>
     public float turned;
 
+    // Compiled on the code warm-up's worker, not ahead: run once per spawn, too rarely for the
+    // runtime to recompile it, and its first run bound each call in a frame of play.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Start() => agent ??= GetComponent<NavMeshAgent>();
 
     protected override void Update()

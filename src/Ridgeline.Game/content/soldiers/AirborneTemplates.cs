@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Animation;
 using Ridgeline.Engine.Physics;
@@ -54,6 +55,9 @@ public static class AirborneTemplates
 
     private static readonly (float x, float z)[] RiserCorners = { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) };
 
+    // Compiled on the code warm-up's worker, not ahead: run once per spawn, too rarely for the
+    // runtime to recompile it, and its first run bound each call in a frame of play.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Build(GameObject root, bool paratrooper)
     {
         root.Tag = Tags.enemy_soldier;
@@ -103,6 +107,7 @@ public static class AirborneTemplates
     }
 
     /// <summary>The canopy and its risers under a pivot at the shoulders, so folding settles it onto the man.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static GameObject Parachute(GameObject root)
     {
         var pivot = new GameObject("parachute", root.Transform);

@@ -69,6 +69,9 @@ public static class VehicleModels
     private static readonly Mesh WreckBlade = Primitives.Box(new Vector3(5f, 0.05f, 0.3f));
     private static readonly Mesh EmberBall = Primitives.Sphere(0.45f, 8, 6);
 
+    // A vehicle is built on code compiled on the code warm-up's worker, not ahead: a spawn runs it
+    // too rarely for the runtime to recompile it, and its first run bound each call in a frame of play.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static HeliParts BuildHeli(GameObject root)
     {
         var t = root.Transform;
@@ -115,6 +118,7 @@ public static class VehicleModels
         return new HeliParts(gun.Transform, muzzle, rotor.Transform, tail.Transform);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static HumveeParts BuildHumvee(GameObject root)
     {
         var t = root.Transform;
@@ -171,6 +175,7 @@ public static class VehicleModels
         Part(t, "embers", EmberBall, Ember, new Vector3(0f, 1.0f, 0.6f));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static GameObject Part(Transform parent, string name, Mesh mesh, Material material, Vector3 at, Vector3? euler = null)
     {
         var obj = new GameObject(name, parent);

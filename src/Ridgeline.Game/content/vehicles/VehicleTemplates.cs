@@ -28,6 +28,9 @@ public static class VehicleTemplates
     public static readonly Template HumveeWreck = new("humvee_wreck", BuildHumveeWreck);
     public static readonly Template StrikeExplosion = new("vehicle_explosion", BuildStrikeExplosion);
 
+    // A vehicle is built on code compiled on the code warm-up's worker, not ahead: a spawn runs it
+    // too rarely for the runtime to recompile it, and its first run bound each call in a frame of play.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BuildHeli(GameObject root)
     {
         root.Tag = Tags.Enemy;
@@ -41,6 +44,7 @@ public static class VehicleTemplates
         heli.destroyed_heli = HeliWreck;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BuildHumvee(GameObject root)
     {
         root.Tag = Tags.Enemy;
@@ -66,6 +70,7 @@ public static class VehicleTemplates
         humvee.air_strike_explosion = StrikeExplosion;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static GameObject Weapon(Transform gun, Transform muzzle, float rate, bool rockets)
     {
         var w = gun.GameObject.AddComponent<enemy_weapon_controller>();
@@ -78,6 +83,7 @@ public static class VehicleTemplates
         return gun.GameObject;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Box(GameObject root, Vector3 centre, Vector3 size)
     {
         var box = root.AddComponent<BoxCollider>();
