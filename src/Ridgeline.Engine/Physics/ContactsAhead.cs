@@ -261,7 +261,7 @@ internal sealed class ContactsAhead : IBroadPhaseFilter
     private static bool _noSweepFlag;
 
     // Swept bodies' pairs are the dynamics' own; should a later version rename its flag, every pair is.
-    private bool Sweeping()
+    internal bool Sweeping()
     {
         if (_noSweepFlag) return true;
         try

@@ -134,7 +134,7 @@ public sealed partial class PhysicsSystem : WorldSystem
             var w = PhysicsWarmUp.TakeSimulation() ?? MakeSimulation();
             w.Gravity = _gravity;
             w.AllowDeactivation = _allowSleeping;
-            w.NarrowPhaseFilter = new ContactFilter(this, new TriangleEdgeCollisionFilter());
+            w.NarrowPhaseFilter = new ContactFilter(this, new TriangleEdgeFilter(() => _ahead?.Sweeping() ?? true));
             w.DynamicTree.Filter = MayTouch;
             _ahead = new ContactsAhead(w);
             w.BroadPhaseFilter = _ahead;
