@@ -28,6 +28,35 @@ public static class EnemyTemplates
     public static Template[] All { get; } =
         { SoldierTemplates.Assault, SoldierTemplates.Rifleman, AirborneTemplates.Paratrooper, AirborneTemplates.Stationary, BirdTemplates.Bird };
 
+    /// <summary>
+    /// Readies, on a worker as the mission loads, what the runtime makes at the first paratrooper,
+    /// helicopter, humvee, enemy bullet and enemy rocket of a process: the statics of the behaviours
+    /// only they bring, and the record the runtime looks up to make the first of each (made in the
+    /// frame of the first spawn otherwise). Throwaway instances, never part of a world: nothing of
+    /// the simulation is touched.
+    /// </summary>
+    public static void PrepareFirstSpawns()
+    {
+        Make<enemy_controller>();
+        Make<parachute_fold>();
+        Make<heli_controller>();
+        Make<humvee_controller>();
+        Make<enemy_weapon_controller>();
+        Make<vehicle_wheels>();
+        Make<vehicle_rotor>();
+        Make<enemy_bullet_mover>();
+        Make<enemy_rocket_blast>();
+        Make<rocket_trail>();
+        Make<Engine.Navigation.NavMeshAgent>();
+    }
+
+    // Made as a template's build makes it, through a type argument (the runtime keeps its maker per class).
+    private static void Make<T>() where T : Component, new()
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(T).TypeHandle);
+        GC.KeepAlive(new T());
+    }
+
     private static void BuildTargetFigure(GameObject root)
     {
         root.Tag = Tags.enemy_soldier;

@@ -157,18 +157,28 @@ public static class RifleModels
     // Every case of every rifle has the same shape and clink: made once, not at every shot.
     private static readonly Lazy<Mesh> CaseMesh = new(() => Primitives.Cylinder(0.006f, 0.05f, 8));
     private static readonly Lazy<AudioClip> CaseClink = new(SoundSynth.CaseClink);
+    private static readonly Lazy<Material> CaseBrass = new(() => new Material(new Color(0.85f, 0.68f, 0.25f), name: "brass"));
 
-    /// <summary>Makes the case's mesh and clink ahead of the first shot.</summary>
+    /// <summary>
+    /// Makes the case's mesh, clink and brass ahead of the first shot, and what the runtime makes for
+    /// the first case's own behaviour (its statics and its maker, through a throwaway instance).
+    /// </summary>
     internal static void PrepareCase()
     {
         _ = CaseMesh.Value;
         _ = CaseClink.Value;
+        _ = CaseBrass.Value;
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(ShellDrop).TypeHandle);
+        GC.KeepAlive(MakeThrowaway<ShellDrop>());
     }
+
+    // Through a type argument, as a template's build makes it (the runtime keeps its maker per class).
+    private static T MakeThrowaway<T>() where T : Component, new() => new();
 
     public static Template CaseTemplate(RifleLook look) => new(look.Name + "_case", root =>
     {
         root.Layer = Layers.Rifle;
-        MeshRenderer.Attach(root, CaseMesh.Value, new Material(new Color(0.85f, 0.68f, 0.25f), name: "brass"));
+        MeshRenderer.Attach(root, CaseMesh.Value, CaseBrass.Value);
         var collider = root.AddComponent<CapsuleCollider>();
         collider.Radius = 0.006f;
         collider.Height = 0.05f;
