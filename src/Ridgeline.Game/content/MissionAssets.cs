@@ -17,15 +17,17 @@ public static class MissionAssets
     public static void PrepareInBackground()
     {
         if (Interlocked.Exchange(ref _started, 1) != 0) return;
-        // What the build itself needs early (the rifles' sounds, the text and price tables, the
-        // web client of the results panel) on workers of their own: made on the game's thread
-        // they were a fifth of the first build.
+        // What the build itself needs (the rifles' sounds, the text and price tables, the web
+        // client of the results panel, the soldiers' controllers) on workers of their own: made
+        // on the game's thread they were a fifth of the first build.
         ThreadPool.UnsafeQueueUserWorkItem(static _ => Prepare(RifleModels.PrepareSounds), null);
         ThreadPool.UnsafeQueueUserWorkItem(static _ => Prepare(static () =>
         {
             RunClassConstructor(typeof(Frontend.Strings.GameText));
             RunClassConstructor(typeof(Economy.Economy));
             RunClassConstructor(typeof(Services.HttpServiceTransport));
+            // The soldiers' animation controllers, for the first soldiers placed as the build ends.
+            RunClassConstructor(typeof(Soldiers.SoldierControllers));
         }), null);
         ThreadPool.UnsafeQueueUserWorkItem(static _ =>
         {
@@ -55,7 +57,7 @@ public static class MissionAssets
         }
     }
 
-    // Only tables and a client of the runtime's are made there: none reads the game's state.
+    // Only tables, controllers and a client of the runtime's are made there: none reads the game's state.
     private static void RunClassConstructor(Type type) =>
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(type.TypeHandle);
 }
