@@ -462,7 +462,9 @@ public sealed class Gun : Component
         if (clip != null && audiosource != null) audiosource.PlayOneShot(clip);
     }
 
+    // Compiled on the code warm-up's worker, not ahead: first run at the first bolt of a mission.
     /// <summary>Throws a spent case out of the ejection port with a push and a tumble.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void EjectCase()
     {
         if (Shell == null || ShellSpawn == null) return;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Audio;
 using Ridgeline.Engine.Physics;
@@ -14,9 +15,13 @@ public sealed class ShellDrop : Component
 
     private const int ClinksAtOnce = 3;
 
+    // A case's life is compiled on the code warm-up's worker, not ahead: first run at the first bolt
+    // of a mission and at the case's first bounce and put-away, each binding its calls in that frame.
     /// <summary>The case leaves the scene after <paramref name="seconds"/>, kept for the next shot.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void PutAwayAfter(float seconds) => Invoke(PutAwayCall, seconds);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void PutAway() => Recycle(GameObject);
 
     public AudioSource? audiosource;
@@ -25,11 +30,13 @@ public sealed class ShellDrop : Component
 
     // A case clinks at each bounce, a few at once at most: voices made with it, in the frame it is
     // thrown, not at a bounce (nor at its Start, a frame later).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Awake()
     {
         if (Sounds.Length > 0) GetComponent<AudioSource>()?.ReserveOneShots(ClinksAtOnce);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Start()
     {
         var own = GetComponent<AudioSource>();
@@ -41,6 +48,7 @@ public sealed class ShellDrop : Component
         if (audiosource != null && Sounds.Length > 0) audiosource.Pitch = MathF.Max(Time.TimeScale, 0.5f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnCollisionEnter(Collision collision)
     {
         if (audiosource != null && Sounds.Length > 0)

@@ -175,7 +175,12 @@ public static class RifleModels
     // Through a type argument, as a template's build makes it (the runtime keeps its maker per class).
     private static T MakeThrowaway<T>() where T : Component, new() => new();
 
-    public static Template CaseTemplate(RifleLook look) => new(look.Name + "_case", root =>
+    public static Template CaseTemplate(RifleLook look) => new(look.Name + "_case", BuildCase) { Reusable = true };
+
+    // Compiled on the code warm-up's worker, not ahead: first run at the first bolt of a mission,
+    // and too rarely (cases are reused) for the runtime to recompile it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void BuildCase(GameObject root)
     {
         root.Layer = Layers.Rifle;
         MeshRenderer.Attach(root, CaseMesh.Value, CaseBrass.Value);
@@ -186,8 +191,7 @@ public static class RifleModels
         body.Mass = 0.02f;
         root.AddComponent<AudioSource>();
         root.AddComponent<ShellDrop>().Sounds = new[] { CaseClink.Value };
-    })
-    { Reusable = true };
+    }
 
     private static GameObject Part(GameObject parent, string name, Vector3 at, Vector3 size, Color color, Mesh? mesh = null)
     {
