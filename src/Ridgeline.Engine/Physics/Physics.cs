@@ -40,11 +40,10 @@ public static class Physics
     private static PhysicsSystem System => World.Current.GetSystem<PhysicsSystem>();
 
     /// <summary>
-    /// Starts the physics warm-up and the making of the process's first simulation on workers
-    /// (once per process), to run beside a scene build that will need them; otherwise they start
-    /// at the scene's first collider, with part of the build already done.
+    /// Starts making the process's first simulation on a worker (once per process), to be ready
+    /// for a scene build that will need one; otherwise its first collider makes one then and there.
     /// </summary>
-    public static void PrepareInBackground() => PhysicsWarmUp.EnsureDone(Time.FixedDeltaTime > 0f ? Time.FixedDeltaTime : 0.02f);
+    public static void PrepareInBackground() => PhysicsWarmUp.PrepareSimulation();
 
     /// <summary>Makes the ground within <paramref name="radius"/> of an object ready for bodies when the scene has been built.</summary>
     public static void PrepareStaticsNear(Transform around, float radius) => System.PrepareStaticsNear(around, radius);

@@ -25,16 +25,27 @@ internal static class PhysicsWarmUp
     private static volatile Exception? _fault;
     private static Task<JWorld>? _simulation;
 
+    private static int _simulationStarted;
+
+    /// <summary>
+    /// Starts making the process's first simulation on a worker of its own (once per process), for
+    /// the first world that asks (<see cref="TakeSimulation"/>): made on the game's thread in the
+    /// first scene build, its first-use code and its large tree cost that build 15-30 ms. The
+    /// warm-up itself still starts at the scene's first collider: started with the build, it
+    /// took cores from the build's first half on a busy machine.
+    /// </summary>
+    public static void PrepareSimulation()
+    {
+        if (Interlocked.Exchange(ref _simulationStarted, 1) != 0) return;
+        _simulation = Task.Factory.StartNew(MakeSimulation, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
     /// <summary>Starts the warm-up on a worker thread (once per process).</summary>
     public static void EnsureDone(float dt)
     {
         if (_done) return;
         _done = true;
         _dt = dt;
-        // The process's first simulation is made on a worker of its own, for the first world that
-        // asks (<see cref="TakeSimulation"/>): made on the game's thread in the first scene build,
-        // its first-use code and its large tree cost that build 15-30 ms.
-        _simulation = Task.Factory.StartNew(MakeSimulation, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _running = Task.Factory.StartNew(() =>
         {
             try { Run(dt); }

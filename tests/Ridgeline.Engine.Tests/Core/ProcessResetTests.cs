@@ -21,6 +21,7 @@ public class ProcessResetTests
         "Ridgeline.Engine.Rendering.ProceduralTextures.Cache", // generated pixels, the same for the same request
         "Ridgeline.Engine.Physics.PhysicsWarmUp._done",  // the contact code was run once: compiled, nothing kept
         "Ridgeline.Engine.Physics.PhysicsWarmUp._running", // that run's finished worker (waited for by the reset)
+        "Ridgeline.Engine.Physics.PhysicsWarmUp._simulationStarted", // the first simulation was made ahead once; later worlds make their own
         "Ridgeline.Engine.Physics.ContactsAhead+Worker._thread", // the contact search thread: idle, keeps nothing between jobs
         "Ridgeline.Engine.ProcessState.Resets",          // the game's own resets register here too
         "Ridgeline.Engine.Log.Sinks",                    // the test's log capture
