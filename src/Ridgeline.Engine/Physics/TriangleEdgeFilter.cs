@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -176,7 +175,9 @@ internal sealed class TriangleEdgeFilter : INarrowPhaseFilter
             out pointA, out pointB, out normal, out penetration, 0f);
     }
 
-    // Bit for bit: a negative zero or another NaN is another answer.
-    private static bool Same<T>(in T x, in T y) where T : unmanaged =>
-        MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in x)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in y)));
+    // Bit for bit: a negative zero or another NaN is another answer. Not generic: a generic one
+    // over these types has no code compiled ahead, and was compiled at the first edge contact.
+    private static bool Same(float x, float y) => BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y);
+
+    private static bool Same(in JVector x, in JVector y) => Same(x.X, y.X) && Same(x.Y, y.Y) && Same(x.Z, y.Z);
 }
