@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ridgeline.Engine.Audio;
 
 /// <summary>The ears of the scene (normally on the camera). There should be one; a second gets a warning.</summary>
@@ -35,6 +37,9 @@ public sealed class AudioListener : Component
     /// <summary>The first enabled listener on an active object, or null.</summary>
     public static AudioListener? Current
     {
+        // Compiled on the code warm-up's worker, not ahead: first asked at a mission's first sound
+        // placed in the world (its first blast), whose frame bound each call of code compiled ahead.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             foreach (var l in EnabledListeners)

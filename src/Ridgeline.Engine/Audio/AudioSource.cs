@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Engine.Audio;
 
@@ -168,6 +169,9 @@ public sealed class AudioSource : Component
     protected override void OnDisable() => Stop();
     protected override void OnDestroy() => Stop();
 
+    // Compiled on the code warm-up's worker, not ahead: a mission's first sound placed in the world is
+    // its first blast's, whose frame bound each call of code compiled ahead.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal float DistanceGain()
     {
         if (SpatialBlend <= 0f) return 1f;

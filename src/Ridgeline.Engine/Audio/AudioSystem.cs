@@ -136,6 +136,9 @@ public sealed class AudioSystem : WorldSystem
         Backend?.SetPaused(v, paused);
     }
 
+    // Compiled on the code warm-up's worker, not ahead: first run in play by the air strike's jet, a
+    // source that starts as it is made.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RequestAutoPlay(AudioSource s)
     {
         if (_autoPlay.Contains(s)) return;

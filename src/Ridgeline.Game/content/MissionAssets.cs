@@ -37,6 +37,7 @@ public static class MissionAssets
                 GoldenBullet.PrepareAssets();
                 SupportSounds.PrepareAll();
                 SupportTemplates.PrepareJet();
+                SupportTemplates.PrepareFirstBlasts();
                 // The vehicles' shared meshes and paints (only meshes and materials are made there).
                 System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Vehicles.VehicleModels).TypeHandle);
                 EnemyTemplates.PrepareFirstSpawns();

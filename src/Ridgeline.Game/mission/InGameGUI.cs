@@ -7,6 +7,7 @@ using Ridgeline.Engine.UI;
 using Ridgeline.Game.Core;
 using Ridgeline.Game.Services;
 using Ridgeline.Game.Weapon;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Game.Mission;
 
@@ -174,6 +175,8 @@ public partial class InGameGUI : Component
         RewardedVideoAds.Instance?.ShowRewardAdd();
     }
 
+    // Compiled on the code warm-up's worker, not ahead: first run at the first air strike.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void air_strike_pressed()
     {
         if (total_air_strikes > 0 && store_controller == null) WarnNoItemController();

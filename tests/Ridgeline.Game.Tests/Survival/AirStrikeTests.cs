@@ -214,6 +214,30 @@ public class AirStrikeTests
         Assert.Equal(3, GameManager.soldier_killed);
         Assert.Empty(host.Log.Errors);
     }
+
+    /// <summary>
+    /// The first blasts' behaviours are readied on the mission's asset worker while the game's
+    /// thread builds the scene: readying must make nothing the world sees and draw no random number,
+    /// or the battle after it would play out differently.
+    /// </summary>
+    [Fact]
+    public async Task Readying_the_first_blasts_on_a_worker_leaves_the_world_and_the_random_draws_untouched()
+    {
+        using var host = new HeadlessHost();
+        Player();
+        host.Step();
+        int objects = World.Current.Objects.Count;
+        GameRandom.Seed(90);
+        float expected = GameRandom.Range(0f, 1f);
+
+        GameRandom.Seed(90);
+        await Task.Run(Ridgeline.Game.Content.Support.SupportTemplates.PrepareFirstBlasts);
+
+        Assert.Equal(expected, GameRandom.Range(0f, 1f));
+        Assert.Equal(objects, World.Current.Objects.Count);
+        Assert.Empty(World.Current.FindObjectsOfType<blast_effect>());
+        Assert.Empty(host.Log.Errors);
+    }
 }
 
 /// <summary>Points equal within a distance.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Audio;
 using Ridgeline.Engine.Rendering;
+using Ridgeline.Game.Enemies;
 using Ridgeline.Game.Survival;
 using System.Runtime.CompilerServices;
 
@@ -77,6 +78,32 @@ public static class SupportTemplates
     public static void PrepareJet()
     {
         foreach (var part in JetParts) Shape(part.Size);
+    }
+
+    /// <summary>
+    /// Readies what the runtime makes at the first blast, rocket, wreck and air strike of a process,
+    /// on a worker as the mission loads: the statics of the behaviours they bring, and the record the
+    /// runtime looks up to make the first of each (0.02-0.05 ms apiece in those frames). Throwaway
+    /// instances, never part of a world: nothing of the simulation is touched.
+    /// </summary>
+    public static void PrepareFirstBlasts()
+    {
+        Make<blast_effect>();
+        Make<Survival.Damage>();
+        Make<MoverMissile>();
+        Make<rocket_glow>();
+        Make<Soldiers.rocket_trail>();
+        Make<vehicle_wreck>();
+        Make<air_strike_movement>();
+        RuntimeHelpers.RunClassConstructor(typeof(camera_shake).TypeHandle);
+        RuntimeHelpers.RunClassConstructor(typeof(store_item_controller).TypeHandle);
+    }
+
+    // Made as a template's build makes it, through a type argument (the runtime keeps its maker per class).
+    private static void Make<T>() where T : Component, new()
+    {
+        RuntimeHelpers.RunClassConstructor(typeof(T).TypeHandle);
+        GC.KeepAlive(new T());
     }
 
     private static readonly Dictionary<Vector3, Mesh> Shapes = new();
