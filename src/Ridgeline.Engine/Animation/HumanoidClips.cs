@@ -43,7 +43,8 @@ public static class HumanoidClips
     /// <summary>Creates the bone objects (no meshes) under a figure root and returns them by name.</summary>
     public static Dictionary<string, Transform> BuildSkeleton(Transform root)
     {
-        var bones = new Dictionary<string, Transform>(StringComparer.Ordinal);
+        // Room for every bone at once: grown from empty, it was made three times per soldier.
+        var bones = new Dictionary<string, Transform>(BoneNames.Count, StringComparer.Ordinal);
         Transform Add(string name, Transform parent, Vector3 at)
         {
             var t = new GameObject(name, parent).Transform;
