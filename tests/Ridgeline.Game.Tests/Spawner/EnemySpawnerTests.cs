@@ -307,4 +307,31 @@ public class EnemySpawnerTests
         host.Step();
         Assert.Equal(wanted, spawner.LandingInSight(wanted));
     }
+
+    /// <summary>
+    /// The behaviours only the first paratrooper, vehicle, enemy bullet and rocket bring, and the first
+    /// spent case's, are readied on the mission's asset worker while the game's thread builds the scene:
+    /// readying must make nothing the world sees and draw no random number, or the battle after it
+    /// would play out differently.
+    /// </summary>
+    [Theory]
+    [InlineData("first spawns")]
+    [InlineData("first case")]
+    public async Task Readying_on_the_asset_worker_leaves_the_world_and_the_random_draws_untouched(string what)
+    {
+        using var host = new HeadlessHost();
+        Field(positions: 3, waves: 1);
+        host.Step();
+        int objects = World.Current.ObjectsCreated;
+        GameRandom.Seed(90);
+        float first = GameRandom.Range(0f, 1f);
+
+        GameRandom.Seed(90);
+        await Task.Run(what == "first spawns" ? Game.Content.EnemyTemplates.PrepareFirstSpawns : Game.Content.Rifles.RifleModels.PrepareCase);
+
+        Assert.Equal(first, GameRandom.Range(0f, 1f));
+        Assert.Equal(objects, World.Current.ObjectsCreated);
+        Assert.Empty(World.Current.FindObjectsOfType<enemy_controller>());
+        Assert.Empty(host.Log.Errors);
+    }
 }
