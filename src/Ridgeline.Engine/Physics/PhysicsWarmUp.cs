@@ -61,6 +61,9 @@ internal static class PhysicsWarmUp
         return JitterStorage.MadeOnWorker(PhysicsSystem.MakeSimulation);
     }
 
+    /// <summary>Whether a simulation made ahead waits for the next world that asks (tests).</summary>
+    internal static bool SimulationWaiting => Volatile.Read(ref _simulation) != null;
+
     /// <summary>
     /// The simulation made ahead (waited for if still being made), once per process; null once
     /// taken or if making it failed (the fault is reported, and the caller makes its own).
