@@ -12,8 +12,8 @@ namespace Ridgeline.Engine.Physics;
 /// Round shapes held deep in the ground and in each other, stepped on the physics warm-up's
 /// worker. The dynamics refines such overlaps with a search of its own (a shot bird sunk in the
 /// ground, a landed paratrooper in a new soldier's capsule), which nothing else in the warm-up
-/// reaches: the first mission ran it on code compiled ahead, half again as slow, until the
-/// runtime's optimised recompile caught up minutes in. Held there for more steps than the runtime
+/// reaches: the first mission ran it on code compiled ahead, a third to a half slower, until the
+/// runtime's optimised recompile caught up most of a minute in. Held there for more steps than the runtime
 /// counts before it recompiles, when the warm-up runs once the runtime counts calls. Their
 /// contacts also go through a dictionary of the exact types the physics system keeps its contacts
 /// in: the first contact of a process looked up that type's own entries in its step.
