@@ -18,7 +18,6 @@ public sealed partial class PhysicsSystem
     // boxes overlap reach the exact test, where every trigger was tested against every collider.
     private readonly List<Collider> _sweepOrder = new();
     private readonly List<(int triggerSlot, int otherSlot, Collider trigger, Collider other)> _candidates = new();
-    private bool _sweepOrderDirty = true;
 
     // Made with the system's type (at load), not at the first enter or exit in play.
     private static readonly Action<Component, Collider> TriggerEnter = static (c, other) => c.NotifyTriggerEnter(other);
@@ -63,12 +62,10 @@ public sealed partial class PhysicsSystem
     private void FindTriggerPairs()
     {
         RefreshQueryTable(); // registration order, to report pairs as the list holds them
-        if (_sweepOrderDirty)
-        {
-            _sweepOrderDirty = false;
-            _sweepOrder.Clear();
-            _sweepOrder.AddRange(_colliders);
-        }
+        // Kept in order from pass to pass, colliders that join added at its end: started again from
+        // the join order whenever one joined or left (a shot, a spawn), the sort moved nearly every
+        // collider, 40-100 µs in such a step. The pairs found do not depend on how ties are ordered,
+        // and they are reported in registration order.
         for (int i = 1; i < _sweepOrder.Count; i++)
         {
             var c = _sweepOrder[i];

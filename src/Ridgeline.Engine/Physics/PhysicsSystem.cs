@@ -194,7 +194,6 @@ public sealed partial class PhysicsSystem : WorldSystem
         c.JoinOrder = ++_joins;
         _colliders.Add(c);
         _queryTableDirty = true;
-        _sweepOrderDirty = true;
         c.SyncedVersion = int.MinValue;
         c.EnsureSynced();
         c.PreviousCentre = c.WorldCentre;
@@ -202,6 +201,8 @@ public sealed partial class PhysicsSystem : WorldSystem
         _dirtyColliders.Add(c);
         ReserveQueryTables(_colliders.Count);
         _sweepOrder.EnsureCapacity(_colliders.Count);
+        // Placed by the next trigger pass's sort, among the others already in order.
+        _sweepOrder.Add(c);
         // The shape overlaps are tested with, made as the collider joins rather than at its first test.
         _ = c.ConvexShape;
         // Joining a body whose shapes are still to be built (its colliders switched on after it).
@@ -215,7 +216,7 @@ public sealed partial class PhysicsSystem : WorldSystem
         if (c.System != this) return;
         _colliders.Remove(c);
         _queryTableDirty = true;
-        _sweepOrderDirty = true;
+        _sweepOrder.Remove(c);
         _dirtyColliders.Remove(c);
         RemoveStaticBody(c);
         if (c.Attached != null) c.Attached.ShapesDirty = true;
@@ -410,6 +411,8 @@ public sealed partial class PhysicsSystem : WorldSystem
     /// <summary>Forgets everything (the scene is gone).</summary>
     public void Clear()
     {
+        // Emptied first: each collider's leaving would search it.
+        _sweepOrder.Clear();
         foreach (var c in _colliders.ToArray()) Remove(c);
         foreach (var b in _bodies.ToArray()) Remove(b);
         _shapeOwners.Clear();
