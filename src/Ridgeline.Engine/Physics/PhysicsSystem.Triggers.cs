@@ -17,6 +17,9 @@ public sealed partial class PhysicsSystem
     // changes between steps, so an insertion sort keeps it in about one pass; only pairs whose
     // boxes overlap reach the exact test, where every trigger was tested against every collider.
     private readonly List<Collider> _sweepOrder = new();
+
+    /// <summary>Colliders in the broad phase's sorted list (tests: the ones that left are out of it).</summary>
+    internal int SweptColliders => _sweepOrder.Count;
     private readonly List<(int triggerSlot, int otherSlot, Collider trigger, Collider other)> _candidates = new();
 
     // Made with the system's type (at load), not at the first enter or exit in play.

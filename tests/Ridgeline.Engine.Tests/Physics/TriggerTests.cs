@@ -79,6 +79,41 @@ public class TriggerTests : IDisposable
         Assert.Empty(soldierLog.Lines);
     }
 
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(40f)]
+    public void Zones_made_out_of_order_among_colliders_that_come_and_go_are_each_entered_once_in_turn(float speed)
+    {
+        // Made in an order far from their order along the path, so the broad phase's sorted list
+        // has to take each one in among the rest; one is gone before the projectile gets there.
+        int[] made = { 5, 1, 7, 3, 0, 6, 2, 4 };
+        var zones = new BoxCollider[made.Length];
+        foreach (int k in made)
+            zones[k] = Scene.Box($"zone{k}", new Vector3(0, 0, 4 + 3f * k), new Vector3(2, 2, 1), trigger: true);
+        var bullet = Scene.Projectile(Vector3.Zero, speed);
+        var log = bullet.GameObject.AddComponent<ContactLog>();
+        // Crates off the path that join and leave between steps (shots, spawns, wrecks).
+        var crates = new List<GameObject>();
+        for (int step = 0; step < 12; step++)
+        {
+            crates.Add(Scene.Box($"crate{step}", new Vector3(10f + step, 0, 30f - 2f * step), Vector3.One).GameObject);
+            if (step % 3 == 2)
+            {
+                World.Current.Destroy(crates[0]);
+                crates.RemoveAt(0);
+            }
+            if (step == 1) World.Current.Destroy(zones[6].GameObject);
+            _host.Step(1);
+        }
+        _host.StepSeconds(30f / speed + 0.2f);
+
+        Assert.True(bullet.Transform.Position.Z > 30f);
+        var expectedLines = Enumerable.Range(0, made.Length).Where(k => k != 6).SelectMany(k => new[] { $"enter:zone{k}", $"exit:zone{k}" });
+        Assert.Equal(expectedLines, log.Lines);
+        var physics = World.Current.GetSystem<PhysicsSystem>();
+        Assert.Equal(physics.ColliderCount, physics.SweptColliders);
+    }
+
     [Fact]
     public void A_dynamic_body_falling_into_a_trigger_zone_is_reported_once()
     {
