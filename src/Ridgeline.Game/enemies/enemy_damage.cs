@@ -132,6 +132,7 @@ public class enemy_damage : Component
     /// <summary>Accepted so the message always has a receiver; the id itself is kept elsewhere.</summary>
     public static void my_spawn_id() { }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void destroy_me() => Destroy(GameObject);
 
     // Before the first frame the authored controller serves (an alarm can arrive that early).

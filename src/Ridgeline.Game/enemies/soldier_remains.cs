@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Animation;
 using Ridgeline.Engine.Physics;
@@ -31,14 +32,7 @@ public class soldier_remains : Component
     protected override void Update()
     {
         if (_health == null || !_health.is_dead) return;
-        if (!_seenDeath)
-        {
-            _seenDeath = true;
-            GetComponentsInChildren(Scratch);
-            foreach (var c in Scratch) c.Enabled = false;
-            Scratch.Clear();
-            health_bar?.SetActive(false);
-        }
+        if (!_seenDeath) LayDown();
         if (!body_down)
         {
             // Without a controller there is no death clip to wait for.
@@ -51,8 +45,26 @@ public class soldier_remains : Component
         // One body goes per frame: removing a soldier takes some fifty objects with it, and an air
         // strike's bodies would all go in one frame. The others wait a frame each, out of sight.
         if (_lastRemovalFrame == Time.FrameCount) return;
+        RemoveBody();
+    }
+
+    // Compiled on the code warm-up's worker, not ahead: first run at the first soldier killed in a
+    // mission, and once per death, too rarely for the runtime to recompile it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void LayDown()
+    {
+        _seenDeath = true;
+        GetComponentsInChildren(Scratch);
+        foreach (var c in Scratch) c.Enabled = false;
+        Scratch.Clear();
+        health_bar?.SetActive(false);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void RemoveBody()
+    {
         _lastRemovalFrame = Time.FrameCount;
-        _health.destroy_me();
+        _health!.destroy_me();
     }
 
     private static int _lastRemovalFrame = -1;
