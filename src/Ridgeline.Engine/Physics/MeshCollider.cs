@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Engine.Physics;
 
@@ -81,6 +82,8 @@ public sealed class MeshCollider : Collider
         return true;
     }
 
+    // Compiled on the code warm-up's worker, not ahead: asked only by a blast's push (first at the first blast).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool OverlapsSphere(Vector3 centre, float radius)
     {
         float r2 = radius * radius;

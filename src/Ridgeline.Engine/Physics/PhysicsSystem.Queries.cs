@@ -7,6 +7,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Engine.Physics;
 
@@ -221,6 +222,9 @@ public sealed partial class PhysicsSystem
         return found.ToArray();
     }
 
+    // Compiled on the code warm-up's worker, not ahead: only a blast's push asks this, and the first
+    // blast of a process bound each call of code compiled ahead in its frame.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void OverlapSphere(Vector3 centre, float radius, int layerMask, bool includeTriggers, List<Collider> results)
     {
         results.Clear();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Engine.Physics;
 
@@ -31,6 +32,8 @@ public sealed class SphereCollider : Collider
     internal override bool RaycastShape(Vector3 origin, Vector3 direction, float maxDistance, float inflate, out float t, out Vector3 normal) =>
         Geometry.RaySphere(origin, direction, WorldCentre, _worldRadius + inflate, maxDistance, out t, out normal);
 
+    // Compiled on the code warm-up's worker, not ahead: asked only by a blast's push (first at the first blast).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool OverlapsSphere(Vector3 centre, float radius)
     {
         float r = _worldRadius + radius;

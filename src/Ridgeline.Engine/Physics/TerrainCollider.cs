@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Engine.Physics;
 
@@ -227,6 +228,8 @@ public sealed class TerrainCollider : Collider, ITerrainProvider
         z1 = Math.Clamp((int)MathF.Floor((area.Max.Z - d.Origin.Z) / d.CellSize), 0, cells - 1);
     }
 
+    // Compiled on the code warm-up's worker, not ahead: asked only by a blast's push (first at the first blast).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool OverlapsSphere(Vector3 centre, float radius)
     {
         if (_data == null) return false;
