@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Animation;
 using Ridgeline.Engine.Rendering;
@@ -138,6 +139,9 @@ public class enemy_attacking_1 : Component
         Invoke(DelayedOps.true_bool, ShotPermitDelay);
     }
 
+    // Compiled on the code warm-up's worker, not ahead: first run at a soldier's first shot, in a
+    // frame of play, which bound each of its calls.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Shoot()
     {
         if (anim_controller != null) anim_controller.Speed = ShotAnimationSpeed;
@@ -159,6 +163,7 @@ public class enemy_attacking_1 : Component
     }
 
     /// <summary>The camera's position with whole-unit offsets across and up, within the spread.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector3 AimPoint()
     {
         var cam = cam_transform != null && !cam_transform.GameObject.IsDestroyed ? cam_transform.Position

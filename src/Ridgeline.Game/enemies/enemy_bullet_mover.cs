@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Physics;
 using Ridgeline.Game.Core;
@@ -49,14 +50,19 @@ public class enemy_bullet_mover : Component
     /// <summary>Where the projectile set off from: the player is told, to show where the fire came from.</summary>
     public Vector3 origin;
 
+    // A bullet's flight is compiled on the code warm-up's worker, not ahead: first run at the first
+    // enemy shot of a mission and at its first hit, each binding its calls in that frame.
+
     // A bullet is put away at its aim point and fired again later (its template is reusable):
     // what its flight changed starts over here, before the shooter aims it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnEnable()
     {
         target = Vector3.Zero;
         _touching = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Start()
     {
         origin = Transform.Position;
@@ -65,6 +71,7 @@ public class enemy_bullet_mover : Component
         _targets = PlayerVolumes(GameObject.FindWithTag(Tags.Player));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Collider[] PlayerVolumes(GameObject? player)
     {
         if (player == null) return Array.Empty<Collider>();
@@ -107,6 +114,7 @@ public class enemy_bullet_mover : Component
     }
 
     /// <summary>This frame's stretch of flight against the player's volumes: entering one is a hit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Sweep(Vector3 from, Vector3 to)
     {
         bool touching = false;
@@ -139,6 +147,7 @@ public class enemy_bullet_mover : Component
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Struck(Collider other)
     {
         other.GameObject.SendMessage(Messages.make_damage, damage);

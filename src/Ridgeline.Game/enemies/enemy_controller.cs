@@ -130,6 +130,7 @@ public class enemy_controller : Component
         if (current_animation == ClipName(FireClip) && !golden_watch.is_running) Fire();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Fire()
     {
         if (bullet_template == null) return;

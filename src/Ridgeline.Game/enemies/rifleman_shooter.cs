@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Animation;
 using Ridgeline.Engine.Rendering;
@@ -70,6 +71,9 @@ public class rifleman_shooter : Component
         Shoot();
     }
 
+    // Compiled on the code warm-up's worker, not ahead: first run at a rifleman's first shot, in a
+    // frame of play, which bound each of its calls.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Shoot()
     {
         if (bullet_template == null)

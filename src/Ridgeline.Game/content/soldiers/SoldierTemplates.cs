@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Animation;
 using Ridgeline.Engine.Navigation;
@@ -51,6 +52,9 @@ public static class SoldierTemplates
         e.scale = scale;
     }
 
+    // The shots are built on code compiled on the code warm-up's worker, not ahead: first run at the
+    // first enemy shot and rocket of a mission (bullets are reused after), in a frame of play.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BuildBullet(GameObject root)
     {
         // No physics body: the mover sweeps its flight against the player's volume itself.
@@ -61,6 +65,7 @@ public static class SoldierTemplates
         MeshRenderer.Attach(tracer, TracerMesh, TracerMat);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BuildRocket(GameObject root)
     {
         var mover = root.AddComponent<enemy_bullet_mover>();
