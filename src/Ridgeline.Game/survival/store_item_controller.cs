@@ -56,9 +56,13 @@ public class store_item_controller : Component, IItemController
 
     public void set_gui_values() => gui_script?.set_items_gui_values(air_strike_count, medic_pack_count, shield_count);
 
-    // Compiled on the code warm-up's worker, not ahead: first run at the first air strike.
+    public void bombard_enemies() => Bombard();
+
+    // Compiled on the code warm-up's worker, not ahead: first run at the first air strike. Behind the
+    // interface's own operation, which the warm-up does not compile: marked, the operation itself was
+    // compiled in the first air strike's frame on a first start (3 ms).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void bombard_enemies()
+    private void Bombard()
     {
         if (air_strike_count <= 0) return;
         var aim = GameObject.FindWithTag(Tags.Player)?.Transform.Position
