@@ -99,6 +99,17 @@ public sealed class NavMeshAgent : Component
         return true;
     }
 
+    /// <summary>
+    /// Starts finding the way to a destination about to be set, on a worker: if the agent is
+    /// still on the same cell when <see cref="SetDestination"/> comes, that frame takes the
+    /// search's cells instead of searching. The path is the same either way.
+    /// </summary>
+    public void PlanAhead(Vector3 target)
+    {
+        if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z)) return;
+        System.SearchAhead(Transform.Position, target);
+    }
+
     /// <summary>Drops the path; the agent stands still.</summary>
     public void ResetPath()
     {

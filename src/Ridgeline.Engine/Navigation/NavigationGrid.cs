@@ -1,27 +1,24 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Engine.Navigation;
 
 /// <summary>
 /// A walkable grid over the ground (X/Z), with A* path finding, line-of-sight smoothing and a
 /// nearest-walkable search. All search state lives in arrays kept between queries, so a query
-/// allocates nothing once the grid has warmed up. Not thread-safe: one query at a time.
+/// allocates nothing once the grid has warmed up. Not thread-safe: one query at a time (a search
+/// asked ahead runs on a worker with state of its own, over cells the grid no longer changes).
 /// </summary>
 public sealed class NavigationGrid
 {
-    private const float Sqrt2 = 1.41421356f;
-
     private readonly bool[] _walkable;
     private readonly float[] _height;
     private readonly TerrainData[] _terrains;
 
-    // A* state, one record per cell so a step reads and writes one place; valid where the stamp
-    // belongs to the current search.
-    private readonly CellState[] _state;
-    private int _generation;
-    private readonly CellHeap _open = new();
-    private const int OpenAhead = 8192;
+    // The game thread's search, and the worker's for paths asked ahead.
+    private readonly CellSearch _search;
+    private readonly SearchesAhead _ahead;
+    // Counts changes to the walkable cells: a search made ahead is used only on the grid it searched.
+    private int _version;
     private readonly List<int> _cellPath = new();
     private readonly List<Vector3> _rawPoints = new();
 
@@ -38,14 +35,11 @@ public sealed class NavigationGrid
         int n = width * depth;
         _walkable = new bool[n];
         _height = new float[n];
-        _state = new CellState[n];
-        // Written through once now: the array's memory comes fresh from the system, and a long
-        // search in play took a page fault at each page it first touched (20 in one soldier's walk).
-        Array.Clear(_state);
+        _search = new CellSearch(n);
+        _ahead = new SearchesAhead(_walkable, width, depth);
         // Room for a path across the whole grid, made with it: the first long search comes in play.
         _cellPath.EnsureCapacity(2 * (width + depth));
         _rawPoints.EnsureCapacity(2 * (width + depth));
-        _open.Reserve(Math.Min(n, OpenAhead));
         for (int z = 0; z < depth; z++)
             for (int x = 0; x < width; x++)
             {
@@ -68,8 +62,11 @@ public sealed class NavigationGrid
     /// </summary>
     public float HeuristicWeight { get; set; } = 1.1f;
 
-    /// <summary>Cells the last search expanded (for tuning).</summary>
+    /// <summary>Cells the last search expanded (for tuning), ahead or not.</summary>
     public int LastExpanded { get; private set; }
+
+    /// <summary>Searches whose cells were found ahead on the worker (tests and tools watch it).</summary>
+    public int SearchesTakenAhead { get; private set; }
 
     public int WalkableCount
     {
@@ -98,7 +95,9 @@ public sealed class NavigationGrid
 
     public void SetWalkable(int x, int z, bool walkable)
     {
-        if (InBounds(x, z)) _walkable[z * Width + x] = walkable;
+        if (!InBounds(x, z)) return;
+        _walkable[z * Width + x] = walkable;
+        _version++;
     }
 
     /// <summary>Ground height stored for a cell (at its centre).</summary>
@@ -128,6 +127,7 @@ public sealed class NavigationGrid
     /// </summary>
     public void BlockBox(Bounds box, float radius, float stepHeight, float agentHeight)
     {
+        _version++;
         var min = box.Min;
         var max = box.Max;
         float minX = min.X - radius, maxX = max.X + radius, minZ = min.Z - radius, maxZ = max.Z + radius;
@@ -152,6 +152,7 @@ public sealed class NavigationGrid
     /// </summary>
     public void BlockOrientedBox(Bounds box, Vector3 center, Vector3 halfExtents, Quaternion rotation, float radius, float stepHeight, float agentHeight)
     {
+        _version++;
         var min = box.Min;
         var max = box.Max;
         var inverse = Quaternion.Inverse(rotation);
@@ -174,6 +175,7 @@ public sealed class NavigationGrid
     /// <summary>Blocks cells where the terrain is steeper than the given angle from level.</summary>
     public void BlockSlopes(float maxSlopeDegrees)
     {
+        _version++;
         if (_terrains.Length == 0) return;
         float minUp = MathF.Cos(Math.Clamp(maxSlopeDegrees, 0f, 90f) * MathUtil.Deg2Rad);
         for (int z = 0; z < Depth; z++)
@@ -334,17 +336,26 @@ public sealed class NavigationGrid
             return NavigationPathStatus.Complete;
         }
 
-        int reached = Search(startIndex, goalIndex);
+        _cellPath.Clear();
+        int reached;
+        if (_ahead.TryTake(startIndex, goalIndex, _version, HeuristicWeight, _cellPath, out reached, out int expanded))
+        {
+            LastExpanded = expanded;
+            SearchesTakenAhead++;
+        }
+        else
+        {
+            reached = _search.Run(_walkable, Width, Depth, HeuristicWeight, startIndex, goalIndex);
+            LastExpanded = _search.Expanded;
+            for (int i = reached; i != startIndex; i = _search.ParentOf(i)) _cellPath.Add(i);
+            _cellPath.Reverse();
+        }
         var status = NavigationPathStatus.Complete;
         if (reached != goalIndex)
         {
             status = NavigationPathStatus.Partial;
             to = CellCenter(reached % Width, reached / Width);
         }
-
-        _cellPath.Clear();
-        for (int i = reached; i != startIndex; i = _state[i].Parent) _cellPath.Add(i);
-        _cellPath.Reverse();
 
         _rawPoints.Clear();
         _rawPoints.Add(from);
@@ -355,117 +366,33 @@ public sealed class NavigationGrid
         return status;
     }
 
-    /// <summary>A* from start to goal; returns the goal, or the closed cell nearest to it when unreachable.</summary>
-    private int Search(int start, int goal)
+    /// <summary>
+    /// Starts, on a worker, the search that <see cref="FindPath"/> from <paramref name="start"/> to
+    /// <paramref name="end"/> would make, for a path about to be asked for: that call then takes
+    /// its cells if it comes from the same cell to the same cell on this grid unchanged. Straight
+    /// walks need no search and are not asked for.
+    /// </summary>
+    public void SearchAhead(Vector3 start, Vector3 end)
     {
-        // A search marks the cells it sees with its even stamp and those it closes with the odd one after.
-        if (_generation >= int.MaxValue - 2)
-        {
-            Array.Clear(_state);
-            _generation = 0;
-        }
-        _generation += 2;
-        int open = _generation, closed = open + 1;
-        CellState[] state = _state;
-        bool[] walkable = _walkable;
-        CellHeap heap = _open;
-        int width = Width, depth = Depth;
-        float weight = HeuristicWeight;
-        int gz = goal / width, gx = goal - gz * width;
-        int expanded = 0;
-        heap.Clear();
-        state[start] = new CellState { G = 0f, Parent = start, Stamp = open };
-        heap.Enqueue(start, Heuristic(start - start / width * width, start / width, gx, gz));
-        int nearest = start;
-        float nearestH = float.PositiveInfinity;
-
-        while (heap.TryDequeue(out int current))
-        {
-            ref CellState cell = ref state[current];
-            if (cell.Stamp == closed) continue;
-            cell.Stamp = closed;
-            expanded++;
-            if (current == goal)
-            {
-                LastExpanded = expanded;
-                return goal;
-            }
-            int cz = current / width, cx = current - cz * width;
-            float h = Heuristic(cx, cz, gx, gz);
-            if (h < nearestH)
-            {
-                nearestH = h;
-                nearest = current;
-            }
-            float g = cell.G;
-            bool east = cx + 1 < width, west = cx > 0, north = cz + 1 < depth, south = cz > 0;
-            int up = current + width, down = current - width;
-            // The order the neighbours are pushed in decides between equal priorities: keep it.
-            if (east && walkable[current + 1]) Reach(state, heap, current + 1, cx + 1, cz, g + 1f, current, open, gx, gz, weight);
-            if (west && walkable[current - 1]) Reach(state, heap, current - 1, cx - 1, cz, g + 1f, current, open, gx, gz, weight);
-            if (north && walkable[up]) Reach(state, heap, up, cx, cz + 1, g + 1f, current, open, gx, gz, weight);
-            if (south && walkable[down]) Reach(state, heap, down, cx, cz - 1, g + 1f, current, open, gx, gz, weight);
-            // No cutting corners: both side cells of a diagonal step must be open.
-            if (east && north && walkable[up + 1] && walkable[current + 1] && walkable[up])
-                Reach(state, heap, up + 1, cx + 1, cz + 1, g + Sqrt2, current, open, gx, gz, weight);
-            if (east && south && walkable[down + 1] && walkable[current + 1] && walkable[down])
-                Reach(state, heap, down + 1, cx + 1, cz - 1, g + Sqrt2, current, open, gx, gz, weight);
-            if (west && north && walkable[up - 1] && walkable[current - 1] && walkable[up])
-                Reach(state, heap, up - 1, cx - 1, cz + 1, g + Sqrt2, current, open, gx, gz, weight);
-            if (west && south && walkable[down - 1] && walkable[current - 1] && walkable[down])
-                Reach(state, heap, down - 1, cx - 1, cz - 1, g + Sqrt2, current, open, gx, gz, weight);
-        }
-        LastExpanded = expanded;
-        return nearest;
+        if (!NearestWalkableCell(start, float.PositiveInfinity, out int sx, out int sz) ||
+            !NearestWalkableCell(end, float.PositiveInfinity, out int ex, out int ez))
+            return;
+        int startIndex = sz * Width + sx, goalIndex = ez * Width + ex;
+        if (startIndex == goalIndex || HasLineOfSight(ClosestPointInCell(start, sx, sz), ClosestPointInCell(end, ex, ez))) return;
+        _ahead.Ask(startIndex, goalIndex, _version, HeuristicWeight);
     }
 
-    /// <summary>A walkable neighbour reached at cost <paramref name="g"/>: opened, or improved, unless already closed.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Reach(CellState[] state, CellHeap heap, int index, int x, int z, float g, int from, int open, int gx, int gz, float weight)
-    {
-        ref CellState cell = ref state[index];
-        int stamp = cell.Stamp;
-        if (stamp == open + 1 || (stamp == open && g >= cell.G)) return;
-        cell.Stamp = open;
-        cell.G = g;
-        cell.Parent = from;
-        heap.Enqueue(index, g + Heuristic(x, z, gx, gz) * weight);
-    }
+    /// <summary>Waits for the searches asked ahead (tests only).</summary>
+    internal bool WaitForSearchesAhead(TimeSpan timeout) => _ahead.WaitUntilIdle(timeout);
 
-    // Octile distance, in the arithmetic the paths were tuned with: (long side - short side) + sqrt 2 * short side.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Heuristic(int x, int z, int gx, int gz)
-    {
-        int dx = x - gx, dz = z - gz;
-        if (dx < 0) dx = -dx;
-        if (dz < 0) dz = -dz;
-        int shortSide = dx < dz ? dx : dz, longSide = dx ^ dz ^ shortSide;
-        return longSide - shortSide + Sqrt2 * shortSide;
-    }
-
-    /// <summary>What the last search left for a cell: false when it never reached it (tests compare searches by this).</summary>
-    internal bool TryGetSearched(int index, out float cost, out int parent, out bool closed)
-    {
-        var cell = _state[index];
-        bool seen = _generation > 0 && (cell.Stamp == _generation || cell.Stamp == _generation + 1);
-        cost = seen ? cell.G : 0f;
-        parent = seen ? cell.Parent : -1;
-        closed = seen && cell.Stamp == _generation + 1;
-        return seen;
-    }
+    /// <summary>What the last search on this thread left for a cell: false when it never reached it (tests compare searches by this).</summary>
+    internal bool TryGetSearched(int index, out float cost, out int parent, out bool closed) => _search.TryGetSearched(index, out cost, out parent, out closed);
 
     /// <summary>Stamps used so far; tests start it near its limit to cover the wrap.</summary>
     internal int Generation
     {
-        get => _generation;
-        set => _generation = value & ~1;
-    }
-
-    private struct CellState
-    {
-        public float G;
-        public int Parent;
-        public int Stamp;
+        get => _search.Generation;
+        set => _search.Generation = value;
     }
 
     /// <summary>String pulling: keep a point only where the straight line from the last kept one is blocked.</summary>

@@ -118,6 +118,19 @@ public sealed class NavigationSystem : WorldSystem
         return Grid.FindPath(from, to, corners);
     }
 
+    /// <summary>
+    /// Starts the search for a path about to be asked for with <see cref="CalculatePath"/> on a
+    /// worker; the path, when asked for, is the same either way.
+    /// </summary>
+    public void SearchAhead(Vector3 from, Vector3 to)
+    {
+        EnsureBuilt();
+        // Without terrain a query beyond the grid grows it: the search then is on the new grid.
+        if (Grid == null || (_terrains.Count == 0 && !(Grid.Contains(from) && Grid.Contains(to)))) return;
+        if (_pathsMade.Count > 0 && ReferenceEquals(_pathsGrid, Grid) && _pathsMade.ContainsKey((from, to))) return;
+        Grid.SearchAhead(from, to);
+    }
+
     /// <summary>The walkable point nearest to <paramref name="position"/> within a distance on X/Z.</summary>
     public bool SamplePosition(Vector3 position, float maxDistance, out Vector3 hit)
     {

@@ -96,6 +96,8 @@ public class enemy_movement1 : Component, IWanderPointReceiver, IFiringPointRece
     {
         target_transform_for_firing = next_position;
         recieve_pos_firing = next_point_index;
+        // The run is planned after the delay; its long search is made meanwhile on a worker.
+        if (!Dead && navmesh is { IsActiveAndEnabled: true }) navmesh.PlanAhead(next_position.Position);
         Invoke(DelayedOps.move_firing_positions, FiringWalkDelay);
     }
 
