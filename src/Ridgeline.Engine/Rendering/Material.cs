@@ -27,6 +27,12 @@ public sealed class Material
     /// <summary>Heading the sunlight travels in degrees, relative to the battlefield's own frame.</summary>
     public const string SunAzimuthProperty = "_SunAzimuth";
 
+    // The base colour and the tint are read for every drawn object in every frame: kept in fields,
+    // not looked up by name (a hash of the name each time, and in a first mission unoptimised code).
+    private Color _color;
+    private Color _tint = Color.White;
+    private bool _tinted;
+    // Other named colours (the sky's).
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
 
@@ -43,15 +49,19 @@ public sealed class Material
 
     public Color Color
     {
-        get => GetColor(ColorProperty);
-        set => _colors[ColorProperty] = value;
+        get => _color;
+        set => _color = value;
     }
 
     /// <summary>Multiplies the base colour; white (no change) until set.</summary>
     public Color TintColor
     {
-        get => _colors.TryGetValue(TintColorProperty, out var c) ? c : Color.White;
-        set => _colors[TintColorProperty] = value;
+        get => _tint;
+        set
+        {
+            _tint = value;
+            _tinted = true;
+        }
     }
 
     /// <summary>Ignores sun and ambient light: effects and the sky.</summary>
@@ -62,7 +72,12 @@ public sealed class Material
 
     public bool IsTransparent => EffectiveColor.A < 0.999f;
 
-    public bool HasProperty(string name) => _colors.ContainsKey(name);
+    public bool HasProperty(string name) => name switch
+    {
+        ColorProperty => true,
+        TintColorProperty => _tinted,
+        _ => _colors.ContainsKey(name),
+    };
 
     public void SetColor(string name, Color color)
     {
@@ -71,14 +86,17 @@ public sealed class Material
             Log.Warning($"material {Name}: a colour needs a property name");
             return;
         }
-        _colors[name] = color;
+        if (name == ColorProperty) Color = color;
+        else if (name == TintColorProperty) TintColor = color;
+        else _colors[name] = color;
     }
 
     /// <summary>The named colour; white with a warning when the material has none by that name.</summary>
     public Color GetColor(string name)
     {
+        if (name == ColorProperty) return _color;
+        if (name == TintColorProperty) return _tint;
         if (_colors.TryGetValue(name, out var c)) return c;
-        if (name == TintColorProperty) return Color.White;
         Log.Warning($"material {Name} has no colour \"{name}\"");
         return Color.White;
     }
@@ -106,7 +124,7 @@ public sealed class Material
 
     public Material Clone()
     {
-        var m = new Material(Color, Unlit, Name) { Surface = Surface, SteepSurface = SteepSurface };
+        var m = new Material(Color, Unlit, Name) { Surface = Surface, SteepSurface = SteepSurface, _tint = _tint, _tinted = _tinted };
         foreach (var kv in _colors) m._colors[kv.Key] = kv.Value;
         foreach (var kv in _floats) m._floats[kv.Key] = kv.Value;
         return m;

@@ -10,11 +10,18 @@ public class MaterialTests
     {
         var m = new Material(new Color(0.8f, 0.4f, 0.2f));
         Assert.Equal(Color.White, m.GetColor(Material.TintColorProperty));
+        Assert.False(m.HasProperty(Material.TintColorProperty));
+        Assert.True(m.HasProperty(Material.ColorProperty));
         Assert.False(m.IsTransparent);
         m.SetColor("_TintColor", new Color(1f, 1f, 1f, 0.25f));
+        Assert.True(m.HasProperty(Material.TintColorProperty));
         Assert.Equal(0.25f, m.GetColor("_TintColor").A);
         Assert.Equal(new Color(0.8f, 0.4f, 0.2f, 0.25f), m.EffectiveColor);
         Assert.True(m.IsTransparent);
+        // The base colour set by its name is the one drawn.
+        m.SetColor(Material.ColorProperty, Color.Blue);
+        Assert.Equal(Color.Blue, m.Color);
+        Assert.Equal(Color.Blue.WithAlpha(0.25f), m.EffectiveColor);
     }
 
     [Fact]
@@ -26,6 +33,13 @@ public class MaterialTests
         own.Color = Color.Blue;
         Assert.Equal(Color.Red, shared.EffectiveColor);
         Assert.Equal(Color.Blue.WithAlpha(0.1f), own.EffectiveColor);
+        // A clone of a faded material starts as faded, with its own named colours.
+        own.SetColor(Material.ZenithColorProperty, Color.Green);
+        var again = own.Clone();
+        Assert.Equal(Color.Blue.WithAlpha(0.1f), again.EffectiveColor);
+        Assert.True(again.HasProperty(Material.TintColorProperty));
+        Assert.Equal(Color.Green, again.GetColor(Material.ZenithColorProperty));
+        Assert.False(shared.HasProperty(Material.ZenithColorProperty));
     }
 
     [Fact]
