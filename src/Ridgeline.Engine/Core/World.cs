@@ -569,8 +569,10 @@ public sealed class World
         {
             for (int i = waiting; i < count; i++)
             {
+                int from = _pendingWake.Count;
                 var obj = new GameObject(template.Name) { Template = template };
                 template.Build(obj);
+                obj.KeptWakeOrder = BuiltOrder(obj, from);
                 obj.SetActive(false);
                 Recycle(obj);
             }
@@ -579,6 +581,20 @@ public sealed class World
         {
             EndConstruction();
         }
+    }
+
+    // The components the build added, in that order: woken in hierarchy order when taken, a
+    // child's part added before its root's would wake and update in another order than in a
+    // fresh build, and the battle with it.
+    private Component[] BuiltOrder(GameObject obj, int from)
+    {
+        var order = new List<Component>(_pendingWake.Count - from);
+        for (int i = from; i < _pendingWake.Count; i++)
+        {
+            var c = _pendingWake[i];
+            if (c.GameObject.Transform.IsChildOf(obj.Transform)) order.Add(c);
+        }
+        return order.ToArray();
     }
 
     private void DropDelayedCalls(GameObject obj)
@@ -604,10 +620,28 @@ public sealed class World
             if (rotation.HasValue) obj.Transform.Rotation = rotation.Value;
             // Enabled again now, started again at the next frame's start, as a new object would be.
             Unstart(obj);
-            obj.SetActive(true);
+            if (obj.KeptWakeOrder is { } order) WakeAsBuilt(obj, order);
+            else obj.SetActive(true);
             return obj;
         }
         return null;
+    }
+
+    // Activated inside a construction, so none of its parts wakes in hierarchy order; they wake
+    // when it ends, in the order its build added them, as a fresh build's do.
+    private void WakeAsBuilt(GameObject obj, Component[] order)
+    {
+        obj.KeptWakeOrder = null;
+        BeginConstruction();
+        try
+        {
+            obj.SetActive(true);
+            _pendingWake.AddRange(order);
+        }
+        finally
+        {
+            EndConstruction();
+        }
     }
 
     private static void Unstart(GameObject obj)

@@ -9,6 +9,7 @@ public class ReuseTests : IDisposable
     private readonly HeadlessHost _host = new() { FrameTime = 0.02f };
     private static readonly string[] EnabledAgain = { "shot.OnEnable", "tip.OnEnable" };
     private static readonly string[] StartedAgain = { "shot.Start", "tip.Start", "shot.Update", "tip.Update" };
+    private static readonly string[] BuildOrder = { "lens.Awake", "lens.OnEnable", "rig.Awake", "rig.OnEnable" };
     private static readonly string[] WokenWhenTaken = { "shot.Awake", "shot.OnEnable", "tip.Awake", "tip.OnEnable" };
 
     private static readonly Template Shot = new("shot", root =>
@@ -17,6 +18,16 @@ public class ReuseTests : IDisposable
         root.AddComponent<Counter>();
         root.AddComponent<Waiter>();
         new GameObject("tip", root.Transform).AddComponent<Lifecycle>().Id = "tip";
+    })
+    { Reusable = true };
+
+    // Parts added child, root, child, root: hierarchy order is not the order of the build.
+    private static readonly Template Rig = new("rig", root =>
+    {
+        new GameObject("lens", root.Transform).AddComponent<Lifecycle>().Id = "lens";
+        root.AddComponent<Lifecycle>().Id = "rig";
+        new GameObject("sound", root.Transform).AddComponent<Lifecycle>().Id = "sound";
+        root.AddComponent<Lifecycle>().Id = "fade";
     })
     { Reusable = true };
 
@@ -91,6 +102,29 @@ public class ReuseTests : IDisposable
         World.Current.KeepReady(Shot, 2);
         Assert.Equal(before + 6, World.Current.Objects.Count);
         Assert.Throws<ArgumentException>(() => World.Current.KeepReady(Once, 1));
+    }
+
+    // A kept object's parts must wake, start and update in the order a fresh build's do: the kill
+    // camera's parts woken root first, children after, changed how some battles ended.
+    [Fact]
+    public void An_object_kept_ready_wakes_starts_and_updates_its_parts_in_the_order_a_fresh_build_does()
+    {
+        List<string> Life()
+        {
+            var obj = Component.Instantiate(Rig, Vector3.Zero, Quaternion.Identity);
+            _host.Step();
+            _host.Step();
+            var lines = Calls().ToList();
+            Component.Destroy(obj);
+            Journal.Lines.Clear();
+            return lines;
+        }
+
+        var fresh = Life();
+        Assert.Equal(BuildOrder, fresh.Take(4));
+        World.Current.KeepReady(Rig, 1);
+        var kept = Life();
+        Assert.Equal(fresh, kept);
     }
 
     [Fact]
