@@ -22,7 +22,9 @@ public static class GoldenBullet
 
     public const string LensName = "lens";
 
-    public static Template Template { get; } = new("golden_bullet", Build);
+    // Reusable so the mission keeps one ready: its first build in a process was most of the kill
+    // camera's first frame.
+    public static Template Template { get; } = new("golden_bullet", Build) { Reusable = true };
 
     private static readonly Color Gold = new(1f, 0.78f, 0.2f);
     private static readonly Lazy<Mesh> SlugMesh = new(() => Primitives.Capsule(0.035f, 0.16f, 12, 8, Gold));

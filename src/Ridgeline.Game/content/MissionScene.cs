@@ -147,6 +147,8 @@ public static class MissionScene
         // scene: their first build in a process cost their frame 0.1-0.2 ms.
         World.Current.KeepReady(PcHud.Tracer, player_shot_effects.TracersAhead);
         World.Current.KeepReady(SoldierTemplates.Blood, 1);
+        // The kill camera's bullet, made with the scene: built in its first frame it cost 0.3-0.5 ms.
+        World.Current.KeepReady(GoldenBullet.Template, 1);
 
         gui.ingame_penel = play;
         gui.pause_panel = pause;
