@@ -382,6 +382,9 @@ public sealed class NavigationGrid
         _ahead.Ask(startIndex, goalIndex, _version, HeuristicWeight);
     }
 
+    /// <summary>Sets the worker on the searches asked ahead since the last call (once a frame).</summary>
+    public void StartSearchesAhead() => _ahead.Start();
+
     /// <summary>Waits for the searches asked ahead (tests only).</summary>
     internal bool WaitForSearchesAhead(TimeSpan timeout) => _ahead.WaitUntilIdle(timeout);
 

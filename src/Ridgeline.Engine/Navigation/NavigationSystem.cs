@@ -155,6 +155,7 @@ public sealed class NavigationSystem : WorldSystem
 
     public override void Update(float dt)
     {
+        Grid?.StartSearchesAhead();
         if (dt <= 0f || _agents.Count == 0) return;
         for (int i = 0; i < _agents.Count; i++) _agents[i].Tick(dt);
     }

@@ -8,7 +8,7 @@ namespace Ridgeline.Engine.Navigation;
 /// the grid unchanged since the ask, so it is exactly the search the frame would have made;
 /// otherwise, or while the worker is still at it, the frame searches as before (nothing waits).
 /// </summary>
-internal sealed class SearchesAhead : IThreadPoolWorkItem
+internal sealed class SearchesAhead
 {
     // A few riflemen draw their points in one frame; more asks than this are simply searched in play.
     private const int SlotCount = 4;
@@ -30,6 +30,7 @@ internal sealed class SearchesAhead : IThreadPoolWorkItem
     private readonly Slot[] _slots = new Slot[SlotCount];
     private long _asks;
     private bool _queued;
+    private volatile bool _waiting;
     private Exception? _fault;
     private bool _faultReported;
     // Made by the worker at its first search, so its records' first touch is not the game's.
@@ -41,6 +42,7 @@ internal sealed class SearchesAhead : IThreadPoolWorkItem
         _width = width;
         _depth = depth;
         for (int i = 0; i < SlotCount; i++) _slots[i] = new Slot();
+        SearchWorker.EnsureStarted();
     }
 
     /// <summary>Searches from cell to cell on the worker, for a grid at that version, unless already asked.</summary>
@@ -61,10 +63,25 @@ internal sealed class SearchesAhead : IThreadPoolWorkItem
             }
             if (free == null) return;
             (free.State, free.Start, free.Goal, free.Version, free.Weight, free.Order) = (SlotState.Asked, start, goal, version, weight, ++_asks);
+        }
+        _waiting = true;
+    }
+
+    /// <summary>
+    /// Wakes the worker for the searches asked since the last call. Called at the start of the
+    /// next frame's navigation step, not in the ask: waking a sleeping thread costs the waker
+    /// 20-50 µs, and the asks come in busy frames (the alarm's comes with the first shot).
+    /// </summary>
+    public void Start()
+    {
+        if (!_waiting) return;
+        lock (_gate)
+        {
+            _waiting = false;
             if (_queued) return;
             _queued = true;
         }
-        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        SearchWorker.Queue(this);
     }
 
     /// <summary>
@@ -93,6 +110,7 @@ internal sealed class SearchesAhead : IThreadPoolWorkItem
     /// <summary>Waits until every search asked has finished (tests only: play never waits).</summary>
     internal bool WaitUntilIdle(TimeSpan timeout)
     {
+        Start();
         var until = DateTime.UtcNow + timeout;
         lock (_gate)
         {

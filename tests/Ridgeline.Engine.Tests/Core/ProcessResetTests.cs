@@ -23,6 +23,7 @@ public class ProcessResetTests
         "Ridgeline.Engine.Physics.PhysicsWarmUp._running", // that run's finished worker (waited for by the reset)
         "Ridgeline.Engine.Physics.PhysicsWarmUp._simulationStarted", // the first simulation was made ahead once; later worlds make their own
         "Ridgeline.Engine.Physics.ContactsAhead+Worker._thread", // the contact search thread: idle, keeps nothing between jobs
+        "Ridgeline.Engine.Navigation.SearchWorker._thread", // the path search thread: idle, keeps nothing between searches
         "Ridgeline.Engine.ProcessState.Resets",          // the game's own resets register here too
         "Ridgeline.Engine.Log.Sinks",                    // the test's log capture
         "Ridgeline.Engine.Log.<ToConsole>k__BackingField", // the test's quiet console
