@@ -1,3 +1,28 @@
+// Adapted from the dynamics library's TriangleEdgeCollisionFilter (Jitter2 2.13), under its licence:
+//
+// MIT License
+//
+// Copyright (c) Thorben Linneweber and contributors
+//
+// Permission is hereby granted, free of charge, to any person obtaining
+// a copy of this software and associated documentation files (the
+// "Software"), to deal in the Software without restriction, including
+// without limitation the rights to use, copy, modify, merge, publish,
+// distribute, sublicense, and/or sell copies of the Software, and to
+// permit persons to whom the Software is furnished to do so, subject to
+// the following conditions:
+//
+// The above copyright notice and this permission notice shall be
+// included in all copies or substantial portions of the Software.
+//
+// THE SOFTWARE IS PROVIDED "AS IS", WITHOUT WARRANTY OF ANY KIND,
+// EXPRESS OR IMPLIED, INCLUDING BUT NOT LIMITED TO THE WARRANTIES OF
+// MERCHANTABILITY, FITNESS FOR A PARTICULAR PURPOSE AND
+// NONINFRINGEMENT. IN NO EVENT SHALL THE AUTHORS OR COPYRIGHT HOLDERS BE
+// LIABLE FOR ANY CLAIM, DAMAGES OR OTHER LIABILITY, WHETHER IN AN ACTION
+// OF CONTRACT, TORT OR OTHERWISE, ARISING FROM, OUT OF OR IN CONNECTION
+// WITH THE SOFTWARE OR THE USE OR OTHER DEALINGS IN THE SOFTWARE.
+
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -40,17 +65,17 @@ internal sealed class TriangleEdgeFilter : INarrowPhaseFilter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void ProjectPointOnPlane(ref JVector point, in JVector a, in JVector b, in JVector c)
     {
-        JVector toNormalize = JVector.Cross(b - a, c - a);
-        JVector.NormalizeInPlace(ref toNormalize);
-        float num = JVector.Dot(point - a, in toNormalize);
-        point -= num * toNormalize;
+        JVector planeNormal = JVector.Cross(b - a, c - a);
+        JVector.NormalizeInPlace(ref planeNormal);
+        float height = JVector.Dot(point - a, in planeNormal);
+        point -= height * planeNormal;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static EdgeContact Evaluate(TriangleShape triangleShape, bool triangleIsShapeB, in JVector contactPoint, in JVector normal, out JVector triangleNormal, out JVector neighborNormal)
     {
-        ref readonly TriangleMesh.Triangle reference = ref triangleShape.Mesh.Indices[triangleShape.Index];
-        triangleNormal = reference.Normal;
+        ref readonly TriangleMesh.Triangle face = ref triangleShape.Mesh.Indices[triangleShape.Index];
+        triangleNormal = face.Normal;
         triangleNormal = JVector.Transform(in triangleNormal, in triangleShape.RigidBody.Data.Orientation);
         neighborNormal = default;
         if (triangleIsShapeB) JVector.NegateInPlace(ref triangleNormal);
@@ -58,30 +83,30 @@ internal sealed class TriangleEdgeFilter : INarrowPhaseFilter
         triangleShape.GetWorldVertices(out var a, out var b, out var c);
         JVector point = contactPoint;
         ProjectPointOnPlane(ref point, in a, in b, in c);
-        JVector vector = b - a;
-        JVector value = point - a;
-        float num = (value - JVector.Dot(in value, in vector) * vector * (1f / vector.LengthSquared())).LengthSquared();
-        vector = c - a;
-        value = point - a;
-        float num2 = (value - JVector.Dot(in value, in vector) * vector * (1f / vector.LengthSquared())).LengthSquared();
-        vector = c - b;
-        value = point - b;
-        float num3 = (value - JVector.Dot(in value, in vector) * vector * (1f / vector.LengthSquared())).LengthSquared();
-        if (MathF.Min(MathF.Min(num, num2), num3) > EdgeThreshold * EdgeThreshold) return EdgeContact.Keep;
-        if (num < num2 && num < num3)
+        JVector edge = b - a;
+        JVector offset = point - a;
+        float nearAB = (offset - JVector.Dot(in offset, in edge) * edge * (1f / edge.LengthSquared())).LengthSquared();
+        edge = c - a;
+        offset = point - a;
+        float nearAC = (offset - JVector.Dot(in offset, in edge) * edge * (1f / edge.LengthSquared())).LengthSquared();
+        edge = c - b;
+        offset = point - b;
+        float nearBC = (offset - JVector.Dot(in offset, in edge) * edge * (1f / edge.LengthSquared())).LengthSquared();
+        if (MathF.Min(MathF.Min(nearAB, nearAC), nearBC) > EdgeThreshold * EdgeThreshold) return EdgeContact.Keep;
+        if (nearAB < nearAC && nearAB < nearBC)
         {
-            if (reference.NeighborC == -1) return EdgeContact.Keep;
-            neighborNormal = triangleShape.Mesh.Indices[reference.NeighborC].Normal;
+            if (face.NeighborC == -1) return EdgeContact.Keep;
+            neighborNormal = triangleShape.Mesh.Indices[face.NeighborC].Normal;
         }
-        else if (num2 < num3)
+        else if (nearAC < nearBC)
         {
-            if (reference.NeighborB == -1) return EdgeContact.Keep;
-            neighborNormal = triangleShape.Mesh.Indices[reference.NeighborB].Normal;
+            if (face.NeighborB == -1) return EdgeContact.Keep;
+            neighborNormal = triangleShape.Mesh.Indices[face.NeighborB].Normal;
         }
         else
         {
-            if (reference.NeighborA == -1) return EdgeContact.Keep;
-            neighborNormal = triangleShape.Mesh.Indices[reference.NeighborA].Normal;
+            if (face.NeighborA == -1) return EdgeContact.Keep;
+            neighborNormal = triangleShape.Mesh.Indices[face.NeighborA].Normal;
         }
         neighborNormal = JVector.Transform(in neighborNormal, in triangleShape.RigidBody.Data.Orientation);
         if (triangleIsShapeB) JVector.NegateInPlace(ref neighborNormal);
@@ -95,24 +120,24 @@ internal sealed class TriangleEdgeFilter : INarrowPhaseFilter
     {
         var triangleA = shapeA as TriangleShape;
         var triangleB = shapeB as TriangleShape;
-        bool flag = triangleA != null;
-        bool flag2 = triangleB != null;
-        if (flag == flag2) return true;
-        var triangle = !flag ? triangleB! : triangleA!;
+        bool aIsTriangle = triangleA != null;
+        bool bIsTriangle = triangleB != null;
+        if (aIsTriangle == bIsTriangle) return true;
+        var triangle = !aIsTriangle ? triangleB! : triangleA!;
         if (triangle.RigidBody.MotionType == MotionType.Dynamic) return true;
         if (_sweeping()) return _library.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
-        switch (Evaluate(triangle, flag2, flag ? pointA : pointB, in normal, out var triangleNormal, out var neighborNormal))
+        switch (Evaluate(triangle, bIsTriangle, aIsTriangle ? pointA : pointB, in normal, out var triangleNormal, out var neighborNormal))
         {
             case EdgeContact.Discard:
                 return false;
             case EdgeContact.Keep:
                 return true;
         }
-        bool flag3 = penetration < 0f;
-        if (!flag3)
+        bool separated = penetration < 0f;
+        if (!separated)
         {
             if (!Refined(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
-            switch (Evaluate(triangle, flag2, flag ? pointA : pointB, in normal, out triangleNormal, out neighborNormal))
+            switch (Evaluate(triangle, bIsTriangle, aIsTriangle ? pointA : pointB, in normal, out triangleNormal, out neighborNormal))
             {
                 case EdgeContact.Discard:
                     return false;
@@ -120,35 +145,35 @@ internal sealed class TriangleEdgeFilter : INarrowPhaseFilter
                     return true;
             }
         }
-        JVector jVector = 0.5f * (pointA + pointB);
+        JVector midpoint = 0.5f * (pointA + pointB);
         if (JVector.Dot(in triangleNormal, in neighborNormal) > CosAngle)
         {
-            float num = JVector.Dot(in normal, in neighborNormal);
-            float num2 = JVector.Dot(in normal, in triangleNormal);
-            if (!flag3)
+            float alongNeighbor = JVector.Dot(in normal, in neighborNormal);
+            float alongTriangle = JVector.Dot(in normal, in triangleNormal);
+            if (!separated)
             {
                 penetration = 0f;
-                pointA = pointB = jVector;
+                pointA = pointB = midpoint;
             }
-            normal = num > num2 ? neighborNormal : triangleNormal;
+            normal = alongNeighbor > alongTriangle ? neighborNormal : triangleNormal;
             return true;
         }
-        JVector vector = neighborNormal % triangleNormal;
-        float num3 = vector.LengthSquared();
-        JVector vector2 = normal - vector * normal / num3 * vector;
-        if (vector2.LengthSquared() < ProjectionThreshold * ProjectionThreshold) return false;
-        float num4 = vector2 % neighborNormal * vector;
-        float num5 = vector2 % triangleNormal * vector;
-        if (!(num4 <= 0f) || !(num5 >= 0f))
+        JVector edgeDirection = neighborNormal % triangleNormal;
+        float edgeLengthSquared = edgeDirection.LengthSquared();
+        JVector slide = normal - edgeDirection * normal / edgeLengthSquared * edgeDirection;
+        if (slide.LengthSquared() < ProjectionThreshold * ProjectionThreshold) return false;
+        float sideNeighbor = slide % neighborNormal * edgeDirection;
+        float sideTriangle = slide % triangleNormal * edgeDirection;
+        if (!(sideNeighbor <= 0f) || !(sideTriangle >= 0f))
         {
-            float num6 = JVector.Dot(in normal, in neighborNormal);
-            float num7 = JVector.Dot(in normal, in triangleNormal);
-            if (!flag3)
+            float alongNeighbor = JVector.Dot(in normal, in neighborNormal);
+            float alongTriangle = JVector.Dot(in normal, in triangleNormal);
+            if (!separated)
             {
                 penetration = 0f;
-                pointA = pointB = jVector;
+                pointA = pointB = midpoint;
             }
-            normal = num6 > num7 ? neighborNormal : triangleNormal;
+            normal = alongNeighbor > alongTriangle ? neighborNormal : triangleNormal;
         }
         return true;
     }
@@ -162,16 +187,16 @@ internal sealed class TriangleEdgeFilter : INarrowPhaseFilter
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Refined(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
-        ref RigidBodyData data = ref shapeA.RigidBody.Data;
-        ref RigidBodyData data2 = ref shapeB.RigidBody.Data;
-        if (NarrowPhase.MprEpa(in shapeA, in shapeB, in data.Orientation, in data2.Orientation, in data.Position, in data2.Position,
+        ref RigidBodyData bodyA = ref shapeA.RigidBody.Data;
+        ref RigidBodyData bodyB = ref shapeB.RigidBody.Data;
+        if (NarrowPhase.MprEpa(in shapeA, in shapeB, in bodyA.Orientation, in bodyB.Orientation, in bodyA.Position, in bodyB.Position,
                 out var plainA, out var plainB, out var plainNormal, out float plainPenetration, float.PositiveInfinity)
             && !(Same(plainA, pointA) && Same(plainB, pointB) && Same(plainNormal, normal) && Same(plainPenetration, penetration)))
         {
             Kept++;
             return true;
         }
-        return NarrowPhase.MprEpa(in shapeA, in shapeB, in data.Orientation, in data2.Orientation, in data.Position, in data2.Position,
+        return NarrowPhase.MprEpa(in shapeA, in shapeB, in bodyA.Orientation, in bodyB.Orientation, in bodyA.Position, in bodyB.Position,
             out pointA, out pointB, out normal, out penetration, 0f);
     }
 
