@@ -148,14 +148,7 @@ internal sealed class TriangleEdgeFilter : INarrowPhaseFilter
         JVector midpoint = 0.5f * (pointA + pointB);
         if (JVector.Dot(in triangleNormal, in neighborNormal) > CosAngle)
         {
-            float alongNeighbor = JVector.Dot(in normal, in neighborNormal);
-            float alongTriangle = JVector.Dot(in normal, in triangleNormal);
-            if (!separated)
-            {
-                penetration = 0f;
-                pointA = pointB = midpoint;
-            }
-            normal = alongNeighbor > alongTriangle ? neighborNormal : triangleNormal;
+            OntoFace(separated, in midpoint, in triangleNormal, in neighborNormal, ref pointA, ref pointB, ref normal, ref penetration);
             return true;
         }
         JVector edgeDirection = neighborNormal % triangleNormal;
@@ -165,17 +158,24 @@ internal sealed class TriangleEdgeFilter : INarrowPhaseFilter
         float sideNeighbor = slide % neighborNormal * edgeDirection;
         float sideTriangle = slide % triangleNormal * edgeDirection;
         if (!(sideNeighbor <= 0f) || !(sideTriangle >= 0f))
-        {
-            float alongNeighbor = JVector.Dot(in normal, in neighborNormal);
-            float alongTriangle = JVector.Dot(in normal, in triangleNormal);
-            if (!separated)
-            {
-                penetration = 0f;
-                pointA = pointB = midpoint;
-            }
-            normal = alongNeighbor > alongTriangle ? neighborNormal : triangleNormal;
-        }
+            OntoFace(separated, in midpoint, in triangleNormal, in neighborNormal, ref pointA, ref pointB, ref normal, ref penetration);
         return true;
+    }
+
+    // The contact takes the normal of the face it leans on most; a touching one is moved to the
+    // midpoint of its points with no depth, so the seam gives it no push.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void OntoFace(bool separated, in JVector midpoint, in JVector triangleNormal, in JVector neighborNormal,
+        ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        float alongNeighbor = JVector.Dot(in normal, in neighborNormal);
+        float alongTriangle = JVector.Dot(in normal, in triangleNormal);
+        if (!separated)
+        {
+            penetration = 0f;
+            pointA = pointB = midpoint;
+        }
+        normal = alongNeighbor > alongTriangle ? neighborNormal : triangleNormal;
     }
 
     /// <summary>
