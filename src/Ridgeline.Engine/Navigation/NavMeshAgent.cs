@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Ridgeline.Engine.Navigation;
@@ -104,6 +105,7 @@ public sealed class NavMeshAgent : Component
     /// still on the same cell when <see cref="SetDestination"/> comes, that frame takes the
     /// search's cells instead of searching. The path is the same either way.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void PlanAhead(Vector3 target)
     {
         if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z)) return;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Ridgeline.Engine.Navigation;
@@ -372,6 +373,7 @@ public sealed class NavigationGrid
     /// its cells if it comes from the same cell to the same cell on this grid unchanged. Straight
     /// walks need no search and are not asked for.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SearchAhead(Vector3 start, Vector3 end)
     {
         if (!NearestWalkableCell(start, float.PositiveInfinity, out int sx, out int sz) ||

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Ridgeline.Engine.Physics;
 
@@ -122,6 +123,7 @@ public sealed class NavigationSystem : WorldSystem
     /// Starts the search for a path about to be asked for with <see cref="CalculatePath"/> on a
     /// worker; the path, when asked for, is the same either way.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SearchAhead(Vector3 from, Vector3 to)
     {
         EnsureBuilt();

@@ -92,6 +92,7 @@ public class enemy_movement1 : Component, IWanderPointReceiver, IFiringPointRece
         _wanderGoal = WalkTo(target_point_wand);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void set_next_firing_pos_for_firing(Transform next_position, int next_point_index)
     {
         target_transform_for_firing = next_position;
@@ -320,7 +321,13 @@ public class enemy_movement1 : Component, IWanderPointReceiver, IFiringPointRece
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawFiringPoint()
     {
-        if (dest_positions_script != null) dest_positions_script.get_random_position_for_firing(this, recieve_pos_firing);
+        if (dest_positions_script != null)
+        {
+            // Drawn here and taken with a direct call: the pool's call back through its receiver
+            // interface paid the runtime's first dispatch of that call in the alarm's frame (10-35 µs).
+            int c = dest_positions_script.DrawFiringPoint(recieve_pos_firing);
+            if (c >= 0) set_next_firing_pos_for_firing(dest_positions_script.dest_pos[c]!, c);
+        }
         else Log.Warning($"enemy_movement1: {Name} finds no firing points tagged \"dest_pos\"");
     }
 

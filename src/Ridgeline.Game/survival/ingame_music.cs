@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
 using Ridgeline.Engine.Audio;
 using Ridgeline.Game.Mission;
@@ -32,6 +33,7 @@ public sealed class ingame_music : Component
         if (_source.Clip != null) _source.Play();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void change_music(int i)
     {
         _source ??= GetComponent<AudioSource>();

@@ -35,9 +35,18 @@ public class dest_positions : Component
     /// </summary>
     public void get_random_position_for_firing(IFiringPointReceiver movement_script, int recieve)
     {
+        int c = DrawFiringPoint(recieve);
+        if (c >= 0) movement_script.set_next_firing_pos_for_firing(dest_pos[c]!, c);
+    }
+
+    /// <summary>
+    /// The same draw without the call back: the index of the point now held (its transform is
+    /// <c>dest_pos[index]</c>), or -1 when none is free.
+    /// </summary>
+    public int DrawFiringPoint(int recieve)
+    {
         int c = PositionPool.Draw(dest_pos, pos_free_lock_fired, recieve, nameof(dest_positions));
-        if (c < 0) return;
-        counter_fired = c;
-        movement_script.set_next_firing_pos_for_firing(dest_pos[c]!, c);
+        if (c >= 0) counter_fired = c;
+        return c;
     }
 }
