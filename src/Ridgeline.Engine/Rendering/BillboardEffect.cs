@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Ridgeline.Engine.Rendering;
@@ -162,6 +163,7 @@ public static class Effects
     /// An effect where something happened. It ends by itself: its object leaves the scene and is
     /// kept for a later effect, so keep no reference to it past the frames it shows.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static BillboardEffect Spawn(EffectKind kind, Vector3 position, float scale = 1f, int layer = 0)
     {
         string name = (int)kind >= 0 && (int)kind < Names.Length ? Names[(int)kind] : $"effect {kind}";

@@ -130,6 +130,7 @@ public sealed class player_shot_effects : Component
     }
 
     /// <summary>A grey puff of plaster blown back off the wall, with a few flecks.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void WallPuff(Vector3 at, Vector3 normal)
     {
         var puff = Effects.Spawn(EffectKind.Smoke, at, 0.35f);
