@@ -523,7 +523,9 @@ public sealed class World
     }
 
     // ----- reusable objects -----
-    private readonly Dictionary<Template, Stack<GameObject>> _kept = new();
+    // Taken from the end, the last put away first. Lists, not stacks: a list's code over objects is
+    // bound long before play, a stack's pop was bound at the first take (the first shot's tracer, 15 µs).
+    private readonly Dictionary<Template, List<GameObject>> _kept = new();
     private const int KeptAhead = 64;
 
     /// <summary>
@@ -544,8 +546,8 @@ public sealed class World
         DropDelayedCalls(obj);
         obj.SetActive(false);
         // Room for a heavy fight's worth at once: the stack grew in frames of play.
-        if (!_kept.TryGetValue(template, out var kept)) _kept[template] = kept = new Stack<GameObject>(KeptAhead);
-        kept.Push(obj);
+        if (!_kept.TryGetValue(template, out var kept)) _kept[template] = kept = new List<GameObject>(KeptAhead);
+        kept.Add(obj);
     }
 
     /// <summary>
@@ -608,12 +610,13 @@ public sealed class World
         if (!_kept.TryGetValue(template, out var kept))
         {
             // Made at the first create call (a frame that makes an object anyway), not at the first put-away.
-            _kept[template] = new Stack<GameObject>(KeptAhead);
+            _kept[template] = new List<GameObject>(KeptAhead);
             return null;
         }
         while (kept.Count > 0)
         {
-            var obj = kept.Pop();
+            var obj = kept[^1];
+            kept.RemoveAt(kept.Count - 1);
             if (obj.Destroyed) continue;
             if (parent != null) obj.Transform.SetParent(parent, false);
             if (position.HasValue) obj.Transform.Position = position.Value;
@@ -636,7 +639,9 @@ public sealed class World
         try
         {
             obj.SetActive(true);
-            _pendingWake.AddRange(order);
+            // One by one: adding the array whole goes through its collection interface, bound at
+            // the first take of a process (the first shot's tracer, 20 µs).
+            foreach (var c in order) _pendingWake.Add(c);
         }
         finally
         {
