@@ -26,7 +26,7 @@ public sealed class World
     private readonly List<Component> _startBatch = new();
     private readonly List<GameObject> _dueDestroys = new(DelayedDestroysReserved);
     private readonly List<Component> _pendingWake = new();
-    private readonly List<(GameObject obj, double due)> _delayedDestroy = new(DelayedDestroysReserved);
+    private readonly DelayedDestroys _delayedDestroy = new(DelayedDestroysReserved);
 
     /// <summary>Objects waiting to be destroyed at once that the lists hold without growing (effects, cases, a wave's dead).</summary>
     private const int DelayedDestroysReserved = 64;
@@ -541,8 +541,7 @@ public sealed class World
             DestroyNow(obj);
             return;
         }
-        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
-            if (_delayedDestroy[i].obj.Transform.IsChildOf(obj.Transform)) _delayedDestroy.RemoveAt(i);
+        if (_delayedDestroy.Count > 0) _delayedDestroy.DropUnder(obj.Transform);
         DropDelayedCalls(obj);
         obj.SetActive(false);
         // Room for a heavy fight's worth at once: the stack grew in frames of play.
@@ -661,7 +660,7 @@ public sealed class World
         if (obj == null || obj.Destroyed) return;
         if (delaySeconds > 0f)
         {
-            _delayedDestroy.Add((obj, Time.GameTime + delaySeconds));
+            _delayedDestroy.Add(obj, Time.GameTime + delaySeconds);
             return;
         }
         DestroyNow(obj);
@@ -742,14 +741,10 @@ public sealed class World
     {
         if (_delayedDestroy.Count == 0) return;
         // Every frame while bodies wait to go: no LINQ, no closure, kept storage.
-        double now = Time.GameTime;
         var due = _dueDestroys;
         due.Clear();
-        foreach (var d in _delayedDestroy)
-            if (d.due <= now) due.Add(d.obj);
+        _delayedDestroy.TakeDue(Time.GameTime, due);
         if (due.Count == 0) return;
-        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
-            if (_delayedDestroy[i].due <= now || _delayedDestroy[i].obj.Destroyed) _delayedDestroy.RemoveAt(i);
         foreach (var obj in due) DestroyNow(obj);
         due.Clear();
     }
@@ -761,7 +756,7 @@ public sealed class World
     {
         foreach (var obj in _objects.ToArray())
             if (!obj.Destroyed && obj.Transform.Parent == null && !obj.Persistent) DestroyNow(obj);
-        _delayedDestroy.RemoveAll(d => d.obj.Destroyed);
+        _delayedDestroy.DropDestroyed();
         _kept.Clear();
         Compact();
     }
