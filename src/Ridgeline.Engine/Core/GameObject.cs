@@ -17,6 +17,8 @@ public sealed class GameObject
     internal bool Destroyed;
     internal bool Persistent;
     internal int CreationIndex;
+    /// <summary>Its place in its world's list of objects (from the last compaction, or its joining).</summary>
+    internal int ObjectSlot;
     /// <summary>A kept object never woken: its hierarchy's components in the order its build added them.</summary>
     internal Component[]? KeptWakeOrder;
 

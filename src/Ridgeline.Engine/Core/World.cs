@@ -35,6 +35,9 @@ public sealed class World
     private int _creationCounter;
     private double _fixedAccumulator;
     private bool _needsCompaction;
+    // The lowest place of an object destroyed since the last compaction: the list is closed up
+    // from there (a scan of the whole scene, 3,000 objects, took 15-20 µs per frame with a loss).
+    private int _firstGoneSlot = int.MaxValue;
 
     public World()
     {
@@ -289,7 +292,24 @@ public sealed class World
         CompactList(_update, static (c, i) => c.UpdateSlot = i);
         CompactList(_fixed, static (c, i) => c.FixedSlot = i);
         CompactList(_late, static (c, i) => c.LateSlot = i);
-        _objects.RemoveAll(static o => o.Destroyed);
+        int from = _firstGoneSlot;
+        _firstGoneSlot = int.MaxValue;
+        if (from < _objects.Count) CompactObjects(from);
+    }
+
+    // Keeps the order of those left, and their places right.
+    private void CompactObjects(int from)
+    {
+        int w = from, count = _objects.Count;
+        for (int r = from; r < count; r++)
+        {
+            var o = _objects[r];
+            if (o.Destroyed) continue;
+            _objects[w] = o;
+            o.ObjectSlot = w;
+            w++;
+        }
+        _objects.RemoveRange(w, count - w);
     }
 
     private static void CompactList(List<Component?> list, Action<Component, int> setSlot)
@@ -310,6 +330,7 @@ public sealed class World
     internal void Register(GameObject obj)
     {
         obj.CreationIndex = _creationCounter++;
+        obj.ObjectSlot = _objects.Count;
         _objects.Add(obj);
         AddToTag(obj, obj.Tag);
     }
@@ -704,6 +725,7 @@ public sealed class World
             PooledCopy.Return(comps);
         }
         obj.Destroyed = true;
+        obj.World.NoteGone(obj);
         if (_byTag.TryGetValue(obj.Tag, out var list)) RemoveFromTag(list, obj);
         obj.Transform.Parent?.RemoveChildInternal(obj.Transform);
         obj.Transform.ClearParentInternal();
@@ -718,6 +740,12 @@ public sealed class World
             try { s.ObjectDestroyed(obj); }
             catch (Exception e) { Log.Error(e.ToString()); }
         }
+        _needsCompaction = true;
+    }
+
+    private void NoteGone(GameObject obj)
+    {
+        if (obj.ObjectSlot < _firstGoneSlot) _firstGoneSlot = obj.ObjectSlot;
         _needsCompaction = true;
     }
 
