@@ -57,6 +57,7 @@ public static class CodeWarmUp
             int count = Prepare(assemblies.SelectMany(TypesOf));
             Milliseconds = clock.Elapsed.TotalMilliseconds;
             Prepared = count;
+            Navigation.SearchWorker.WarmUp();
             // Last, once this worker's new code has quietened down and the runtime counts calls.
             Physics.PhysicsWarmUp.RunAgainOnceCounted();
         }

@@ -34,6 +34,18 @@ internal static class SearchWorker
         }
     }
 
+    /// <summary>
+    /// Wakes the thread twice for nothing (from the code warm-up's worker): the first wakes of a
+    /// process cost the waker 50-70 µs against 20-30 later, and the first real wake comes in play.
+    /// Nothing is searched.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var nothing = new SearchesAhead([], 0, 0);
+        for (int i = 0; i < 2; i++)
+            if (!nothing.RoundTrip(TimeSpan.FromSeconds(5))) return;
+    }
+
     private static void Run()
     {
         while (true)

@@ -30,7 +30,9 @@ internal sealed class SearchesAhead
     private readonly Slot[] _slots = new Slot[SlotCount];
     private long _asks;
     private bool _queued;
-    private volatile bool _waiting;
+    private bool _waiting;
+    // The frame of the first ask not yet handed to the worker: it is woken in a later frame.
+    private int _askedInFrame;
     private Exception? _fault;
     private bool _faultReported;
     // Made by the worker at its first search, so its records' first touch is not the game's.
@@ -64,17 +66,26 @@ internal sealed class SearchesAhead
             if (free == null) return;
             (free.State, free.Start, free.Goal, free.Version, free.Weight, free.Order) = (SlotState.Asked, start, goal, version, weight, ++_asks);
         }
+        if (_waiting) return;
         _waiting = true;
+        _askedInFrame = Time.FrameCount;
     }
 
     /// <summary>
-    /// Wakes the worker for the searches asked since the last call. Called at the start of the
-    /// next frame's navigation step, not in the ask: waking a sleeping thread costs the waker
-    /// 20-50 µs, and the asks come in busy frames (the alarm's comes with the first shot).
+    /// Wakes the worker for the searches asked before this frame (called at each frame's
+    /// navigation step). Not in the frame of the ask, whose navigation step comes after the
+    /// components' updates that ask: waking a sleeping thread costs the waker 20-30 µs, and the
+    /// asks come in busy frames (the alarm's comes with the first shot). The run they are for is
+    /// planned a tenth of a second later.
     /// </summary>
     public void Start()
     {
-        if (!_waiting) return;
+        if (!_waiting || _askedInFrame == Time.FrameCount) return;
+        Wake();
+    }
+
+    private void Wake()
+    {
         lock (_gate)
         {
             _waiting = false;
@@ -110,7 +121,28 @@ internal sealed class SearchesAhead
     /// <summary>Waits until every search asked has finished (tests only: play never waits).</summary>
     internal bool WaitUntilIdle(TimeSpan timeout)
     {
-        Start();
+        if (_waiting) Wake();
+        return WaitForWorker(timeout);
+    }
+
+    /// <summary>
+    /// Hands the worker this set with nothing asked and waits for it, on a warm-up's thread: the
+    /// first wakes of a process cost the waker twice what later ones do, and the first real one
+    /// would come in play.
+    /// </summary>
+    internal bool RoundTrip(TimeSpan timeout)
+    {
+        lock (_gate)
+        {
+            if (_queued) return WaitForWorker(timeout);
+            _queued = true;
+        }
+        SearchWorker.Queue(this);
+        return WaitForWorker(timeout);
+    }
+
+    private bool WaitForWorker(TimeSpan timeout)
+    {
         var until = DateTime.UtcNow + timeout;
         lock (_gate)
         {
