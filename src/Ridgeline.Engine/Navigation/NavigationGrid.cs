@@ -387,6 +387,9 @@ public sealed class NavigationGrid
     /// <summary>Sets the worker on the searches asked ahead since the last call (once a frame).</summary>
     public void StartSearchesAhead() => _ahead.Start();
 
+    /// <summary>Times the worker was woken for searches asked ahead (tests only).</summary>
+    internal int SearchHandovers => _ahead.Handovers;
+
     /// <summary>Waits for the searches asked ahead (tests only).</summary>
     internal bool WaitForSearchesAhead(TimeSpan timeout) => _ahead.WaitUntilIdle(timeout);
 

@@ -92,8 +92,12 @@ internal sealed class SearchesAhead
             if (_queued) return;
             _queued = true;
         }
+        Handovers++;
         SearchWorker.Queue(this);
     }
+
+    /// <summary>Times the worker was woken for asks (tests watch in which frame).</summary>
+    internal int Handovers { get; private set; }
 
     /// <summary>
     /// The cells of a finished search for exactly this query (start excluded, the reached cell

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Ridgeline.Engine.Hosting;
 using Ridgeline.Engine.Navigation;
+using static Ridgeline.Engine.Tests.Navigation.NavigationKit;
 
 namespace Ridgeline.Engine.Tests.Navigation;
 
@@ -71,6 +73,46 @@ public class SearchAheadTests
         (Vector3, Vector3) q = default;
         for (int i = 0; i <= index; i++) q = (Point(random, grid), Point(random, grid));
         return q;
+    }
+
+    // Asks once, in its first update, as a rifleman does in the alarm's frame.
+    private sealed class AsksAhead : Component
+    {
+        public NavMeshAgent Agent = null!;
+        public Vector3 Goal;
+        private bool _asked;
+
+        protected override void Update()
+        {
+            if (_asked) return;
+            _asked = true;
+            Agent.PlanAhead(Goal);
+        }
+    }
+
+    // The asking frame's navigation step comes after the updates that ask: waking the worker
+    // there put the wake into the alarm's frame. The next frame's step must still wake it.
+    [Fact]
+    public void A_search_asked_in_a_frame_is_handed_to_the_worker_in_the_next_frame_and_taken_by_the_walk()
+    {
+        using var host = new HeadlessHost();
+        ObstacleWall(new Vector3(0, 1, 0), new Vector3(1, 2, 10));
+        var agent = Agent(new Vector3(-6, 0, 0.3f));
+        var goal = new Vector3(6, 0, -0.4f);
+        var asker = agent.GameObject.AddComponent<AsksAhead>();
+        (asker.Agent, asker.Goal) = (agent, goal);
+
+        host.Step();
+        var grid = NavigationSystem.Current.Grid!;
+        Assert.Equal(0, grid.SearchHandovers);
+        host.Step();
+        Assert.Equal(1, grid.SearchHandovers);
+        Assert.True(grid.WaitForSearchesAhead(Patience));
+        Assert.Equal(1, grid.SearchHandovers);
+
+        Assert.True(agent.SetDestination(goal));
+        Assert.Equal(1, grid.SearchesTakenAhead);
+        Assert.True(agent.PathCorners.Count >= 3, "the path has to bend round the wall");
     }
 
     public enum Change { WallAcrossTheWay, StartOnAnotherCell, OtherWeight }
