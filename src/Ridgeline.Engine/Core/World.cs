@@ -312,18 +312,23 @@ public sealed class World
         _objects.RemoveRange(w, count - w);
     }
 
+    // Only the parts that move are told their new place: those before the first gap keep theirs,
+    // and touching every listed part cost most of the compaction.
     private static void CompactList(List<Component?> list, Action<Component, int> setSlot)
     {
-        int w = 0;
-        for (int r = 0; r < list.Count; r++)
+        int w = 0, count = list.Count;
+        for (int r = 0; r < count; r++)
         {
             var c = list[r];
             if (c == null) continue;
-            list[w] = c;
-            setSlot(c, w);
+            if (r != w)
+            {
+                list[w] = c;
+                setSlot(c, w);
+            }
             w++;
         }
-        list.RemoveRange(w, list.Count - w);
+        list.RemoveRange(w, count - w);
     }
 
     // ----- registration -----
