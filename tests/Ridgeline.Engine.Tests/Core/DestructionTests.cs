@@ -50,6 +50,40 @@ public class DestructionTests : IDisposable
         Assert.Equal(alive.Select(o => o.Name), _host.World.Objects.Select(o => o.Name));
     }
 
+    // The same for the update list, closed up from its first gap: each argument is one frame's
+    // parts switched off (a part moved by an earlier frame must still be found at its new place).
+    [Theory]
+    [InlineData("c5", "c4")]
+    [InlineData("c1,c3", "c4", "c5,c2")]
+    [InlineData("c0", "c5,c1", "c2")]
+    public void The_world_updates_the_parts_left_in_the_order_enabled_frame_after_frame(params string[] frames)
+    {
+        var obj = new GameObject("parts");
+        var alive = new List<Lifecycle>();
+        for (int i = 0; i < 6; i++)
+        {
+            var c = obj.AddComponent<Lifecycle>();
+            c.Id = $"c{i}";
+            alive.Add(c);
+        }
+        var all = new List<Lifecycle>(alive);
+        _host.Step();
+
+        foreach (var frame in frames)
+        {
+            foreach (var id in frame.Split(','))
+            {
+                var c = all.Single(x => x.Id == id);
+                c.Enabled = false;
+                alive.Remove(c);
+            }
+            _host.Step();
+            Journal.Lines.Clear();
+            _host.Step();
+            Assert.Equal(alive.Select(c => $"{c.Id}.Update"), Journal.Lines.Where(l => l.EndsWith(".Update", StringComparison.Ordinal)));
+        }
+    }
+
     // More than the world holds without growing, due at times out of the order asked, one destroyed
     // at once while it waits: each goes at its time, once, in the order asked among those due together.
     [Fact]
