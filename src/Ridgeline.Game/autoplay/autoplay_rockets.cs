@@ -75,7 +75,12 @@ public sealed class autoplay_rockets
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private GameObject? Nearest(Vector3 eye, out Vector3 point)
     {
-        // Every frame while a rocket is ready: kept storage, so the harness's garbage does not hide the game's.
+        point = default;
+        // Every frame while a rocket is ready, mostly with no vehicle out: the rockets in flight are
+        // looked up in the whole world (some 3,000 objects, 0.05 ms) only when there is one to choose.
+        GameObject.FindGameObjectsWithTag(Tags.Enemy, _vehicles);
+        if (_vehicles.Count == 0) return null;
+        // Kept storage, so the harness's garbage does not hide the game's.
         World.Current.FindObjectsOfType(_missiles);
         _chased.Clear();
         foreach (var m in _missiles)
@@ -84,8 +89,6 @@ public sealed class autoplay_rockets
         var chased = _chased;
         GameObject? best = null;
         float bestDistance = float.PositiveInfinity;
-        point = default;
-        GameObject.FindGameObjectsWithTag(Tags.Enemy, _vehicles);
         foreach (var v in _vehicles)
         {
             if (chased.Contains(v) || !autoplay_driver.InSight(eye, v, out var p)) continue;
