@@ -6,7 +6,6 @@ using Ridgeline.Engine.Physics;
 using Ridgeline.Engine.Rendering;
 using Ridgeline.Engine.UI;
 using Ridgeline.Game.Core;
-using Ridgeline.Game.Enemies;
 using Ridgeline.Game.Mission;
 using Ridgeline.Game.Survival;
 using Ridgeline.Game.Weapon;
@@ -197,32 +196,19 @@ public class autoplay_driver : Component
         GameObject? chosen = null;
         Vector3 point = default;
         // A diving bird kills outright: it goes first, whoever else is in the sights.
-        bool keep = current_target != null && IsTarget(current_target, vehicles) && InSight(eye, current_target, out point)
-                    && (Threat(current_target) == 0 || !AnyDivingBird());
+        bool keep = current_target != null && IsTarget(current_target, vehicles) && autoplay_sight.InSight(eye, current_target, out point)
+                    && (autoplay_sight.Threat(current_target) == 0 || !AnyDivingBird());
         if (keep) chosen = current_target;
         else
         {
-            float best = float.PositiveInfinity;
-            [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-            void Consider(List<GameObject> candidates)
-            {
-                foreach (var s in candidates)
-                {
-                    if (!InSight(eye, s, out var h)) continue;
-                    float d = Vector3.DistanceSquared(eye, h) + Threat(s) * 1e6f;
-                    if (d >= best) continue;
-                    best = d;
-                    chosen = s;
-                    point = h;
-                }
-            }
             GameObject.FindGameObjectsWithTag(Tags.enemy_soldier, _candidates);
-            Consider(_candidates);
             if (vehicles)
             {
-                GameObject.FindGameObjectsWithTag(Tags.Enemy, _candidates);
-                Consider(_candidates);
+                GameObject.FindGameObjectsWithTag(Tags.Enemy, _vehicles);
+                _candidates.AddRange(_vehicles);
+                _vehicles.Clear();
             }
+            chosen = autoplay_sight.Nearest(eye, _candidates, out point);
             _candidates.Clear();
         }
         current_target = chosen;
@@ -245,21 +231,18 @@ public class autoplay_driver : Component
         bool vehicles = bullet_manager.Instance == null || !bullet_manager.Instance.should_golden_bullet();
         autoplay_barrels.Worth(eye, out _);
         GameObject.FindGameObjectsWithTag(Tags.enemy_soldier, _candidates);
-        foreach (var s in _candidates) _ = IsTarget(s, vehicles) && InSight(eye, s, out _) && Threat(s) == 0;
-        GameObject.FindGameObjectsWithTag(Tags.Enemy, _candidates);
-        foreach (var v in _candidates) InSight(eye, v, out _);
+        foreach (var s in _candidates) _ = IsTarget(s, vehicles) && autoplay_sight.InSight(eye, s, out _);
+        GameObject.FindGameObjectsWithTag(Tags.Enemy, _vehicles);
+        _candidates.AddRange(_vehicles);
+        _vehicles.Clear();
+        autoplay_sight.Nearest(eye, _candidates, out _);
         _candidates.Clear();
         AnyDivingBird();
     }
 
-    /// <summary>0 for a bird diving at the player, 1 for anything else.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static int Threat(GameObject target) => target.GetComponent<bird_movement_1>() is { attack_mode: true } ? 0 : 1;
-
     // The harness looks every frame: kept lists, so its own garbage does not hide the game's.
-    private readonly List<GameObject> _candidates = new();
+    private readonly List<GameObject> _candidates = new(), _vehicles = new();
     private static readonly List<GameObject> Soldiers = new();
-    private static readonly List<Collider> Parts = new();
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool AnyDivingBird()
@@ -267,7 +250,7 @@ public class autoplay_driver : Component
         GameObject.FindGameObjectsWithTag(Tags.enemy_soldier, Soldiers);
         bool diving = false;
         foreach (var s in Soldiers)
-            if (Threat(s) == 0)
+            if (autoplay_sight.Threat(s) == 0)
             {
                 diving = true;
                 break;
@@ -279,45 +262,6 @@ public class autoplay_driver : Component
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool IsTarget(GameObject target, bool vehicles) =>
         !target.IsDestroyed && (target.CompareTag(Tags.enemy_soldier) || (vehicles && target.CompareTag(Tags.Enemy)));
-
-    /// <summary>
-    /// Where to aim on a target and whether the shot line there is clear: a soldier's head collider
-    /// first, then each hit box on its root (a soldier's body, a vehicle's hull) at its centre and
-    /// towards its top, so a body seen over a wall is still a target.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static bool InSight(Vector3 eye, GameObject target, out Vector3 point)
-    {
-        target.GetComponentsInChildren(Parts);
-        foreach (var c in Parts)
-        {
-            if (!c.Enabled || c.IsTrigger || !c.CompareTag(Tags.head)) continue;
-            bool clear = Clear(eye, target, point = c.WorldBounds.Center);
-            Parts.Clear();
-            if (clear) return true;
-            break;
-        }
-        Parts.Clear();
-        foreach (var part in target.Components)
-        {
-            if (part is not Collider c || c.IsDestroyed || !c.Enabled || c.IsTrigger) continue;
-            var b = c.WorldBounds;
-            if (Clear(eye, target, point = b.Center)) return true;
-            if (Clear(eye, target, point = b.Center + new Vector3(0f, b.Extents.Y * 0.6f, 0f))) return true;
-        }
-        point = default;
-        return false;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool Clear(Vector3 eye, GameObject target, Vector3 point)
-    {
-        var d = point - eye;
-        float len = d.Length();
-        if (len < 1e-3f || len > MaxShotDistance) return false;
-        if (!Physics.Raycast(eye, d / len, out var hit, len + 1f, Layers.ShotMask)) return false;
-        return hit.Transform.Root == target.Transform;
-    }
 
     /// <summary>Turns the player so that the camera below it looks at the point; a few passes settle the eye's own swing.</summary>
     public static void Aim(Transform player, Transform camera, Vector3 point)

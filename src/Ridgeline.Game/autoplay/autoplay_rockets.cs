@@ -91,7 +91,7 @@ public sealed class autoplay_rockets
         float bestDistance = float.PositiveInfinity;
         foreach (var v in _vehicles)
         {
-            if (chased.Contains(v) || !autoplay_driver.InSight(eye, v, out var p)) continue;
+            if (chased.Contains(v) || !autoplay_sight.InSight(eye, v, out var p)) continue;
             float d = Vector3.Distance(eye, p);
             if (d >= bestDistance) continue;
             bestDistance = d;
