@@ -156,7 +156,10 @@ public sealed class AudioSystem : WorldSystem
         if (_autoPlay.Count > 0)
         {
             _autoPlayScratch.Clear();
-            _autoPlayScratch.AddRange(_autoPlay);
+            // One by one, not AddRange: its test for a collection of sources loaded the runtime's
+            // records of that interface at the first source started as made (the air strike's jet),
+            // 70-120 µs in that frame.
+            for (int i = 0; i < _autoPlay.Count; i++) _autoPlayScratch.Add(_autoPlay[i]);
             _autoPlay.Clear();
             foreach (var s in _autoPlayScratch)
                 if (s.IsActiveAndEnabled && s.PlayOnAwake && s.Clip != null) s.Play();
