@@ -47,8 +47,27 @@ public sealed class NavigationSystem : WorldSystem
     // with the scene: the frame a vehicle starts out then finds its road made. A path is a pure
     // result of the grid and its two ends, so a kept one is exactly the one a search would find.
     private readonly List<(Transform from, Transform to)> _pathsAsked = new();
-    private readonly Dictionary<(Vector3 from, Vector3 to), (NavigationPathStatus status, Vector3[] corners)> _pathsMade = new();
+    // A few roads, looked through in order: a dictionary keyed by pairs of vectors ran code that
+    // has none compiled ahead at each ask (7-9 µs).
+    private readonly List<PreparedPath> _pathsMade = new();
     private NavigationGrid? _pathsGrid;
+
+    private sealed class PreparedPath(Vector3 from, Vector3 to, NavigationPathStatus status, Vector3[] corners)
+    {
+        public readonly Vector3 From = from, To = to;
+        public readonly NavigationPathStatus Status = status;
+        public readonly Vector3[] Corners = corners;
+    }
+
+    /// <summary>The road made with the scene for exactly these ends, or null.</summary>
+    private PreparedPath? Prepared(Vector3 from, Vector3 to)
+    {
+        if (_pathsMade.Count == 0 || !ReferenceEquals(_pathsGrid, Grid)) return null;
+        // Vector equality as the dictionary's was (componentwise ==, or both not a number).
+        foreach (var p in _pathsMade)
+            if (p.From.Equals(from) && p.To.Equals(to)) return p;
+        return null;
+    }
 
     /// <summary>Asks for the path between two marked places to be made when the scene has been built.</summary>
     public void PreparePath(Transform from, Transform to) => _pathsAsked.Add((from, to));
@@ -66,10 +85,10 @@ public sealed class NavigationSystem : WorldSystem
         foreach (var (from, to) in _pathsAsked)
         {
             if (from.GameObject.IsDestroyed || to.GameObject.IsDestroyed) continue;
-            var key = (from.Position, to.Position);
-            if (_pathsMade.ContainsKey(key)) continue;
-            var status = Grid.FindPath(key.Item1, key.Item2, corners);
-            _pathsMade[key] = (status, corners.ToArray());
+            var (a, b) = (from.Position, to.Position);
+            if (Prepared(a, b) != null) continue;
+            var status = Grid.FindPath(a, b, corners);
+            _pathsMade.Add(new PreparedPath(a, b, status, corners.ToArray()));
         }
         _pathsAsked.Clear();
     }
@@ -110,11 +129,13 @@ public sealed class NavigationSystem : WorldSystem
             corners.Add(new Vector3(to.X, 0f, to.Z));
             return NavigationPathStatus.Complete;
         }
-        if (_pathsMade.Count > 0 && ReferenceEquals(_pathsGrid, Grid) && _pathsMade.TryGetValue((from, to), out var made))
+        if (Prepared(from, to) is { } made)
         {
             corners.Clear();
-            corners.AddRange(made.corners);
-            return made.status;
+            // One by one, not AddRange: its test of the array for a collection of vectors loaded
+            // the runtime's records of that interface at the first vehicle's start (40-100 µs).
+            foreach (var c in made.Corners) corners.Add(c);
+            return made.Status;
         }
         return Grid.FindPath(from, to, corners);
     }
@@ -129,7 +150,7 @@ public sealed class NavigationSystem : WorldSystem
         EnsureBuilt();
         // Without terrain a query beyond the grid grows it: the search then is on the new grid.
         if (Grid == null || (_terrains.Count == 0 && !(Grid.Contains(from) && Grid.Contains(to)))) return;
-        if (_pathsMade.Count > 0 && ReferenceEquals(_pathsGrid, Grid) && _pathsMade.ContainsKey((from, to))) return;
+        if (Prepared(from, to) != null) return;
         Grid.SearchAhead(from, to);
     }
 
