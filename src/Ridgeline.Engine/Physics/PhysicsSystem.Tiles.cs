@@ -187,6 +187,7 @@ public sealed partial class PhysicsSystem
 
     public override void SceneLoaded(string sceneName)
     {
+        SortSweepByPlace();
         // Triangle colliders make their tiles with the scene, not in the first frame with a body.
         bool tiled = false;
         foreach (var c in _dirtyColliders)

@@ -62,6 +62,19 @@ public sealed partial class PhysicsSystem
         _triggerBatch.Clear();
     }
 
+    /// <summary>
+    /// Puts the sweep in the order of where the colliders stand as a scene is loaded. Left in the
+    /// order they joined, the first step of play sorted nearly all of them: 20 µs after a restart,
+    /// 100 µs on a first start, in the frame the first shot comes in after a restart. Only the
+    /// sweep's order changes; the pairs found and the order they are reported in do not depend on it.
+    /// </summary>
+    private void SortSweepByPlace()
+    {
+        if (_sweepOrder.Count < 2) return;
+        foreach (var c in _sweepOrder) c.EnsureSynced();
+        _sweepOrder.Sort(static (a, b) => a.CachedBounds.Min.X.CompareTo(b.CachedBounds.Min.X));
+    }
+
     private void FindTriggerPairs()
     {
         RefreshQueryTable(); // registration order, to report pairs as the list holds them

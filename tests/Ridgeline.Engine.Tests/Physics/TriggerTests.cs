@@ -114,6 +114,44 @@ public class TriggerTests : IDisposable
         Assert.Equal(physics.ColliderCount, physics.SweptColliders);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Pairs_standing_in_triggers_at_load_are_reported_in_registration_order_whether_or_not_the_load_sorted_the_sweep(bool loaded)
+    {
+        // Zones made in an order far from their order along X, each with soldiers already inside
+        // it; the load puts the sweep in place order, the first step's sort otherwise.
+        TriggerOrderLog.All.Clear();
+        int[] made = { 4, 0, 3, 5, 1, 2 };
+        foreach (int k in made)
+        {
+            var zone = Scene.Box($"zone{k}", new Vector3(6f * k, 0, 0), new Vector3(4, 4, 4), trigger: true);
+            zone.GameObject.AddComponent<TriggerOrderLog>();
+        }
+        foreach (int k in Standing)
+        {
+            var soldier = new GameObject($"soldier{k}");
+            soldier.Transform.Position = new Vector3(6f * k + 0.5f, 0, 0);
+            soldier.AddComponent<Rigidbody>().IsKinematic = true;
+            soldier.AddComponent<BoxCollider>();
+        }
+        if (loaded) World.Current.NotifySceneLoaded("test");
+
+        _host.Step(2);
+
+        // Zones in the order made, each with the soldier standing in it.
+        Assert.Equal(InRegistrationOrder, TriggerOrderLog.All);
+    }
+
+    private static readonly int[] Standing = { 2, 5, 0, 3 };
+    private static readonly string[] InRegistrationOrder = { "zone0:soldier0", "zone3:soldier3", "zone5:soldier5", "zone2:soldier2" };
+
+    private sealed class TriggerOrderLog : Component
+    {
+        public static readonly List<string> All = new();
+        protected override void OnTriggerEnter(Collider other) => All.Add($"{Name}:{other.Name}");
+    }
+
     [Fact]
     public void A_dynamic_body_falling_into_a_trigger_zone_is_reported_once()
     {
