@@ -238,6 +238,7 @@ public class autoplay_driver : Component
         autoplay_sight.Nearest(eye, _candidates, out _);
         _candidates.Clear();
         AnyDivingBird();
+        _rockets.LookOnce();
     }
 
     // The harness looks every frame: kept lists, so its own garbage does not hide the game's.

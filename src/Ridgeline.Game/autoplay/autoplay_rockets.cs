@@ -77,16 +77,11 @@ public sealed class autoplay_rockets
     {
         point = default;
         // Every frame while a rocket is ready, mostly with no vehicle out: the rockets in flight are
-        // looked up in the whole world (some 3,000 objects, 0.05 ms) only when there is one to choose.
+        // looked up only when there is one to choose.
         GameObject.FindGameObjectsWithTag(Tags.Enemy, _vehicles);
         if (_vehicles.Count == 0) return null;
-        // Kept storage, so the harness's garbage does not hide the game's.
-        World.Current.FindObjectsOfType(_missiles);
-        _chased.Clear();
-        foreach (var m in _missiles)
-            if (!m.IsDestroyed) _chased.Add(m.Target);
-        _missiles.Clear();
         var chased = _chased;
+        ChasedTargets(chased);
         GameObject? best = null;
         float bestDistance = float.PositiveInfinity;
         foreach (var v in _vehicles)
@@ -103,7 +98,32 @@ public sealed class autoplay_rockets
         return best;
     }
 
-    private readonly List<MoverMissile> _missiles = new();
+    /// <summary>The look for rockets in flight once, for nothing, at the press of start: its calls are bound there, not at the first vehicle.</summary>
+    public void LookOnce()
+    {
+        ChasedTargets(_chased);
+        _ = _chased.Contains(null);
+        _chased.Clear();
+    }
+
+    /// <summary>
+    /// What the rockets in flight are after (null for one that has no target), into the set (cleared
+    /// first). A rocket's build tags it <see cref="Tags.Bullet"/>: the few objects so tagged are
+    /// looked at, not the whole world (some 3,000 objects, 0.05 ms in each frame with a vehicle out).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void ChasedTargets(HashSet<GameObject?> into)
+    {
+        into.Clear();
+        GameObject.FindGameObjectsWithTag(Tags.Bullet, Flying);
+        foreach (var obj in Flying)
+            foreach (var part in obj.Components)
+                if (part is MoverMissile m && !m.IsDestroyed) into.Add(m.Target);
+        Flying.Clear();
+    }
+
+    // Kept storage, so the harness's garbage does not hide the game's.
+    private static readonly List<GameObject> Flying = new();
     private readonly HashSet<GameObject?> _chased = new();
     private readonly List<GameObject> _vehicles = new();
 }
