@@ -45,6 +45,8 @@ internal sealed class PoseRig
             // its scene's soldiers' are, then has nothing to look for at the first frame of play.
             if (_reserved.Add(track.Bone) && !track.Bone.Contains('/')) _found[track.Bone] = _root.FindDeep(track.Bone);
         }
+        // Each track's bone is kept beside the clip once found: a pose then looks no bone up by name.
+        if (!_bonesOf.ContainsKey(clip)) _bonesOf[clip] = new Bone?[clip.Tracks.Count];
         int names = _reserved.Count;
         _byName.EnsureCapacity(names);
         _bones.EnsureCapacity(names);
@@ -52,6 +54,7 @@ internal sealed class PoseRig
     }
 
     private readonly HashSet<string> _reserved = new(StringComparer.Ordinal);
+    private readonly Dictionary<AnimationClip, Bone?[]> _bonesOf = new();
     private readonly Dictionary<string, Transform?> _found = new(StringComparer.Ordinal);
 
     public void Begin()
@@ -63,9 +66,19 @@ internal sealed class PoseRig
     public void Add(AnimationClip? clip, float time, float weight)
     {
         if (clip == null || !(weight > 0f)) return;
-        foreach (var track in clip.Tracks)
+        var tracks = clip.Tracks;
+        // A clip not reserved, or keyed further since, looks each bone up by name.
+        if (!_bonesOf.TryGetValue(clip, out var kept) || kept.Length != tracks.Count) kept = null;
+        for (int k = 0; k < tracks.Count; k++)
         {
-            var bone = Resolve(track.Bone, clip);
+            var track = tracks[k];
+            // A bone kept stays the one its name leads to until it is destroyed (then it is looked up again).
+            var bone = kept?[k];
+            if (bone == null || bone.Transform.GameObject.IsDestroyed)
+            {
+                bone = Resolve(track.Bone, clip);
+                if (kept != null) kept[k] = bone;
+            }
             if (bone == null) continue;
             if (bone.Frame != _frame)
             {

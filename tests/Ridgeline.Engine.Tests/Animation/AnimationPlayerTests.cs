@@ -202,6 +202,27 @@ public class AnimationPlayerTests : IDisposable
         if (posed != arm && !arm.GameObject.IsDestroyed) Assert.Equal(0f, Pitch(arm), 3);
     }
 
+    // A clip keeps the bones it posed; one destroyed in play must give way to the bone of that
+    // name found again, and a missing one must stay skipped, in every frame.
+    [Fact]
+    public void A_bone_destroyed_in_play_is_found_again_and_the_new_one_posed()
+    {
+        var (root, arm) = Figure();
+        var player = root.AddComponent<ClipPlayer>();
+        var clip = Swing().Rotate("tail", 0f, 45f, 0f, 0f);
+        clip.WrapMode = AnimationWrapMode.Loop;
+        player.AddClip(clip);
+        _host.Step(25);
+        Assert.InRange(Pitch(arm), 15f, 25f);
+
+        Ridgeline.Engine.Component.Destroy(arm.GameObject);
+        var again = new GameObject("arm", root.Transform.Find("body")!).Transform;
+        _host.Step(25);
+
+        Assert.InRange(Pitch(again), 35f, 45f);
+        Assert.Single(_host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("\"tail\""));
+    }
+
     [Fact]
     public void Unknown_clips_and_missing_bones_are_reported_once_and_skipped()
     {
