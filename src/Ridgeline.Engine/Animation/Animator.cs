@@ -285,7 +285,7 @@ public sealed class Animator : Component
         {
             var t = list[i];
             if (fromAnyState && t.Destination == c.Name && !t.CanTransitionToSelf) continue;
-            if (_controller!.GetState(t.Destination) == null) continue;
+            if (t.DestinationIn(_controller!) == null) continue;
             if (Ready(t, c.Loop, before, after)) return t;
         }
         return null;
@@ -342,7 +342,7 @@ public sealed class Animator : Component
         foreach (var cond in t.Conditions)
             if (_index.TryGetValue(cond.Parameter, out int i) && _types[i] == AnimatorParameterType.Trigger)
                 _bools[i] = false;
-        var dest = _controller!.GetState(t.Destination)!;
+        var dest = t.DestinationIn(_controller!)!;
         if (t.Duration <= 0f)
         {
             _current = dest;

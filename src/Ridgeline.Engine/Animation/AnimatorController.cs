@@ -58,6 +58,22 @@ public sealed class AnimatorTransition
     /// <summary>For transitions from any state: whether they may restart the state they lead to.</summary>
     public bool CanTransitionToSelf { get; set; }
 
+    // The state the destination named in a controller's states as they last were: the animators
+    // ask at every frame, for each transition out of the state they are in.
+    private AnimatorController? _destinationIn;
+    private int _destinationVersion;
+    private AnimatorState? _destination;
+
+    internal AnimatorState? DestinationIn(AnimatorController controller)
+    {
+        if (!ReferenceEquals(_destinationIn, controller) || _destinationVersion != controller.StatesVersion)
+        {
+            _destination = controller.GetState(Destination);
+            (_destinationIn, _destinationVersion) = (controller, controller.StatesVersion);
+        }
+        return _destination;
+    }
+
     public AnimatorTransition When(string parameter, AnimatorConditionMode mode, float threshold = 0f)
     {
         _conditions.Add(new AnimatorCondition(parameter, mode, threshold));
@@ -188,8 +204,12 @@ public sealed class AnimatorController
         return s;
     }
 
+    /// <summary>Counts the changes to the states (added or replaced).</summary>
+    internal int StatesVersion { get; private set; }
+
     private AnimatorState NewState(string name)
     {
+        StatesVersion++;
         int i = _states.FindIndex(s => s.Name == name);
         if (i >= 0)
         {

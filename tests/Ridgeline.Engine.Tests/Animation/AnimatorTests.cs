@@ -240,6 +240,25 @@ public class AnimatorTests : IDisposable
         Assert.Equal(0.5f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 2);
     }
 
+    // Transitions keep the state they lead to; a state defined again in play (the later one
+    // counts) must be the one a transition then enters.
+    [Fact]
+    public void A_state_defined_again_in_play_is_the_one_its_transitions_enter()
+    {
+        var c = Shooter();
+        var animator = AnimatorWith(c);
+        animator.SetTrigger("fire");
+        _host.Step(40);
+        Assert.Equal("idle", animator.GetCurrentAnimatorStateInfo(0).Name);
+
+        c.AddState("shot", 0.75f, loop: false, tag: "burst");
+        animator.SetTrigger("fire");
+        _host.Step();
+
+        var now = animator.GetCurrentAnimatorStateInfo(0);
+        Assert.Equal(("shot", "burst", 0.75f), (now.Name, now.Tag, now.Length));
+    }
+
     [Fact]
     public void Unknown_parameters_and_broken_transitions_are_reported_once_and_ignored()
     {
