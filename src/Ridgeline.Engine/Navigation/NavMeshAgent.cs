@@ -76,7 +76,11 @@ public sealed class NavMeshAgent : Component
     /// <summary>Distance left along the path (on X/Z); 0 without a path.</summary>
     public float RemainingDistance => HasPath ? RemainingFrom(Transform.Position) : 0f;
 
-    private NavigationSystem System => GameObject.World.GetSystem<NavigationSystem>();
+    // Kept once found: an object's world keeps its systems, and each walking agent asked for the
+    // ground height in every frame (a search of the world's systems by type).
+    private NavigationSystem? _system;
+
+    private NavigationSystem System => _system ??= GameObject.World.GetSystem<NavigationSystem>();
 
     /// <summary>Plans a path to the target (or the walkable point nearest to it); false when none exists.</summary>
     public bool SetDestination(Vector3 target)
