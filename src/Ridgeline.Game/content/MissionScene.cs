@@ -149,6 +149,10 @@ public static class MissionScene
         World.Current.KeepReady(SoldierTemplates.Blood, 1);
         // The kill camera's bullet, made with the scene: built in its first frame it cost 0.3-0.5 ms.
         World.Current.KeepReady(GoldenBullet.Template, 1);
+        // The spent case of the rifle taken into the mission: its first build in a process cost the
+        // frame of the first bolt 0.1 ms.
+        if (player.GetComponentInChildren<GunHanddle>()?.GunNumbered(game_data.ist_weapon_no)?.Shell is { } shell)
+            World.Current.KeepReady(shell, 1);
 
         gui.ingame_penel = play;
         gui.pause_panel = pause;

@@ -42,6 +42,9 @@ public sealed class GunHanddle : Component
         if (CurrentGun?.FPSmotor != null) CurrentGun.FPSmotor.breathHolderValtarget = noiseMult;
     }
 
+    /// <summary>The rifle a stored number selects, as the mission's start picks it (null for the placeholder or a number out of range).</summary>
+    public Gun? GunNumbered(int index) => index >= 0 && index < Guns.Length ? Guns[index] : null;
+
     public void SwitchGun(int index)
     {
         if (FPScamera == null || !FPScamera.Enabled) return;
