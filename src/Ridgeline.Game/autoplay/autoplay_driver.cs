@@ -204,8 +204,10 @@ public class autoplay_driver : Component
             GameObject.FindGameObjectsWithTag(Tags.enemy_soldier, _candidates);
             if (vehicles)
             {
+                // One by one: AddRange's copy through the collection interface was first bound at the
+                // first full search with a vehicle out (70-130 µs in that frame).
                 GameObject.FindGameObjectsWithTag(Tags.Enemy, _vehicles);
-                _candidates.AddRange(_vehicles);
+                foreach (var v in _vehicles) _candidates.Add(v);
                 _vehicles.Clear();
             }
             chosen = autoplay_sight.Nearest(eye, _candidates, out point);
@@ -233,7 +235,7 @@ public class autoplay_driver : Component
         GameObject.FindGameObjectsWithTag(Tags.enemy_soldier, _candidates);
         foreach (var s in _candidates) _ = IsTarget(s, vehicles) && autoplay_sight.InSight(eye, s, out _);
         GameObject.FindGameObjectsWithTag(Tags.Enemy, _vehicles);
-        _candidates.AddRange(_vehicles);
+        foreach (var v in _vehicles) _candidates.Add(v);
         _vehicles.Clear();
         autoplay_sight.Nearest(eye, _candidates, out _);
         _candidates.Clear();
