@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ridgeline.Engine;
+using Ridgeline.Engine.Physics;
 using Ridgeline.Game.Core;
 
 namespace Ridgeline.Game.Survival;
@@ -15,8 +17,14 @@ public abstract class WeaponBase : Component
     public GameObject? TorqueObject;
 
     /// <summary>Where to aim on a target: the middle of its solid body, else its origin.</summary>
+    // Compiled on the code warm-up's worker, not ahead: first run in the first vehicle's frame.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3 AimPoint(GameObject target)
     {
+        if (!target.ActiveInHierarchy) return target.Transform.Position;
+        // A vehicle's hit boxes are on its root, where the walk below looks first: asked for every
+        // vehicle in every frame one is out, the walk went through each of its 30-odd parts.
+        if (target.GetComponent<Collider>() is { Enabled: true, IsTrigger: false } own) return own.WorldBounds.Center;
         // Asked every frame while a lock is held: the colliders go through kept storage.
         var colliders = AimColliders;
         target.GetComponentsInChildren(colliders);
@@ -31,7 +39,7 @@ public abstract class WeaponBase : Component
         return point;
     }
 
-    private static readonly List<Ridgeline.Engine.Physics.Collider> AimColliders = new();
+    private static readonly List<Collider> AimColliders = new();
 
     /// <summary>Cosine between this object's forward and the direction to a point (1 straight ahead).</summary>
     protected float CosineTo(Vector3 point)

@@ -242,21 +242,31 @@ public class WeaponLauncher : WeaponBase
     // the start: the first vehicle comes in a frame of play).
     private readonly List<GameObject> _candidates = new(8);
 
+    // Compiled on the code warm-up's worker, not ahead: first run in the first vehicle's frame.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindLock()
     {
         double now = Time.GameTime;
+        // No candidate takes the lock before the lock time has passed: nothing to look at until then.
+        bool due = now > timetolockcount + TimeToLock;
         foreach (var tag in TargetTag)
         {
             // Most of a mission has no vehicle on the field: nothing to list then.
-            if (World.Current.CountWithTag(tag) == 0) continue;
+            if (!due || World.Current.CountWithTag(tag) == 0) continue;
             GameObject.FindGameObjectsWithTag(tag, _candidates);
             foreach (var candidate in _candidates)
-                if (CosineTo(AimPoint(candidate)) >= AimDirection && now > timetolockcount + TimeToLock) target = candidate;
+                if (CosineTo(AimPoint(candidate)) >= AimDirection) target = candidate;
             _candidates.Clear();
         }
         if (target == null) return;
-        if (target.IsDestroyed || Vector3.Distance(AimPoint(target), Transform.Position) > DistanceLock
-            || CosineTo(AimPoint(target)) <= AimDirection)
+        if (target.IsDestroyed)
+        {
+            target = null;
+            timetolockcount = now;
+            return;
+        }
+        var aim = AimPoint(target);
+        if (Vector3.Distance(aim, Transform.Position) > DistanceLock || CosineTo(aim) <= AimDirection)
         {
             target = null;
             timetolockcount = now;

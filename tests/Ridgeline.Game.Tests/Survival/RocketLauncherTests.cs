@@ -17,6 +17,48 @@ namespace Ridgeline.Game.Tests.Survival;
 
 public class RocketLauncherTests
 {
+    /// <summary>
+    /// The aim point is the first solid collider of the target, its own before its parts', skipping
+    /// triggers, switched-off colliders and switched-off parts; the origin when none is solid.
+    /// </summary>
+    [Theory]
+    [InlineData("solid", "solid", "root")]
+    [InlineData("trigger", "solid", "part")]
+    [InlineData("off", "solid", "part")]
+    [InlineData("none", "solid", "part")]
+    [InlineData("trigger", "part off", "origin")]
+    [InlineData("none", "none", "origin")]
+    [InlineData("target off", "solid", "origin")]
+    public void The_aim_point_is_the_first_solid_collider_of_the_target(string own, string part, string expected)
+    {
+        using var host = new HeadlessHost();
+        var target = new GameObject("target");
+        target.Transform.Position = new Vector3(5f, 0f, 0f);
+        var child = new GameObject("part", target.Transform);
+        child.Transform.LocalPosition = new Vector3(0f, 0f, 8f);
+        if (own != "none" && own != "target off")
+        {
+            var box = target.AddComponent<Ridgeline.Engine.Physics.BoxCollider>();
+            box.Center = new Vector3(0f, 2f, 0f);
+            box.IsTrigger = own == "trigger";
+            box.Enabled = own != "off";
+        }
+        if (part != "none")
+        {
+            var box = child.AddComponent<Ridgeline.Engine.Physics.BoxCollider>();
+            box.Center = new Vector3(0f, 3f, 0f);
+            if (part == "part off") child.SetActive(false);
+        }
+        if (own == "target off") target.SetActive(false);
+        var want = expected switch
+        {
+            "root" => new Vector3(5f, 2f, 0f),
+            "part" => new Vector3(5f, 3f, 8f),
+            _ => new Vector3(5f, 0f, 0f),
+        };
+        Assert.True(Vector3.Distance(want, WeaponBase.AimPoint(target)) < 1e-4f, $"aimed at {WeaponBase.AimPoint(target)}");
+    }
+
     /// <summary>Counts the projectiles, flashes and shells a launcher makes.</summary>
     private sealed class Made
     {
