@@ -23,7 +23,6 @@ public sealed class autoplay_rockets
     private WeaponController? _controller;
     private bool _looked;
 
-    /// <summary>True while the launcher has the player's hands this frame (the rifle waits).</summary>
     /// <summary>Stopwatch ticks spent searching for a vehicle to fire at.</summary>
     public long LookingTicks { get; private set; }
 
@@ -98,9 +97,19 @@ public sealed class autoplay_rockets
         return best;
     }
 
-    /// <summary>The look for rockets in flight once, for nothing, at the press of start: its calls are bound there, not at the first vehicle.</summary>
+    /// <summary>
+    /// The press of start's look, for nothing but the weapon controller: the lookup of the controller
+    /// (a walk of the whole world, 0.08-0.25 ms) and the first calls of the rockets' search are paid
+    /// in that frame, not in the first frame of play (a restart's first shot). There is one
+    /// controller, so the one found now is the one play would find.
+    /// </summary>
     public void LookOnce()
     {
+        if (!_looked && World.Current.FindObjectOfType<WeaponController>() is { } controller)
+        {
+            _controller = controller;
+            _looked = true;
+        }
         ChasedTargets(_chased);
         _ = _chased.Contains(null);
         _chased.Clear();
