@@ -20,7 +20,7 @@ internal sealed class JitLog : EventListener
 
     private readonly List<string> _names = new();
     private readonly List<(DateTime at, string name)> _stamped = new();
-    private readonly List<DateTime> _firstCalls = new();
+    private readonly List<(DateTime at, string name)> _firstCalls = new();
     private DateTime _suspendedAt;
     private string _suspendReason = "";
     private DateTime _tieringAt;
@@ -58,7 +58,7 @@ internal sealed class JitLog : EventListener
         {
             // Compiled-ahead code looked up at a method's first call: on the game's thread, a first use.
             if (e.OSThreadId == GameThread)
-                lock (_names) _firstCalls.Add(at);
+                lock (_names) _firstCalls.Add((at, $"{Field(e, "MethodNamespace")}::{Field(e, "MethodName")}"));
         }
         else if (e.EventName.StartsWith("GCSuspendEEBegin", StringComparison.Ordinal))
         {
@@ -128,7 +128,13 @@ internal sealed class JitLog : EventListener
     /// <summary>How many methods with compiled-ahead code the game's thread called for the first time between two moments.</summary>
     public int FirstCallsBetween(DateTime from, DateTime to)
     {
-        lock (_names) return _firstCalls.Count(t => t >= from && t < to);
+        lock (_names) return _firstCalls.Count(t => t.at >= from && t.at < to);
+    }
+
+    /// <summary>The names of those methods (the first few).</summary>
+    public List<string> FirstCalledBetween(DateTime from, DateTime to, int most)
+    {
+        lock (_names) return _firstCalls.Where(t => t.at >= from && t.at < to).Take(most).Select(t => t.name).ToList();
     }
 
     public string Take(string label)

@@ -379,7 +379,9 @@ internal static class PlayBench
     {
         var lines = jitted.Between(from, to).Take(12).Select(n => "\n          " + (n.StartsWith('(') ? "" : "jit ") + n);
         int first = jitted.FirstCallsBetween(from, to);
-        return string.Concat(lines) + (first > 0 ? $"\n          {first} methods called for the first time" : "");
+        if (first == 0) return string.Concat(lines);
+        var named = string.Join(", ", jitted.FirstCalledBetween(from, to, 6));
+        return string.Concat(lines) + $"\n          {first} methods called for the first time: {named}{(first > 6 ? ", ..." : "")}";
     }
 
     private static void RecordSteady(long allocated)
