@@ -104,7 +104,9 @@ public sealed partial class PhysicsSystem
                 }
                 placed = new TransformedShape(shape, offset, JMatrix.CreateFromQuaternion(rot));
             }
-            body.AddShape(placed);
+            // The mass and inertia are worked out from all the shapes once, below: at each shape added
+            // Jitter summed the inertia of every shape so far, which the setting below throws away.
+            body.AddShape(placed, MassInertiaUpdateMode.Preserve);
             RegisterShape(c, placed);
             added++;
         }
@@ -115,7 +117,7 @@ public sealed partial class PhysicsSystem
             rb.SpareGhost = null;
             if (ghost != null) JitterStorage.NumberNow(ghost);
             else ghost = new SphereShape(GhostRadius);
-            body.AddShape(ghost);
+            body.AddShape(ghost, MassInertiaUpdateMode.Preserve);
             _ghostShapes.Add(ghost.ShapeId);
         }
         rb.KeptShapes.Clear();
