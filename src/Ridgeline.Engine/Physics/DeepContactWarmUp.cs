@@ -26,7 +26,7 @@ internal static class DeepContactWarmUp
     public static void Run(float dt)
     {
         var world = new JWorld { SolveMode = SolveMode.Deterministic, Gravity = new Vector3(0f, -9.81f, 0f) };
-        world.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
+        world.NarrowPhaseFilter = PhysicsSystem.WarmUpFilter();
 
         // Six triangles round a shared vertex at the origin, as a ground tile's cells meet.
         var verts = new JVector[] { new(0f, 0f, 0f), new(1f, 0f, 0f), new(1f, 0f, 1f), new(0f, 0f, 1f), new(-1f, 0f, 0f), new(-1f, 0f, -1f), new(0f, 0f, -1f) };

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
@@ -137,6 +138,28 @@ public sealed partial class PhysicsSystem
         }
     }
 
+
+    /// <summary>
+    /// For the physics warm-up's throwaway world: the game's own contact filter, over an empty
+    /// system, so that its code and the ground-edge filter's are first run there and not at the
+    /// first contact in play (a shot bird's landing, 10-15 µs of first calls).
+    /// </summary>
+    internal static INarrowPhaseFilter WarmUpFilter() => new ContactFilter(new PhysicsSystem(), new TriangleEdgeFilter(static () => true));
+
+    /// <summary>
+    /// Readies the delivery of contacts and triggers for the types they carry: generic code the
+    /// code warm-up's general pass leaves alone, looked up at the first contact in play.
+    /// </summary>
+    internal static void PrepareDelivery()
+    {
+        const BindingFlags statics = BindingFlags.NonPublic | BindingFlags.Static;
+        foreach (var name in new[] { nameof(Deliver), nameof(DeliverTo) })
+        {
+            var method = typeof(PhysicsSystem).GetMethod(name, statics)!;
+            foreach (var argument in new[] { typeof(Collision), typeof(Collider) })
+                RuntimeHelpers.PrepareMethod(method.MakeGenericMethod(argument).MethodHandle);
+        }
+    }
 
     /// <summary>Keeps solid pairs Jitter finds except those with a shape that stands for no collider.</summary>
     private sealed class ContactFilter : INarrowPhaseFilter

@@ -178,6 +178,31 @@ public sealed partial class PhysicsSystem
     }
 
 
+    /// <summary>
+    /// The overlap tests above run once on throwaway supports (shapes of no world, so no shape
+    /// numbers are taken): the library's searches made for our triangle type and for shapes, with
+    /// no code compiled ahead, were first called in the frame of the first trigger to touch the
+    /// ground (nine first calls, 30-50 µs). Any class stands for the shapes: the code is shared.
+    /// </summary>
+    internal static void WarmOverlaps()
+    {
+        var ball = new WarmSupport();
+        var tri = new TriangleSupport(new JVector(-1f, 0f, -1f), new JVector(1f, 0f, -1f), new JVector(0f, 0f, 1f));
+        JQuaternion id = JQuaternion.Identity;
+        JVector zero = JVector.Zero, up = new(0f, 0.1f, 0f);
+        _ = NarrowPhase.Overlap(tri, ball, id, id, zero, up);
+        _ = NarrowPhase.Overlap(ball, ball, id, id, zero, up);
+        var triangles = new List<(Vector3 a, Vector3 b, Vector3 c)> { (Vector3.Zero, Vector3.UnitX, Vector3.UnitZ) };
+        foreach (var (p, q, r) in triangles) _ = new TriangleSupport(p, q, r);
+    }
+
+    private sealed class WarmSupport : ISupportMappable
+    {
+        public void SupportMap(in JVector direction, out JVector result) => result = JVector.Normalize(direction) * 0.2f;
+
+        public void GetCenter(out JVector point) => point = JVector.Zero;
+    }
+
     /// <summary>A world-space triangle as a convex support shape.</summary>
     private readonly struct TriangleSupport : ISupportMappable
     {

@@ -186,7 +186,8 @@ internal static class PhysicsWarmUp
         WarmBookkeeping();
         // The same mode as the game's worlds: its contact ordering is code of its own.
         var world = new JWorld { SolveMode = SolveMode.Deterministic, Gravity = new Vector3(0f, -9.81f, 0f) };
-        world.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
+        // The game's own filters, as its worlds have them: their code is first run here.
+        world.NarrowPhaseFilter = PhysicsSystem.WarmUpFilter();
         var hits = new List<(object a, object b, Vector3 point, Vector3 normal, Vector3 velocity)>();
 
         var floor = world.CreateRigidBody();
@@ -292,6 +293,9 @@ internal static class PhysicsWarmUp
         (listed[0], listed[1]) = (listed[1], listed[0]);
         foreach (var hit in listed) _ = hit.Distance;
         listed.Clear();
+
+        PhysicsSystem.WarmOverlaps();
+        PhysicsSystem.PrepareDelivery();
 
         // The ray cast itself is vector code the runtime compiles at its first use.
         var empty = new PhysicsSystem();
