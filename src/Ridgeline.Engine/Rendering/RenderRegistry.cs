@@ -17,6 +17,11 @@ public sealed class RenderRegistry : WorldSystem
     // a scene holds thousands of renderers, and a vehicle or soldier destroyed took each of its
     // dozens out with a search of the whole list (0.1-0.2 ms in the frame of a blast).
     private int _holes;
+    // The first place left empty since the list was last closed up: those before it stay where
+    // they are. Closed up from the start, every renderer was told its place again (some 900,
+    // scattered in memory, 10-13 µs) in each of the 700-odd frames of a mission that lost one,
+    // most often the last one made.
+    private int _firstHole = int.MaxValue;
 
     public ListView<MeshRenderer> Renderers
     {
@@ -49,14 +54,23 @@ public sealed class RenderRegistry : WorldSystem
         {
             _renderers[slot] = null!;
             _holes++;
+            _firstHole = Math.Min(_firstHole, slot);
         }
-        else if (_renderers.Remove(r)) CloseHoles(); // not where it was put: found as before, the places renumbered
+        else
+        {
+            // Not where it was put: found as before, the places from there on renumbered.
+            int at = _renderers.IndexOf(r);
+            if (at < 0) return;
+            _renderers.RemoveAt(at);
+            _firstHole = Math.Min(_firstHole, at);
+            CloseHoles();
+        }
     }
 
     private void CloseHoles()
     {
-        int kept = 0;
-        for (int i = 0; i < _renderers.Count; i++)
+        int kept = Math.Min(_firstHole, _renderers.Count);
+        for (int i = kept; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
             if (r is null) continue;
@@ -65,6 +79,7 @@ public sealed class RenderRegistry : WorldSystem
         }
         _renderers.RemoveRange(kept, _renderers.Count - kept);
         _holes = 0;
+        _firstHole = int.MaxValue;
     }
     internal void Add(Camera c) => _cameras.Add(c);
     internal void Remove(Camera c) => _cameras.Remove(c);

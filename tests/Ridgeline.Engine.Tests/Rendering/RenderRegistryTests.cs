@@ -45,8 +45,16 @@ public class RenderRegistryTests
             }
             if (shownBefore && !Shown(r)) expected.Remove(r);
             else if (!shownBefore && Shown(r)) expected.Add(r);
-            if (change % changesBetweenReads == 0) Assert.Equal(expected, registry.Renderers.ToArray());
+            if (change % changesBetweenReads == 0) AssertListed(registry, expected);
         }
-        Assert.Equal(expected, registry.Renderers.ToArray());
+        AssertListed(registry, expected);
+    }
+
+    // Each renderer also knows its place, or taking it out falls back to a search of the list.
+    private static void AssertListed(RenderRegistry registry, List<MeshRenderer> expected)
+    {
+        var listed = registry.Renderers.ToArray();
+        Assert.Equal(expected, listed);
+        for (int i = 0; i < listed.Length; i++) Assert.Equal(i, listed[i].RegistrySlot);
     }
 }
