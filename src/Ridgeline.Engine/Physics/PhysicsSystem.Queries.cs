@@ -21,6 +21,8 @@ public sealed partial class PhysicsSystem
     private QueryBox[] _queryBoxes = Array.Empty<QueryBox>();
     private int _queryCount;
     private bool _queryTableDirty = true;
+    // A collider taken out since the last rebuild: the others after it have moved up the list.
+    private bool _queryTableShrunk;
 
     /// <summary>A box as two SIMD rows; the fourth lane (-1 and 1) keeps the slab reduction neutral.</summary>
     private struct QueryBox
@@ -82,9 +84,27 @@ public sealed partial class PhysicsSystem
 
     private void RefreshQueryTable()
     {
+        if (_queryTableDirty && !_queryTableShrunk)
+        {
+            // Only new colliders, at the list's end: those before them are where the table has them
+            // already. Rebuilt whole, each told its place again (thousands, scattered in memory) at
+            // the first query after any spawn.
+            _queryTableDirty = false;
+            int count = _colliders.Count;
+            for (int i = _queryCount; i < count; i++)
+            {
+                var c = _colliders[i];
+                _queryVersions[i] = int.MinValue;
+                c.QuerySlot = i;
+                _queryColliders[i] = c;
+                _queryTransforms[i] = c.CachedTransform!;
+            }
+            _queryCount = count;
+        }
         if (_queryTableDirty)
         {
             _queryTableDirty = false;
+            _queryTableShrunk = false;
             int n = _colliders.Count, before = _queryCount;
             (_queryColliders, _spareColliders) = (_spareColliders, _queryColliders);
             (_queryVersions, _spareVersions) = (_spareVersions, _queryVersions);

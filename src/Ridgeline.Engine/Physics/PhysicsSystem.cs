@@ -216,6 +216,7 @@ public sealed partial class PhysicsSystem : WorldSystem
         if (c.System != this) return;
         _colliders.Remove(c);
         _queryTableDirty = true;
+        _queryTableShrunk = true;
         _sweepOrder.Remove(c);
         _dirtyColliders.Remove(c);
         RemoveStaticBody(c);

@@ -30,6 +30,32 @@ public class RaycastTests : IDisposable
         Assert.Equal(-Vector3.UnitZ, hit.Normal);
     }
 
+    [Fact]
+    public void Colliders_joining_between_rays_are_hit_and_the_others_still_where_they_stand()
+    {
+        // New colliders only extend the ray table; one gone renumbers those after it.
+        var boxes = new List<BoxCollider>();
+        for (int i = 0; i < 6; i++)
+        {
+            boxes.Add(Scene.Box("box" + i, new Vector3(i * 4f, 0, 10), Vector3.One));
+            if (i == 3)
+            {
+                Component.Destroy(boxes[1].GameObject);
+                _host.Step();
+            }
+            for (int j = 0; j <= i; j++)
+            {
+                bool hit = PhysicsApi.Raycast(new Vector3(j * 4f, 0, 0), Vector3.UnitZ, out var at, 30f);
+                if (j == 1 && i >= 3) Assert.False(hit, $"box1 gone, still hit after box{i} joined");
+                else
+                {
+                    Assert.True(hit, $"box{j} missed after box{i} joined");
+                    Assert.Equal("box" + j, at.GameObject.Name);
+                }
+            }
+        }
+    }
+
     [Theory]
     [InlineData("resize")]
     [InlineData("move")]
