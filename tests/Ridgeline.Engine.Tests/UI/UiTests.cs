@@ -476,3 +476,58 @@ public class WidgetGeometryTests : IDisposable
         Assert.Equal((h, v), (t.HorizontalAlign, t.VerticalAlign));
     }
 }
+
+public class UiRegistrationTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    // The UI's lists must lose a canvas or a screen picture however it goes (its object, a parent,
+    // the component alone, an object switched off first), and keep the others when anything else goes.
+    [Theory]
+    [InlineData("object")]
+    [InlineData("parent")]
+    [InlineData("component")]
+    [InlineData("switched off")]
+    public void Canvases_and_screen_pictures_leave_the_ui_when_they_go(string how)
+    {
+        var ui = _host.World.GetSystem<UiSystem>();
+        var keptCanvas = new GameObject("kept canvas").AddComponent<Canvas>();
+        var keptPicture = new GameObject("kept picture").AddComponent<GuiTexture>();
+        var parent = new GameObject("panel");
+        var holder = new GameObject("holder", parent.Transform);
+        var canvas = holder.AddComponent<Canvas>();
+        var picture = holder.AddComponent<GuiTexture>();
+        var bystander = new GameObject("bystander");
+        _host.Step();
+        Assert.Contains(canvas, ui.Canvases.ToArray());
+        Assert.Contains(picture, ui.ScreenTextures());
+
+        Component.Destroy(bystander);
+        _host.Step();
+        Assert.Equal(new[] { keptCanvas, canvas }, ui.Canvases.ToArray());
+
+        switch (how)
+        {
+            case "object": Component.Destroy(holder); break;
+            case "parent": Component.Destroy(parent); break;
+            case "component":
+                Component.Destroy(canvas);
+                Component.Destroy(picture);
+                break;
+            default:
+                holder.SetActive(false);
+                _host.Step();
+                Component.Destroy(holder);
+                break;
+        }
+        _host.Step();
+        Assert.Equal(new[] { keptCanvas }, ui.Canvases.ToArray());
+        Assert.Equal(new[] { keptPicture }, ui.ScreenTextures());
+    }
+}
