@@ -35,39 +35,23 @@ internal sealed class DelayedDestroys
     {
         for (int i = 0; i < _count; i++)
             if (_due[i] <= now) into.Add(_objects[i]);
-        if (into.Count == 0) return;
-        int w = 0;
-        for (int r = 0; r < _count; r++)
-        {
-            if (_due[r] <= now || _objects[r].Destroyed) continue;
-            _objects[w] = _objects[r];
-            _due[w] = _due[r];
-            w++;
-        }
-        Truncate(w);
+        if (into.Count > 0) Drop(now, destroyed: true, under: null);
     }
 
     /// <summary>Drops those in the hierarchy under <paramref name="root"/>, itself included.</summary>
-    public void DropUnder(Transform root)
-    {
-        int w = 0;
-        for (int r = 0; r < _count; r++)
-        {
-            if (_objects[r].Transform.IsChildOf(root)) continue;
-            _objects[w] = _objects[r];
-            _due[w] = _due[r];
-            w++;
-        }
-        Truncate(w);
-    }
+    public void DropUnder(Transform root) => Drop(double.NegativeInfinity, destroyed: false, root);
 
-    public void DropDestroyed()
+    public void DropDestroyed() => Drop(double.NegativeInfinity, destroyed: true, under: null);
+
+    // Keeps the rest in order: those due by then, destroyed ones if asked, and those under a root go.
+    private void Drop(double dueBy, bool destroyed, Transform? under)
     {
         int w = 0;
         for (int r = 0; r < _count; r++)
         {
-            if (_objects[r].Destroyed) continue;
-            _objects[w] = _objects[r];
+            var obj = _objects[r];
+            if (_due[r] <= dueBy || (destroyed && obj.Destroyed) || (under != null && obj.Transform.IsChildOf(under))) continue;
+            _objects[w] = obj;
             _due[w] = _due[r];
             w++;
         }
